@@ -1,0 +1,127 @@
+namespace Velt.Engine;
+
+/// <summary>
+/// Behaviour attached to a scene object. Its life moments, in order: <see cref="OnCreated"/> (once,
+/// when the object is first active in the hierarchy), <see cref="OnEnabled"/> (each time it becomes
+/// enabled and active), <see cref="OnFirstEnabled"/> (once, before the first frame or physics step
+/// it takes part in), <see cref="OnDisabled"/> and <see cref="OnDestroyed"/>. Per-frame, physics-step
+/// and contact moments are opted into through <see cref="IFrameUpdate"/>, <see cref="IPhysicsStep"/>,
+/// <see cref="ITriggerContact"/> and <see cref="ICollisionContact"/>.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    private bool _enabled = true;
+    private CancellationTokenSource? _enabledPeriod;
+    private CancellationTokenSource? _life;
+    internal bool created;
+    internal bool active;
+    internal bool firstEnabledDone;
+    internal bool firstEnabledQueued;
+    internal bool destroyQueued;
+    private SceneObject? _sceneObject;
+
+    public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("The component is not attached.");
+
+    public Transform Transform => SceneObject.Transform;
+
+    public string Tag => SceneObject.Tag;
+
+    /// <summary>The component's own switch; it takes part only while its object is also active.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (_sceneObject is not null) Runtime.Lifecycle.Sync(this);
+        }
+    }
+
+    /// <summary>True between its enabled and disabled moments.</summary>
+    public bool IsActiveAndEnabled => active;
+
+    /// <summary>Cancelled when the component is disabled (or destroyed); a fresh token per enabled period.</summary>
+    public CancellationToken DisableToken => active && _enabledPeriod is not null ? _enabledPeriod.Token : CanceledToken;
+
+    /// <summary>Cancelled when the component is destroyed.</summary>
+    public CancellationToken DestroyToken
+    {
+        get
+        {
+            if (IsDestroyed) return CanceledToken;
+            _life ??= new CancellationTokenSource();
+            return _life.Token;
+        }
+    }
+
+    private static readonly CancellationToken CanceledToken = new(canceled: true);
+
+    internal void Attach(SceneObject owner)
+    {
+        _sceneObject = owner;
+        runtime = owner.runtime;
+    }
+
+    internal void BeginEnabledPeriod() => _enabledPeriod = new CancellationTokenSource();
+
+    internal void EndEnabledPeriod()
+    {
+        var period = _enabledPeriod;
+        _enabledPeriod = null;
+        period?.Cancel();
+        period?.Dispose();
+    }
+
+    internal void EndLife()
+    {
+        var life = _life;
+        _life = null;
+        life?.Cancel();
+        life?.Dispose();
+    }
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    protected internal virtual void OnCreated() { }
+    protected internal virtual void OnEnabled() { }
+    protected internal virtual void OnFirstEnabled() { }
+    protected internal virtual void OnDisabled() { }
+    protected internal virtual void OnDestroyed() { }
+
+    public override string ToString() => $"{(_sceneObject?.Name ?? Name)} ({GetType().Name})";
+}
+
+/// <summary>Called once per rendered frame while enabled.</summary>
+public interface IFrameUpdate
+{
+    void OnFrame();
+}
+
+/// <summary>Called once per fixed physics step while enabled.</summary>
+public interface IPhysicsStep
+{
+    void OnPhysicsStep();
+}
+
+/// <summary>Trigger contacts of the object's colliders, delivered once per physics step.</summary>
+public interface ITriggerContact
+{
+    void OnTriggerBegin(Collider other) { }
+    void OnTriggerContinue(Collider other) { }
+    void OnTriggerEnd(Collider other) { }
+}
+
+/// <summary>Solid (non-trigger) contacts of the object's colliders, delivered once per physics step.</summary>
+public interface ICollisionContact
+{
+    void OnCollisionBegin(Collider other) { }
+    void OnCollisionContinue(Collider other) { }
+    void OnCollisionEnd(Collider other) { }
+}
+
+/// <summary>Moves its object during the movement phase of a physics step (after the step moments).</summary>
+public interface IMovementStep
+{
+    void OnMovementStep(float stepSeconds);
+}

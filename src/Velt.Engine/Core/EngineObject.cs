@@ -1,0 +1,33 @@
+namespace Velt.Engine;
+
+/// <summary>
+/// Anything the engine owns: scene objects, components and data assets. A reference can outlive
+/// the object it names, so code tests liveness with <see cref="IsAlive"/> rather than for null.
+/// </summary>
+public abstract class EngineObject
+{
+    private string _name = string.Empty;
+    internal EngineRuntime? runtime;
+    private bool _destroyed;
+
+    public string Name
+    {
+        get => _name;
+        set => _name = value ?? string.Empty;
+    }
+
+    /// <summary>True once destroyed, or once the runtime that made it has been shut down.</summary>
+    public bool IsDestroyed => _destroyed || (runtime is not null && runtime.IsDisposed);
+
+    /// <summary>The runtime this object belongs to; the current one for objects made outside a runtime.</summary>
+    public EngineRuntime Runtime => runtime ?? EngineRuntime.Current
+        ?? throw new InvalidOperationException("No engine runtime is running.");
+
+    internal void MarkDestroyed() => _destroyed = true;
+
+    /// <summary>Present and not destroyed: the test every "absent" check of the game uses.</summary>
+    public static bool IsAlive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] EngineObject? obj) =>
+        obj is not null && !obj.IsDestroyed;
+
+    public override string ToString() => $"{Name} ({GetType().Name})";
+}

@@ -1,0 +1,182 @@
+using System.Reflection;
+using System.Runtime.ExceptionServices;
+using R3;
+
+namespace Velt.Engine;
+
+/// <summary>Settings a runtime is made with.</summary>
+public sealed record EngineOptions
+{
+    /// <summary>Seed of the one random source.</summary>
+    public int Seed { get; init; }
+
+    /// <summary>The stored settings file; null keeps the settings in memory only.</summary>
+    public string? SettingsPath { get; init; }
+
+    /// <summary>Sinks added to the log at once, before anything is written.</summary>
+    public IReadOnlyList<Action<LogEntry>> LogSinks { get; init; } = [];
+}
+
+/// <summary>Marks a static, parameterless method that the engine runs once, after the first scene has loaded.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class RunAfterFirstSceneLoadAttribute : Attribute;
+
+/// <summary>
+/// One running engine: clock, scenes, streams, physics, tweens, input, settings, log and random
+/// source. Each frame runs, in order: input; the owed physics steps (step streams and moments,
+/// movement, contacts); due game-clock timers; per-frame streams and moments; tweens; end of frame
+/// (destructions, scene loads). Making a runtime shuts down the one before it, so objects of an
+/// earlier runtime read as destroyed.
+/// </summary>
+public sealed class EngineRuntime : IDisposable
+{
+    private readonly List<Action> _startupRoutines = [];
+    private readonly Action<IFrameUpdate, EngineRuntime> _callFrame = static (c, _) => c.OnFrame();
+    private readonly Action<IPhysicsStep, EngineRuntime> _callPhysics = static (c, _) => c.OnPhysicsStep();
+    private readonly Action<IMovementStep, EngineRuntime> _callMovement = static (c, _) => c.OnMovementStep((float)GameClock.StepSeconds);
+
+    static EngineRuntime()
+    {
+        // Failures inside stream subscribers leave the call that emitted, as they would from a plain
+        // delegate, instead of being swallowed by R3's default handler.
+        ObservableSystem.RegisterUnhandledExceptionHandler(static e => ExceptionDispatchInfo.Capture(e).Throw());
+    }
+
+    public EngineRuntime(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Current?.Dispose();
+        Current = this;
+        Log = new Logger();
+        foreach (var sink in options.LogSinks) Log.AddSink(sink);
+        Clock = new GameClock();
+        Random = new GameRandom(options.Seed);
+        Settings = new StoredSettings(options.SettingsPath, Log);
+        Input = new FingerInput();
+        Lifecycle = new Lifecycle(this);
+        var frames = new StepFrameProvider(() => Clock.FrameCount);
+        var steps = new StepFrameProvider(() => Clock.PhysicsStepCount);
+        var time = new GameTimeProvider(() => Clock.TimeTicks);
+        Streams = new GameStreams(frames, steps, time);
+        Scenes = new SceneDirector(this);
+        Scenes.FirstSceneLoaded += RunStartupRoutines;
+        Assets = new AssetRegistry(this);
+        Layers = new PhysicsLayers();
+        Physics = new PhysicsWorld(this);
+        Tweens = new TweenRunner(this);
+    }
+
+    /// <summary>The runtime made last on this process, until it is disposed.</summary>
+    public static EngineRuntime? Current { get; private set; }
+
+    public bool IsDisposed { get; private set; }
+
+    public GameClock Clock { get; }
+    public GameRandom Random { get; }
+    public Logger Log { get; }
+    public StoredSettings Settings { get; }
+    public FingerInput Input { get; }
+    public GameStreams Streams { get; }
+    public SceneDirector Scenes { get; }
+    public AssetRegistry Assets { get; }
+    public PhysicsLayers Layers { get; }
+    public PhysicsWorld Physics { get; }
+    public TweenRunner Tweens { get; }
+
+    internal Lifecycle Lifecycle { get; }
+
+    /// <summary>Adds a routine run once after the first scene has loaded.</summary>
+    public void AddStartupRoutine(Action routine) => _startupRoutines.Add(routine);
+
+    /// <summary>Adds every method marked <see cref="RunAfterFirstSceneLoadAttribute"/> in the assembly, in name order.</summary>
+    public void AddStartupRoutines(Assembly assembly)
+    {
+        var methods = new List<MethodInfo>();
+        foreach (var type in assembly.GetTypes())
+        {
+            foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                if (m.GetCustomAttribute<RunAfterFirstSceneLoadAttribute>() is not null && m.GetParameters().Length == 0) methods.Add(m);
+            }
+        }
+        methods.Sort((a, b) => string.CompareOrdinal(a.DeclaringType!.FullName + "." + a.Name, b.DeclaringType!.FullName + "." + b.Name));
+        foreach (var m in methods) AddStartupRoutine(m.CreateDelegate<Action>());
+    }
+
+    private void RunStartupRoutines()
+    {
+        foreach (var routine in _startupRoutines) routine();
+    }
+
+    /// <summary>Runs one rendered frame of <paramref name="deltaSeconds"/> real time.</summary>
+    public void RunFrame(double deltaSeconds)
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        int steps = Clock.BeginFrame(deltaSeconds);
+        Lifecycle.FlushFirstEnabled();
+
+        Input.Dispatch();
+
+        for (int i = 0; i < steps; i++) RunPhysicsStep();
+
+        Streams.Time.Advance();
+
+        Lifecycle.FlushFirstEnabled();
+        Streams.Frames.Tick();
+        Lifecycle.Frame.Walk(this, _callFrame);
+
+        Tweens.Advance((float)Clock.DeltaTime);
+
+        Lifecycle.FlushDestroyed();
+        Scenes.ProcessPending();
+        Lifecycle.FlushDestroyed();
+    }
+
+    private void RunPhysicsStep()
+    {
+        Lifecycle.FlushFirstEnabled();
+        Clock.BeginPhysicsStep();
+        Streams.PhysicsSteps.Tick();
+        Lifecycle.Physics.Walk(this, _callPhysics);
+        Lifecycle.Movement.Walk(this, _callMovement);
+        Physics.Step();
+    }
+
+    /// <summary>Active and enabled components of the type in the loaded scenes, then in the kept-objects
+    /// scene; within a scene depth first from the roots in order, and in attach order on an object.</summary>
+    public List<T> FindComponents<T>() where T : class
+    {
+        var result = new List<T>();
+        var objects = new List<SceneObject>();
+        foreach (var scene in Scenes.LoadedScenes) scene.Walk(objects);
+        Scenes.Kept.Walk(objects);
+        foreach (var o in objects)
+        {
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+            {
+                if (c is T t && c.IsActiveAndEnabled) result.Add(t);
+            }
+        }
+        return result;
+    }
+
+    /// <summary>The first of <see cref="FindComponents{T}"/>, or null.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        var all = FindComponents<T>();
+        return all.Count > 0 ? all[0] : null;
+    }
+
+    /// <summary>Queues a component's destruction for the end of the frame.</summary>
+    public void Destroy(Component component) => Lifecycle.QueueDestroy(component);
+
+    public void Destroy(SceneObject obj) => Lifecycle.QueueDestroy(obj);
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        if (ReferenceEquals(Current, this)) Current = null;
+    }
+}

@@ -1,0 +1,243 @@
+namespace Velt.Engine;
+
+/// <summary>
+/// Drives the life moments of components and keeps the lists of components that opted in to
+/// per-frame, physics-step and movement moments. Additions and removals made while a list is
+/// walked take effect when the next walk begins.
+/// </summary>
+internal sealed class Lifecycle(EngineRuntime runtime)
+{
+    private readonly List<Component> _pendingFirstEnabled = [];
+    private readonly List<SceneObject> _destroyQueue = [];
+    private readonly List<Component> _componentDestroyQueue = [];
+
+    public MomentSet<IFrameUpdate> Frame { get; } = new();
+    public MomentSet<IPhysicsStep> Physics { get; } = new();
+    public MomentSet<IMovementStep> Movement { get; } = new();
+
+    /// <summary>Raised when a component enters its enabled period; systems such as physics listen.</summary>
+    public event Action<Component>? Enabled;
+    public event Action<Component>? Disabled;
+
+    public void ComponentAdded(Component component)
+    {
+        if (component.SceneObject.ActiveInHierarchy) Sync(component);
+    }
+
+    /// <summary>Brings one component's moments in line with its flags and its object's activity.</summary>
+    public void Sync(Component c)
+    {
+        if (c.IsDestroyed) return;
+        var obj = c.SceneObject;
+        bool activeInHierarchy = obj.ActiveInHierarchy;
+        if (activeInHierarchy && !c.created)
+        {
+            c.created = true;
+            c.OnCreated();
+            if (c.IsDestroyed || !obj.ActiveInHierarchy) return;
+        }
+        bool shouldBeActive = c.created && c.Enabled && obj.ActiveInHierarchy && !c.destroyQueued;
+        if (shouldBeActive && !c.active)
+        {
+            c.active = true;
+            c.BeginEnabledPeriod();
+            Register(c);
+            if (!c.firstEnabledDone && !c.firstEnabledQueued)
+            {
+                c.firstEnabledQueued = true;
+                _pendingFirstEnabled.Add(c);
+            }
+            Enabled?.Invoke(c);
+            c.OnEnabled();
+        }
+        else if (!shouldBeActive && c.active)
+        {
+            Deactivate(c);
+        }
+    }
+
+    private void Deactivate(Component c)
+    {
+        c.active = false;
+        Unregister(c);
+        Disabled?.Invoke(c);
+        c.EndEnabledPeriod();
+        c.OnDisabled();
+    }
+
+    /// <summary>Re-syncs an object and everything below it after its activity may have changed.</summary>
+    public void ActivationChanged(SceneObject obj, bool wasActive)
+    {
+        if (obj.ActiveInHierarchy == wasActive) return;
+        SyncTree(obj);
+    }
+
+    public void SyncTree(SceneObject obj)
+    {
+        var objects = new List<SceneObject>();
+        Scene.WalkFrom(obj, objects);
+        foreach (var o in objects)
+        {
+            // Copy: a created moment may add components to its own object.
+            foreach (var c in o.Components.ToArray()) Sync(c);
+        }
+    }
+
+    /// <summary>Runs the first-enabled moments that are owed, in the order the components were enabled.</summary>
+    public void FlushFirstEnabled()
+    {
+        for (int i = 0; i < _pendingFirstEnabled.Count; i++)
+        {
+            var c = _pendingFirstEnabled[i];
+            c.firstEnabledQueued = false;
+            if (c.active && !c.firstEnabledDone && !c.IsDestroyed)
+            {
+                c.firstEnabledDone = true;
+                c.OnFirstEnabled();
+            }
+        }
+        _pendingFirstEnabled.Clear();
+    }
+
+    /// <summary>Components that were disabled before their first-enabled moment keep waiting for it.</summary>
+    public bool HasPendingFirstEnabled => _pendingFirstEnabled.Count > 0;
+
+    public void QueueDestroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed || _destroyQueue.Contains(obj)) return;
+        _destroyQueue.Add(obj);
+    }
+
+    public void QueueDestroy(Component c)
+    {
+        if (c.IsDestroyed || c.destroyQueued) return;
+        c.destroyQueued = true;
+        _componentDestroyQueue.Add(c);
+    }
+
+    /// <summary>Carries out the destructions queued during the frame.</summary>
+    public void FlushDestroyed()
+    {
+        while (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0)
+        {
+            var components = _componentDestroyQueue.ToArray();
+            _componentDestroyQueue.Clear();
+            foreach (var c in components) DestroyComponentNow(c);
+            var objects = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var o in objects) DestroyNow(o);
+        }
+    }
+
+    /// <summary>Destroys an object and its subtree at once: disabled moments first, then destroyed moments.</summary>
+    public void DestroyNow(SceneObject root)
+    {
+        if (root.IsDestroyed) return;
+        var objects = new List<SceneObject>();
+        Scene.WalkFrom(root, objects);
+        foreach (var o in objects)
+        {
+            foreach (var c in o.Components.ToArray())
+            {
+                if (c.active) Deactivate(c);
+            }
+        }
+        foreach (var o in objects)
+        {
+            foreach (var c in o.Components.ToArray())
+            {
+                c.destroyQueued = true;
+                if (c.created) c.OnDestroyed();
+                c.MarkDestroyed();
+                c.EndLife();
+            }
+            o.MarkDestroyed();
+        }
+        root.Transform.DetachForDestroy();
+        root.Scene.RemoveRoot(root);
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.active) Deactivate(c);
+        if (c.created) c.OnDestroyed();
+        c.MarkDestroyed();
+        c.EndLife();
+        c.SceneObject.RemoveComponent(c);
+    }
+
+    private void Register(Component c)
+    {
+        if (c is IFrameUpdate f) Frame.Add(f);
+        if (c is IPhysicsStep p) Physics.Add(p);
+        if (c is IMovementStep m) Movement.Add(m);
+    }
+
+    private void Unregister(Component c)
+    {
+        if (c is IFrameUpdate f) Frame.Remove(f);
+        if (c is IPhysicsStep p) Physics.Remove(p);
+        if (c is IMovementStep m) Movement.Remove(m);
+    }
+
+    internal EngineRuntime Runtime => runtime;
+}
+
+/// <summary>
+/// The components taking part in one moment. Changes made during a walk are applied when the next
+/// walk begins; a component disabled during the walk is skipped.
+/// </summary>
+internal sealed class MomentSet<T> where T : class
+{
+    private readonly List<T> _items = [];
+    private readonly List<(T item, bool add)> _pending = [];
+    private bool _walking;
+
+    public int Count => _items.Count;
+
+    public void Add(T item)
+    {
+        if (_walking) _pending.Add((item, true));
+        else _items.Add(item);
+    }
+
+    public void Remove(T item)
+    {
+        if (_walking) _pending.Add((item, false));
+        else _items.Remove(item);
+    }
+
+    /// <summary>Walks the members without allocating.</summary>
+    public void Walk<TState>(TState state, Action<T, TState> call)
+    {
+        Apply();
+        _walking = true;
+        try
+        {
+            var items = _items;
+            for (int i = 0; i < items.Count; i++)
+            {
+                var item = items[i];
+                if (item is Component { IsActiveAndEnabled: false }) continue;
+                call(item, state);
+            }
+        }
+        finally
+        {
+            _walking = false;
+            Apply();
+        }
+    }
+
+    private void Apply()
+    {
+        if (_pending.Count == 0) return;
+        foreach (var (item, add) in _pending)
+        {
+            if (add) _items.Add(item);
+            else _items.Remove(item);
+        }
+        _pending.Clear();
+    }
+}

@@ -1,0 +1,74 @@
+namespace Velt.Engine;
+
+public enum SceneLoadMode
+{
+    /// <summary>Replaces every loaded scene.</summary>
+    Single,
+    /// <summary>Adds the scene beside the loaded ones.</summary>
+    Additive,
+}
+
+/// <summary>A loaded scene: its name, its build index and its root objects in order.</summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _roots = [];
+    private readonly EngineRuntime _runtime;
+
+    internal Scene(EngineRuntime runtime, string name, int buildIndex, int handle)
+    {
+        _runtime = runtime;
+        Name = name;
+        BuildIndex = buildIndex;
+        Handle = handle;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Index in the build list, or -1 for scenes that are not in it (the kept-objects scene).</summary>
+    public int BuildIndex { get; }
+
+    /// <summary>Distinguishes two loads of the same scene.</summary>
+    public int Handle { get; }
+
+    public bool IsLoaded { get; internal set; }
+
+    /// <summary>Loaded and no longer being built: its objects take part in the game.</summary>
+    internal bool IsLive => IsLoaded && !IsBuilding;
+
+    internal bool IsBuilding { get; set; }
+
+    public IReadOnlyList<SceneObject> RootObjects => _roots;
+
+    public List<SceneObject> GetRootObjects() => [.. _roots];
+
+    /// <summary>Makes a new object in this scene, at the root or under <paramref name="parent"/>.</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        if (!IsLoaded && !IsBuilding) throw new InvalidOperationException($"Scene '{Name}' is not loaded.");
+        var obj = new SceneObject(_runtime, this, name);
+        _roots.Add(obj);
+        if (parent is not null) obj.Transform.SetParent(parent, keepWorld: false);
+        return obj;
+    }
+
+    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+
+    internal void AddRoot(SceneObject obj)
+    {
+        if (!_roots.Contains(obj)) _roots.Add(obj);
+    }
+
+    /// <summary>Every object of the scene, depth first from the roots in order.</summary>
+    internal void Walk(List<SceneObject> into)
+    {
+        foreach (var root in _roots) WalkFrom(root, into);
+    }
+
+    internal static void WalkFrom(SceneObject obj, List<SceneObject> into)
+    {
+        into.Add(obj);
+        foreach (var child in obj.Transform.Children) WalkFrom(child.SceneObject, into);
+    }
+
+    public override string ToString() => $"{Name} (scene {BuildIndex})";
+}

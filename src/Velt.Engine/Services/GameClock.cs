@@ -1,0 +1,65 @@
+namespace Velt.Engine;
+
+/// <summary>
+/// Scaled game time, the frame counter and the fixed physics step run from an accumulator.
+/// </summary>
+public sealed class GameClock
+{
+    /// <summary>Length of one physics step in game seconds.</summary>
+    public const double StepSeconds = 0.02;
+
+    /// <summary>A frame runs at most this many physics steps; the rest is dropped so a stall never spirals.</summary>
+    public const int MaxStepsPerFrame = 8;
+
+    private double _accumulator;
+    private double _timeScale = 1;
+
+    /// <summary>Game time in seconds: the sum of scaled frame times.</summary>
+    public double Time { get; private set; }
+
+    /// <summary>Game time of the frame in seconds (scaled).</summary>
+    public double DeltaTime { get; private set; }
+
+    /// <summary>Real time of the frame in seconds.</summary>
+    public double UnscaledDeltaTime { get; private set; }
+
+    public double UnscaledTime { get; private set; }
+
+    /// <summary>Multiplies real time into game time; 0 pauses the game clock.</summary>
+    public double TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = double.IsFinite(value) ? Math.Max(0, value) : 0;
+    }
+
+    /// <summary>Rendered frames begun so far; the first frame is 1.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>Physics steps begun so far; the first step is 1.</summary>
+    public long PhysicsStepCount { get; private set; }
+
+    /// <summary>Game time in 100 ns ticks, the unit of the game time provider.</summary>
+    public long TimeTicks => (long)Math.Round(Time * TimeSpan.TicksPerSecond);
+
+    internal int BeginFrame(double unscaledDelta)
+    {
+        if (!double.IsFinite(unscaledDelta) || unscaledDelta < 0) unscaledDelta = 0;
+        FrameCount++;
+        UnscaledDeltaTime = unscaledDelta;
+        UnscaledTime += unscaledDelta;
+        DeltaTime = unscaledDelta * _timeScale;
+        Time += DeltaTime;
+        _accumulator += DeltaTime;
+        int steps = 0;
+        while (_accumulator + 1e-9 >= StepSeconds && steps < MaxStepsPerFrame)
+        {
+            _accumulator -= StepSeconds;
+            steps++;
+        }
+        if (_accumulator + 1e-9 >= StepSeconds) _accumulator %= StepSeconds;
+        if (_accumulator < 0) _accumulator = 0;
+        return steps;
+    }
+
+    internal void BeginPhysicsStep() => PhysicsStepCount++;
+}

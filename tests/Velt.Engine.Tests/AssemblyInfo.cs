@@ -1,0 +1,3 @@
+// Each test builds its own engine runtime, and a runtime is process-wide while it runs:
+// tests of one assembly therefore run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

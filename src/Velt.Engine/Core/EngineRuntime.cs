@@ -142,8 +142,10 @@ public sealed class EngineRuntime : IDisposable
         Physics.Step();
     }
 
-    /// <summary>Active and enabled components of the type in the loaded scenes, then in the kept-objects
-    /// scene; within a scene depth first from the roots in order, and in attach order on an object.</summary>
+    /// <summary>Enabled components of the type on objects active in the loaded scenes, then in the
+    /// kept-objects scene; within a scene depth first from the roots in order, and in attach order on
+    /// an object. A component counts from the moment its scene is in place, before its own created
+    /// moment has run.</summary>
     public List<T> FindComponents<T>() where T : class
     {
         var result = new List<T>();
@@ -155,7 +157,7 @@ public sealed class EngineRuntime : IDisposable
             if (!o.ActiveInHierarchy) continue;
             foreach (var c in o.Components)
             {
-                if (c is T t && c.IsActiveAndEnabled) result.Add(t);
+                if (c is T t && c.Enabled && !c.destroyQueued && !c.IsDestroyed) result.Add(t);
             }
         }
         return result;

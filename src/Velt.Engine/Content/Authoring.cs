@@ -1,0 +1,83 @@
+using System.Reflection;
+
+namespace Velt.Engine;
+
+/// <summary>
+/// Marks a non-public field that is set by authored content (scene, prefab and asset files) as well
+/// as by code that builds scenes. Public fields are authored without it.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class AuthoredAttribute : Attribute;
+
+/// <summary>
+/// Sets the authored fields of components and data assets by name: public fields and properties
+/// with a public setter, and non-public fields marked <see cref="AuthoredAttribute"/>. Anything else
+/// is refused, so content can reach only what a type offers to its authors.
+/// </summary>
+public static class Authoring
+{
+    private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+    /// <summary>Sets one authored member and returns the target, for chaining.</summary>
+    public static T With<T>(this T target, string member, object? value) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var type = target.GetType();
+        var field = FindField(type, member);
+        if (field is not null)
+        {
+            field.SetValue(target, Convert(value, field.FieldType, member));
+            return target;
+        }
+        var property = FindProperty(type, member);
+        if (property is not null)
+        {
+            property.SetValue(target, Convert(value, property.PropertyType, member));
+            return target;
+        }
+        throw new ArgumentException($"{type.Name} has no authored member '{member}'.", nameof(member));
+    }
+
+    /// <summary>Reads one authored member (tests and tools).</summary>
+    public static object? Read(object target, string member)
+    {
+        var type = target.GetType();
+        var field = FindField(type, member);
+        if (field is not null) return field.GetValue(target);
+        var property = FindProperty(type, member);
+        if (property is not null) return property.GetValue(target);
+        throw new ArgumentException($"{type.Name} has no authored member '{member}'.", nameof(member));
+    }
+
+    /// <summary>The authored field of that name on the type or a base type, or null.</summary>
+    public static FieldInfo? FindField(Type type, string name)
+    {
+        for (var t = type; t is not null; t = t.BaseType)
+        {
+            var f = t.GetField(name, Instance | BindingFlags.DeclaredOnly);
+            if (f is null || f.IsInitOnly || f.IsLiteral) continue;
+            if (f.IsPublic || f.GetCustomAttribute<AuthoredAttribute>() is not null) return f;
+        }
+        return null;
+    }
+
+    public static PropertyInfo? FindProperty(Type type, string name)
+    {
+        var p = type.GetProperty(name, BindingFlags.Instance | BindingFlags.Public);
+        return p is { CanWrite: true, SetMethod.IsPublic: true } && p.GetIndexParameters().Length == 0 ? p : null;
+    }
+
+    private static object? Convert(object? value, Type to, string member)
+    {
+        if (value is null)
+        {
+            if (to.IsValueType && Nullable.GetUnderlyingType(to) is null)
+                throw new ArgumentException($"'{member}' cannot be set to nothing.", nameof(value));
+            return null;
+        }
+        if (to.IsInstanceOfType(value)) return value;
+        if (value is IConvertible && (to.IsPrimitive || to == typeof(decimal)))
+            return System.Convert.ChangeType(value, to, System.Globalization.CultureInfo.InvariantCulture);
+        throw new ArgumentException($"'{member}' expects {to.Name}, not {value.GetType().Name}.", nameof(value));
+    }
+}

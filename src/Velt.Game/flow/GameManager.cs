@@ -1,0 +1,42 @@
+using Tessera;
+using Velt.Engine;
+
+/// <summary>
+/// The race flow: whether a race runs, and the start, win, lose and end events. The flags are
+/// written before the first raise, so every listener sees the new state; none of the operations
+/// looks at them first.
+/// </summary>
+public sealed class GameManager : DataAsset
+{
+    [Authored] private GameEventBase onGameStarted = null!;
+    [Authored] private GameEventBase onGameWon = null!;
+    [Authored] private GameEventBase onGameLost = null!;
+    [Authored] private GameEventBase onGameEnded = null!;
+
+    public bool IsGameStarted { get; private set; }
+
+    public bool IsGameEnded { get; private set; }
+
+    public void StartGame()
+    {
+        IsGameStarted = true;
+        IsGameEnded = false;
+        onGameStarted.Raise();
+    }
+
+    public void WinGame()
+    {
+        IsGameStarted = false;
+        IsGameEnded = true;
+        onGameWon.Raise();
+        onGameEnded.Raise();
+    }
+
+    public void LoseGame()
+    {
+        IsGameStarted = false;
+        IsGameEnded = true;
+        onGameLost.Raise();
+        onGameEnded.Raise();
+    }
+}

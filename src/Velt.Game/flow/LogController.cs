@@ -1,0 +1,22 @@
+using Velt.Engine;
+
+/// <summary>Silences the engine's log once the first scene has loaded.</summary>
+public static class LogController
+{
+    [RunAfterFirstSceneLoad]
+    public static void SetupLogging()
+    {
+        var log = EngineRuntime.Current?.Log;
+        if (log is null) return;
+        log.Info("Setting up logs");
+        log.Enabled = false;
+    }
+}
+
+/// <summary>Lists other data assets; nothing in the game reads it.</summary>
+public sealed class Managers : DataAsset
+{
+    [Velt.Engine.Authored] private DataAsset[] managers = [];
+
+    public DataAsset[] GetManagers() => managers;
+}

@@ -18,6 +18,15 @@ internal sealed class SplineTestScene : IDisposable
     public SplinePath Path { get; }
     public SceneObject Runner { get; }
 
+    public SplineFollower AddFollower(float speed, bool follow = true)
+    {
+        var follower = Runner.AddComponent<SplineFollower>();
+        follower.FollowSpeed = speed;
+        follower.Follow = follow;
+        follower.Spline = Path;
+        return follower;
+    }
+
     /// <summary>Runs frames of 1/60 s until the clock has made <paramref name="steps"/> more physics steps.</summary>
     public void RunSteps(int steps)
     {

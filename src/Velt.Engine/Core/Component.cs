@@ -26,6 +26,9 @@ public abstract class Component : EngineObject
 
     public string Tag => SceneObject.Tag;
 
+    /// <summary>Exact, case-sensitive comparison with the tag of the component's object.</summary>
+    public bool CompareTag(string tag) => SceneObject.CompareTag(tag);
+
     /// <summary>The component's own switch; it takes part only while its object is also active.</summary>
     public bool Enabled
     {

@@ -1,0 +1,44 @@
+using System.Numerics;
+
+namespace Velt.Engine;
+
+/// <summary>
+/// A scene-object template: a data asset that builds a fresh copy of an object (its components and
+/// children) on demand. Content files define prefabs; code can give the build step directly.
+/// </summary>
+public sealed class Prefab : DataAsset
+{
+    private readonly Action<SceneObject> _build;
+
+    public Prefab(string name, Action<SceneObject> build)
+    {
+        Name = name;
+        _build = build;
+    }
+
+    /// <summary>
+    /// Makes a copy named after the prefab in <paramref name="scene"/> (the active scene by default),
+    /// under <paramref name="parent"/> if given. With <paramref name="active"/> false the copy starts
+    /// inactive, so none of its moments run until it is activated.
+    /// </summary>
+    public SceneObject Instantiate(Scene? scene = null, Transform? parent = null, bool active = true)
+    {
+        var runtime = EngineRuntime.Current ?? throw new InvalidOperationException("No engine runtime is running.");
+        scene ??= parent?.SceneObject.Scene ?? runtime.Scenes.ActiveScene;
+        var obj = scene.CreateObject(Name, parent);
+        obj.SetActive(false);
+        _build(obj);
+        if (active) obj.SetActive(true);
+        return obj;
+    }
+
+    /// <summary>A copy placed at a world position and rotation.</summary>
+    public SceneObject Instantiate(Vector3 position, Quaternion rotation, Transform? parent = null, bool active = true)
+    {
+        var obj = Instantiate(null, parent, active: false);
+        obj.Transform.Position = position;
+        obj.Transform.Rotation = rotation;
+        if (active) obj.SetActive(true);
+        return obj;
+    }
+}

@@ -1,0 +1,183 @@
+using R3;
+using Velt.Engine;
+
+namespace GameAssets.Scripts.AI
+{
+    /// <summary>
+    /// An AI runner: runs from the race start, looks ahead for obstacles and stands in front of them
+    /// until the way is clear, is knocked down or stunned like the player (without flow events), and
+    /// stops shortly after crossing the finish.
+    /// </summary>
+    public sealed class AIPlayer : Character
+    {
+        [Authored] private SplineFollower follower = null!;
+        private int obstacleMaskIndex;
+        private float currentMoveSpeed;
+        private bool fixedSpeed;
+        private IDisposable? accelerationDisposable;
+        private readonly List<Collider> overlaps = [];
+
+        public SplineFollower Follower => follower;
+
+        public float CurrentMoveSpeed => currentMoveSpeed;
+
+        public bool IsFinished => !CanMove;
+
+        protected override void OnEnabled()
+        {
+            base.OnEnabled();
+            obstacleMaskIndex = Runtime.Layers.MaskOf(ObstacleLayerName);
+            var events = EventManager.Instance;
+            events.OnGameStart.AsObservable().TakeUntilDisable(this).Subscribe(this, static (u, a) => a.OnGameStart(u));
+            events.OnLevelLoaded.AsObservable().TakeUntilDisable(this).Subscribe(this, static (u, a) => a.OnLevelLoaded(u));
+        }
+
+        protected override void OnDestroyed()
+        {
+            // The speed stream would otherwise outlive the runner when its level is discarded.
+            accelerationDisposable?.Dispose();
+            accelerationDisposable = null;
+        }
+
+        private void OnLevelLoaded(Unit _)
+        {
+            follower.Spline = BaseSpline.Instance.SplinePath;
+            follower.Enabled = true;
+            follower.Offset = new System.Numerics.Vector2(Runtime.Random.Range(-2.1f, 2.1f), 0.5f);
+        }
+
+        private void OnGameStart(Unit _)
+        {
+            StartMovement();
+            currentMoveSpeed = ConfigHandler.Instance.Configs.MovementSpeed;
+            follower.FollowSpeed = currentMoveSpeed;
+        }
+
+        /// <summary>Schedules one look-ahead after a random part of the check interval.</summary>
+        public void CheckObstacle()
+        {
+            float delay = Runtime.Random.Range(0f, ConfigHandler.Instance.Configs.AIObstacleCheckInterval - 0.1f);
+            Runtime.Streams.Timer(delay).TakeUntilDestroy(this).Subscribe(this, static (_, a) => a.CheckObstacleInterval());
+        }
+
+        private void CheckObstacleInterval()
+        {
+            if (!CanMove) return;
+            var configs = ConfigHandler.Instance.Configs;
+            var center = Transform.Position + configs.AIObstacleOverlapOffset;
+            int hits = Runtime.Physics.OverlapBox(center, configs.AIObstacleOverlapSize * 0.5f, System.Numerics.Quaternion.Identity, obstacleMaskIndex, overlaps);
+            if (hits > 0) StopMovement();
+            else StartMovement();
+        }
+
+        private void StartMovement()
+        {
+            follower.Follow = true;
+            accelerationDisposable?.Dispose();
+            accelerationDisposable = Runtime.Streams.EveryPhysicsStep().Subscribe(this, static (_, a) => a.Accelerate());
+            animationHandler.PlayRunAnimation();
+        }
+
+        private void StopMovement()
+        {
+            follower.Follow = false;
+            accelerationDisposable?.Dispose();
+            accelerationDisposable = Runtime.Streams.EveryPhysicsStep().Subscribe(this, static (_, a) => a.Decelerate());
+            animationHandler.PlayIdleAnimation();
+        }
+
+        private void Accelerate()
+        {
+            if (fixedSpeed) return;
+            var configs = ConfigHandler.Instance.Configs;
+            currentMoveSpeed += configs.AIAcceleration;
+            if (currentMoveSpeed > configs.AIMaxSpeed) currentMoveSpeed = configs.AIMaxSpeed;
+            follower.FollowSpeed = currentMoveSpeed;
+        }
+
+        private void Decelerate()
+        {
+            if (fixedSpeed) return;
+            var configs = ConfigHandler.Instance.Configs;
+            currentMoveSpeed -= configs.Deceleration;
+            if (currentMoveSpeed < configs.MinSpeed) currentMoveSpeed = configs.MinSpeed;
+            follower.FollowSpeed = currentMoveSpeed;
+        }
+
+        protected override void Dead(Collider other)
+        {
+            base.Dead(other);
+            fixedSpeed = true;
+            var configs = ConfigHandler.Instance.Configs;
+            if (other.CompareTag(StunnerTag))
+            {
+                follower.Enabled = false;
+                currentMoveSpeed = configs.MovementSpeed;
+                animationHandler.PlaySmashAnimation();
+            }
+            else
+            {
+                currentMoveSpeed = configs.SlowSpeed;
+                animationHandler.CrawlAnimation(true);
+            }
+            follower.FollowSpeed = currentMoveSpeed;
+        }
+
+        protected override void Respawn()
+        {
+            currentMoveSpeed = ConfigHandler.Instance.Configs.MovementSpeed;
+            follower.FollowSpeed = currentMoveSpeed;
+            follower.Enabled = true;
+            fixedSpeed = false;
+            animationHandler.OnTweenAnimComplete();
+            animationHandler.CrawlAnimation(false);
+        }
+
+        /// <summary>Called by the finish: the runner runs on past the line for a moment, then stops for good.</summary>
+        public void OnReachedFinish()
+        {
+            float delay = Runtime.Random.Range(0.2f, 1f);
+            Runtime.Streams.Timer(delay).TakeUntilDisable(this).Subscribe(this, static (_, a) =>
+            {
+                a.follower.Follow = false;
+                a.animationHandler.PlayIdleAnimation();
+                a.CanMove = false;
+            });
+        }
+    }
+
+    /// <summary>Drives the look-ahead of every AI runner on one clock, from the race start on.</summary>
+    public sealed class AIGroupController : Component
+    {
+        private AIPlayer[] aiPlayers = [];
+
+        public IReadOnlyList<AIPlayer> Runners => aiPlayers;
+
+        protected override void OnEnabled()
+        {
+            aiPlayers = [.. Runtime.FindComponents<AIPlayer>()];
+            Runtime.Streams.Interval(ConfigHandler.Instance.Configs.AIObstacleCheckInterval)
+                .SkipUntil(EventManager.Instance.OnGameStart.AsObservable())
+                .TakeUntilDisable(this)
+                .Subscribe(this, static (_, g) => g.OnUpdate(0));
+        }
+
+        private void OnUpdate(long tick)
+        {
+            foreach (var runner in aiPlayers) runner.CheckObstacle();
+        }
+    }
+}
+
+/// <summary>Gives an AI runner one of the tuning's looks at random.</summary>
+public sealed class AICustomizer : Component
+{
+    [Authored] private MeshRenderer renderer = null!;
+
+    protected override void OnEnabled()
+    {
+        var skins = ConfigHandler.Instance.Configs.aiSkins;
+        if (skins.Length == 0) return; // no looks authored: keep the runner's own
+        renderer.Mesh = skins[Runtime.Random.Range(0, skins.Length)];
+    }
+}

@@ -1,0 +1,81 @@
+using R3;
+using Velt.Engine;
+using VeltFramework.Game.Utilities;
+
+namespace GameAssets.Scripts
+{
+    /// <summary>
+    /// Every runner: touching a collider on the layer "Obstacle" shows the hit effect and puts the
+    /// runner down for the respawn cooldown, after which its kind recovers. A runner is never moved
+    /// by being hit; it recovers where it is.
+    /// </summary>
+    public class Character : Component, ITriggerContact
+    {
+        public const string ObstacleLayerName = "Obstacle";
+        public const string StunnerTag = "Stunner";
+
+        [Authored] protected AnimationHandler animationHandler = null!;
+        [Authored] private Prefab hitParticle = null!;
+        protected bool CanMove;
+        private int obstacleLayer;
+        private bool isDead;
+        private SplineFollower? trackFollower;
+
+        /// <summary>True while the runner is down.</summary>
+        public bool IsDead => isDead;
+
+        /// <summary>How far along the track the runner's follower is, from 0 to 1.</summary>
+        public double TrackProgress => trackFollower is null ? 0 : trackFollower.Progress;
+
+        protected override void OnEnabled()
+        {
+            obstacleLayer = Runtime.Layers.IndexOf(ObstacleLayerName);
+            CanMove = true;
+            trackFollower ??= SceneObject.GetComponent<SplineFollower>();
+        }
+
+        public void OnTriggerBegin(Collider other)
+        {
+            if (other.SceneObject.Layer == obstacleLayer) Dead(other);
+        }
+
+        protected virtual void Dead(Collider other)
+        {
+            if (isDead) return;
+            PoolingSystem.Instance?.InstantiateItem(hitParticle.Name, Transform.Position);
+            isDead = true;
+            Runtime.Streams.Timer(ConfigHandler.Instance.Configs.RespawnCooldown)
+                .TakeUntilDisable(this)
+                .Subscribe(this, static (_, c) =>
+                {
+                    c.Respawn();
+                    c.isDead = false;
+                });
+        }
+
+        protected virtual void Respawn() { }
+    }
+}
+
+/// <summary>The player's runner: each obstacle contact raises the player's knock-down or stun event.</summary>
+public class Player : GameAssets.Scripts.Character
+{
+    /// <summary>The last enabled player's runner.</summary>
+    public static Player? Instance;
+
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        Instance = this;
+    }
+
+    // Raised on every contact, also while already down: the controller times each crawl or stun.
+    protected override void Dead(Collider other)
+    {
+        base.Dead(other);
+        if (other.CompareTag(StunnerTag)) EventManager.Instance.OnPlayerStunned.Raise();
+        else EventManager.Instance.OnPlayerDie.Raise();
+    }
+
+    protected override void Respawn() { }
+}

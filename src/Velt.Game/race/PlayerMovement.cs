@@ -1,0 +1,183 @@
+using GameAssets.Scripts;
+using R3;
+using Velt.Engine;
+
+/// <summary>
+/// The hold-to-run controller of the player's runner: while a finger is down the runner follows the
+/// track and speeds up; when it is lifted the runner stands and its stored speed decays. It also
+/// keeps the live rank label current on every physics step.
+/// </summary>
+public sealed class PlayerMovement : Component
+{
+    [Authored] private SplineFollower pathFollower = null!;
+    [Authored] private AnimationHandler animationHandler = null!;
+    [Authored] private TextLabel rankText = null!;
+    private bool canMove = true;
+    private IDisposable? accelerationDisposable;
+    private IDisposable? rankDisposable;
+    private float currentMoveSpeed;
+    private bool fixedSpeed;
+    private Character? character;
+
+    public float CurrentMoveSpeed => currentMoveSpeed;
+
+    public bool CanMove => canMove;
+
+    public bool FixedSpeed => fixedSpeed;
+
+    public SplineFollower PathFollower => pathFollower;
+
+    protected override void OnEnabled()
+    {
+        var events = EventManager.Instance;
+        events.OnGameStart.AsObservable().TakeUntilDisable(this).Subscribe(this, static (_, p) => p.OnGameStart());
+        events.OnGameEnded.AsObservable().TakeUntilDisable(this).Subscribe(this, static (_, p) => p.canMove = false);
+        events.OnReachedFinish.AsObservable().TakeUntilDisable(this).Subscribe(this, static (_, p) => p.OnReachedFinish());
+        events.OnLevelLoaded.AsObservable().TakeUntilDisable(this).Subscribe(this, static (u, p) => p.OnLevelLoaded(u));
+
+        Runtime.Input.FingerDown += OnFingerDown;
+        Runtime.Input.FingerUp += OnFingerUp;
+
+        currentMoveSpeed = ConfigHandler.Instance.Configs.MovementSpeed;
+
+        events.OnPlayerDie.AsObservable().TakeUntilDisable(this).Subscribe(this, static (_, p) => p.OnKnockDown());
+        events.OnPlayerStunned.AsObservable().TakeUntilDisable(this).Subscribe(this, static (_, p) => p.OnStun());
+    }
+
+    protected override void OnDisabled()
+    {
+        Runtime.Input.FingerDown -= OnFingerDown;
+        Runtime.Input.FingerUp -= OnFingerUp;
+    }
+
+    protected override void OnDestroyed()
+    {
+        // The last speed stream is otherwise only replaced by the next finger event, which a
+        // destroyed runner never gets.
+        accelerationDisposable?.Dispose();
+        accelerationDisposable = null;
+        rankDisposable?.Dispose();
+        rankDisposable = null;
+    }
+
+    /// <summary>For authored callbacks: whether finger events are obeyed.</summary>
+    public void SetMove(bool enable) => canMove = enable;
+
+    private void OnGameStart()
+    {
+        canMove = true;
+        rankDisposable = Runtime.Streams.EveryPhysicsStep().TakeUntilDisable(this).Subscribe(this, static (_, p) => p.UpdateRank(0));
+    }
+
+    private void OnReachedFinish()
+    {
+        animationHandler.PlayIdleAnimation();
+        pathFollower.Follow = false;
+        rankDisposable?.Dispose();
+        rankDisposable = null;
+    }
+
+    private void OnLevelLoaded(Unit _) => pathFollower.Spline = BaseSpline.Instance.SplinePath;
+
+    private void OnFingerDown(Finger finger)
+    {
+        if (!canMove) return;
+        HapticController.Instance!.Haptic(HapticKind.Selection);
+        pathFollower.Follow = true;
+        accelerationDisposable?.Dispose();
+        accelerationDisposable = Runtime.Streams.EveryPhysicsStep().Subscribe(this, static (_, p) => p.Accelerate());
+        animationHandler.PlayRunAnimation();
+    }
+
+    private void OnFingerUp(Finger finger)
+    {
+        if (!canMove) return;
+        HapticController.Instance!.Haptic(HapticKind.Selection);
+        pathFollower.Follow = false;
+        accelerationDisposable?.Dispose();
+        accelerationDisposable = Runtime.Streams.EveryPhysicsStep().Subscribe(this, static (_, p) => p.Decelerate());
+        animationHandler.PlayIdleAnimation();
+    }
+
+    private void Accelerate()
+    {
+        if (fixedSpeed) return;
+        var configs = ConfigHandler.Instance.Configs;
+        currentMoveSpeed += configs.Acceleration;
+        if (currentMoveSpeed > configs.MaxSpeed) currentMoveSpeed = configs.MaxSpeed;
+        pathFollower.FollowSpeed = currentMoveSpeed;
+    }
+
+    private void Decelerate()
+    {
+        if (fixedSpeed) return;
+        var configs = ConfigHandler.Instance.Configs;
+        currentMoveSpeed -= configs.Deceleration;
+        if (currentMoveSpeed < configs.MinSpeed) currentMoveSpeed = configs.MinSpeed;
+        pathFollower.FollowSpeed = currentMoveSpeed;
+    }
+
+    private void OnKnockDown()
+    {
+        HapticController.Instance!.Haptic(HapticKind.MediumImpact);
+        var configs = ConfigHandler.Instance.Configs;
+        fixedSpeed = true;
+        currentMoveSpeed = configs.SlowSpeed;
+        pathFollower.FollowSpeed = configs.SlowSpeed;
+        animationHandler.CrawlAnimation(true);
+        Runtime.Streams.Timer(configs.RespawnCooldown).TakeUntilDisable(this).Subscribe(this, static (_, p) =>
+        {
+            p.fixedSpeed = false;
+            p.currentMoveSpeed = ConfigHandler.Instance.Configs.MovementSpeed;
+            p.animationHandler.OnTweenAnimComplete();
+            p.animationHandler.CrawlAnimation(false);
+        });
+    }
+
+    private void OnStun()
+    {
+        HapticController.Instance!.Haptic(HapticKind.MediumImpact);
+        animationHandler.PlaySmashAnimation();
+        pathFollower.Enabled = false;
+        fixedSpeed = true;
+        currentMoveSpeed = ConfigHandler.Instance.Configs.MovementSpeed;
+        Runtime.Streams.Timer(ConfigHandler.Instance.Configs.RespawnCooldown).TakeUntilDisable(this).Subscribe(this, static (_, p) =>
+        {
+            p.fixedSpeed = false;
+            p.pathFollower.Enabled = true;
+        });
+    }
+
+    private void UpdateRank(long tick)
+    {
+        character ??= SceneObject.GetComponent<Character>();
+        rankText.Text = GetOrdinals(character is null ? 0 : RankManager.Instance.GetRank(character));
+    }
+
+    private static readonly string[] CachedOrdinals = BuildOrdinals(256);
+
+    private static string[] BuildOrdinals(int count)
+    {
+        var texts = new string[count];
+        for (int i = 0; i < count; i++) texts[i] = Ordinal(i);
+        return texts;
+    }
+
+    /// <summary>The number with its English ordinal suffix: 1st, 2nd, 3rd, 4th, 11th, 21st ...</summary>
+    public static string GetOrdinals(int number) =>
+        number >= 0 && number < CachedOrdinals.Length ? CachedOrdinals[number] : Ordinal(number);
+
+    private static string Ordinal(int number)
+    {
+        int mod100 = number % 100;
+        int mod10 = number % 10;
+        string suffix = mod100 is 11 or 12 or 13 ? "th" : mod10 switch
+        {
+            1 => "st",
+            2 => "nd",
+            3 => "rd",
+            _ => "th",
+        };
+        return number.ToString(System.Globalization.CultureInfo.InvariantCulture) + suffix;
+    }
+}

@@ -1,0 +1,71 @@
+using R3;
+using Velt.Engine;
+
+namespace GameAssets.Scripts;
+
+/// <summary>A runner in the ranking and the name shown for it.</summary>
+public record struct RankPlayer(Character character, string name);
+
+/// <summary>
+/// The live order of the race: every runner re-sorted on every physics step by how far along the
+/// track its follower is, leader first.
+/// </summary>
+public sealed class RankManager : Singleton<RankManager>
+{
+    public const string PlayerName = "You";
+
+    [Authored] private TextAsset? textSourceData;
+    [Authored] private List<TextLabel> elements = [];
+    private List<RankPlayer> allPlayers = [];
+    private List<string> allNames = [];
+
+    private static readonly Comparison<RankPlayer> ByProgressDescending =
+        static (x, y) => y.character.TrackProgress.CompareTo(x.character.TrackProgress);
+
+    public IReadOnlyList<RankPlayer> Players => allPlayers;
+
+    protected override void OnEnabled()
+    {
+        ReadNames();
+        SetRankPlayers();
+        Runtime.Streams.EveryPhysicsStep().TakeUntilDisable(this).Subscribe(this, static (_, m) => m.SortByRank(0));
+    }
+
+    private void ReadNames()
+    {
+        if (textSourceData is null)
+        {
+            Runtime.Log.Error("Source File Error", this);
+            return;
+        }
+        allNames = [.. textSourceData.Text.Split('\n')];
+    }
+
+    private void SetRankPlayers()
+    {
+        allPlayers = [];
+        foreach (var ai in Runtime.FindComponents<AI.AIPlayer>()) allPlayers.Add(new RankPlayer(ai, GetRandomName()));
+        var player = Runtime.FindComponent<Player>();
+        if (player is not null) allPlayers.Add(new RankPlayer(player, PlayerName));
+    }
+
+    private string GetRandomName()
+    {
+        // With no names to draw from, a runner is still named: by its place in the list.
+        if (allNames.Count == 0) return $"Runner {allPlayers.Count + 1}";
+        return allNames[Runtime.Random.Range(0, allNames.Count)];
+    }
+
+    private void SortByRank(long tick) => allPlayers.Sort(ByProgressDescending);
+
+    /// <summary>The runner's place from 1, or 0 when it is not ranked.</summary>
+    public int GetRank(Character character)
+    {
+        var players = allPlayers;
+        for (int i = 0; i < players.Count; i++)
+        {
+            if (ReferenceEquals(players[i].character, character)) return i + 1;
+        }
+        return 0;
+    }
+}

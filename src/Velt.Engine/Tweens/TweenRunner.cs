@@ -1,11 +1,99 @@
 namespace Velt.Engine;
 
-/// <summary>Advances the running tweens once per rendered frame on the game clock.</summary>
+/// <summary>
+/// Advances the running tweens once per rendered frame on the game clock, so a paused clock
+/// freezes them. Tweens are advanced in the order they were started; a tween started during the
+/// tween phase (from a completion callback) first moves on the next frame. Dead tweens (killed, or
+/// whose target's object was destroyed) are dropped at the end of the phase.
+/// </summary>
 public sealed class TweenRunner
 {
     private readonly EngineRuntime _runtime;
+    private readonly List<Tween> _tweens = new(64);
+    private readonly List<Tween> _started = new(16);
+    private bool _advancing;
 
     internal TweenRunner(EngineRuntime runtime) => _runtime = runtime;
 
-    internal void Advance(float deltaSeconds) => _ = (_runtime, deltaSeconds);
+    /// <summary>Tweens held by the runner that are still alive (finished ones kept for a restart included).</summary>
+    public int ActiveCount
+    {
+        get
+        {
+            int count = 0;
+            foreach (var t in _tweens)
+            {
+                if (t.IsAlive) count++;
+            }
+            foreach (var t in _started)
+            {
+                if (t.IsAlive) count++;
+            }
+            return count;
+        }
+    }
+
+    /// <summary>Starts a tween of <paramref name="target"/>; the extension methods on <see cref="Transform"/> call this.</summary>
+    public Tween Start(Transform target, TweenProperty property, System.Numerics.Vector3 end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (!ReferenceEquals(target.SceneObject.Runtime, _runtime))
+            throw new InvalidOperationException("The target belongs to another engine runtime.");
+        var tween = new Tween(target, property, end, duration);
+        _started.Add(tween);
+        return tween;
+    }
+
+    /// <summary>Kills every live tween of <paramref name="target"/>, optionally completing each first.</summary>
+    public int Kill(Transform target, bool complete = false)
+    {
+        int killed = KillIn(_tweens, target, complete);
+        return killed + KillIn(_started, target, complete);
+    }
+
+    internal void Advance(float deltaSeconds)
+    {
+        if (_advancing) return;
+        for (int i = 0; i < _started.Count; i++) _tweens.Add(_started[i]);
+        _started.Clear();
+        _advancing = true;
+        try
+        {
+            // Tweens started by callbacks during this walk wait in _started for the next frame.
+            var tweens = _tweens;
+            for (int i = 0; i < tweens.Count; i++) tweens[i].Advance(deltaSeconds);
+        }
+        finally
+        {
+            _advancing = false;
+            DropDead();
+        }
+    }
+
+    private void DropDead()
+    {
+        var tweens = _tweens;
+        int kept = 0;
+        for (int i = 0; i < tweens.Count; i++)
+        {
+            var t = tweens[i];
+            if (!t.IsAlive) continue;
+            tweens[kept++] = t;
+        }
+        if (kept < tweens.Count) tweens.RemoveRange(kept, tweens.Count - kept);
+    }
+
+    private static int KillIn(List<Tween> tweens, Transform target, bool complete)
+    {
+        int killed = 0;
+        // Index walk: a completion callback may start new tweens, which go to the other list.
+        for (int i = 0; i < tweens.Count; i++)
+        {
+            var t = tweens[i];
+            if (!ReferenceEquals(t.Target, target) || !t.IsAlive) continue;
+            t.Kill(complete);
+            killed++;
+        }
+        return killed;
+    }
 }

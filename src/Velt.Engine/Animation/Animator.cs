@@ -1,0 +1,59 @@
+namespace Velt.Engine;
+
+/// <summary>
+/// Named parameters and one current state that the renderer poses a figure from. It holds no
+/// clips: <see cref="Play"/> switches the state at once, without a cross-fade, and the state's time
+/// runs on the game clock. Missing parameters read as 0, false or unset.
+/// </summary>
+public sealed class Animator : Component, IFrameUpdate
+{
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
+    private string? _state;
+
+    /// <summary>The state until the first <see cref="Play"/>.</summary>
+    public string DefaultState { get; set; } = string.Empty;
+
+    /// <summary>Multiplies the game time that <see cref="StateTime"/> advances by.</summary>
+    public float Speed { get; set; } = 1f;
+
+    public string CurrentState => _state ?? DefaultState;
+
+    /// <summary>Game seconds spent in the current state.</summary>
+    public float StateTime { get; private set; }
+
+    public IReadOnlyDictionary<string, float> Floats => _floats;
+    public IReadOnlyDictionary<string, int> Ints => _ints;
+    public IReadOnlyDictionary<string, bool> Bools => _bools;
+
+    /// <summary>Switches to <paramref name="state"/> at once; its time starts again from 0, even if it is the current one.</summary>
+    public void Play(string state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        _state = state;
+        StateTime = 0;
+    }
+
+    public bool IsInState(string state) => string.Equals(CurrentState, state, StringComparison.Ordinal);
+
+    public void SetFloat(string name, float value) => _floats[name] = value;
+    public float GetFloat(string name) => _floats.GetValueOrDefault(name);
+
+    public void SetInt(string name, int value) => _ints[name] = value;
+    public int GetInt(string name) => _ints.GetValueOrDefault(name);
+
+    public void SetBool(string name, bool value) => _bools[name] = value;
+    public bool GetBool(string name) => _bools.GetValueOrDefault(name);
+
+    /// <summary>Sets a trigger; it stays set until the reader consumes it or it is reset.</summary>
+    public void SetTrigger(string name) => _triggers.Add(name);
+    public void ResetTrigger(string name) => _triggers.Remove(name);
+    public bool IsTriggerSet(string name) => _triggers.Contains(name);
+
+    /// <summary>Returns whether the trigger was set, and clears it.</summary>
+    public bool ConsumeTrigger(string name) => _triggers.Remove(name);
+
+    void IFrameUpdate.OnFrame() => StateTime += (float)(Runtime.Clock.DeltaTime * Speed);
+}

@@ -1,0 +1,44 @@
+namespace Velt.Engine;
+
+/// <summary>The device that plays sounds.</summary>
+public interface IAudioBackend
+{
+    /// <summary>Plays the whole clip once at <paramref name="volume"/> (0 silent, 1 full).</summary>
+    void Play(AudioClip clip, float volume);
+}
+
+/// <summary>
+/// The process-wide audio back end. Static and not tied to a runtime: the window build sets
+/// <see cref="Backend"/> at start-up; tests that look at what was played set a fresh
+/// <see cref="SilentAudio"/> first.
+/// </summary>
+public static class Audio
+{
+    private static IAudioBackend _backend = new SilentAudio();
+
+    /// <summary>The back end in use; setting null puts back a fresh silent one.</summary>
+    public static IAudioBackend Backend
+    {
+        get => _backend;
+        set => _backend = value ?? new SilentAudio();
+    }
+}
+
+/// <summary>One sound handed to a back end.</summary>
+public readonly record struct PlayedSound(AudioClip Clip, float Volume);
+
+/// <summary>Plays nothing and records what it was asked to play.</summary>
+public sealed class SilentAudio : IAudioBackend
+{
+    private readonly List<PlayedSound> _played = [];
+
+    public IReadOnlyList<PlayedSound> Played => _played;
+
+    public void Play(AudioClip clip, float volume)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        _played.Add(new PlayedSound(clip, volume));
+    }
+
+    public void Clear() => _played.Clear();
+}

@@ -1,0 +1,37 @@
+namespace Velt.Engine;
+
+/// <summary>
+/// Plays clips through <see cref="Audio.Backend"/>. A muted source, or one that is not active and
+/// enabled, plays nothing.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    private float _volume = 1f;
+
+    /// <summary>The clip <see cref="Play"/> plays.</summary>
+    public AudioClip? Clip { get; set; }
+
+    public bool Mute { get; set; }
+
+    /// <summary>0 to 1.</summary>
+    public float Volume
+    {
+        get => _volume;
+        set => _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+
+    /// <summary>Plays <see cref="Clip"/> once.</summary>
+    public void Play()
+    {
+        if (Clip is not null) PlayOneShot(Clip);
+    }
+
+    /// <summary>Plays <paramref name="clip"/> once at the source's volume times <paramref name="volumeScale"/>.</summary>
+    public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (Mute || !IsActiveAndEnabled) return;
+        float volume = _volume * (float.IsFinite(volumeScale) ? Math.Max(0f, volumeScale) : 0f);
+        Audio.Backend.Play(clip, volume);
+    }
+}

@@ -1,0 +1,66 @@
+namespace Velt.Engine;
+
+/// <summary>The pulses a haptics back end can play.</summary>
+public enum HapticKind
+{
+    Selection,
+    Success,
+    Warning,
+    Failure,
+    LightImpact,
+    MediumImpact,
+    HeavyImpact,
+    RigidImpact,
+    SoftImpact,
+}
+
+/// <summary>A device's haptic engine.</summary>
+public interface IHapticsBackend
+{
+    /// <summary>Prepares the haptic engine; may be called more than once.</summary>
+    void Initialise();
+
+    void Pulse(HapticKind kind);
+}
+
+/// <summary>
+/// The process-wide haptics back end. It is static and not tied to a runtime: the host sets
+/// <see cref="Backend"/> at start-up, and tests that look at pulses set a fresh
+/// <see cref="RecordingHaptics"/> first. The default records and does nothing else.
+/// </summary>
+public static class Haptics
+{
+    private static IHapticsBackend _backend = new RecordingHaptics();
+
+    /// <summary>The back end in use; setting null puts back a fresh recorder.</summary>
+    public static IHapticsBackend Backend
+    {
+        get => _backend;
+        set => _backend = value ?? new RecordingHaptics();
+    }
+
+    public static void Initialise() => _backend.Initialise();
+
+    public static void Pulse(HapticKind kind) => _backend.Pulse(kind);
+}
+
+/// <summary>The desktop's haptics: nothing is felt; initialisations and pulses are recorded.</summary>
+public sealed class RecordingHaptics : IHapticsBackend
+{
+    private readonly List<HapticKind> _pulses = [];
+
+    public int InitialisedCount { get; private set; }
+
+    /// <summary>Pulses in the order asked for.</summary>
+    public IReadOnlyList<HapticKind> Pulses => _pulses;
+
+    public void Initialise() => InitialisedCount++;
+
+    public void Pulse(HapticKind kind) => _pulses.Add(kind);
+
+    public void Clear()
+    {
+        _pulses.Clear();
+        InitialisedCount = 0;
+    }
+}

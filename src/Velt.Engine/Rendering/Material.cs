@@ -1,0 +1,70 @@
+namespace Velt.Engine;
+
+/// <summary>
+/// How a surface looks, as a data asset shared by every renderer that uses it: a main colour and
+/// texture, plus named float, colour and texture properties that themes write and the renderer's
+/// shaders read. Textures are named, not loaded here. <see cref="Version"/> changes on every write
+/// so the renderer can skip unchanged materials.
+/// </summary>
+public sealed class Material : DataAsset
+{
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ColorRgba> _colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string?> _textures = new(StringComparer.Ordinal);
+    private ColorRgba _color = ColorRgba.White;
+    private string? _texture;
+
+    public ColorRgba Color
+    {
+        get => _color;
+        set { _color = value; Version++; }
+    }
+
+    /// <summary>Name of the main texture, or null for none.</summary>
+    public string? Texture
+    {
+        get => _texture;
+        set { _texture = value; Version++; }
+    }
+
+    public int Version { get; private set; }
+
+    public IReadOnlyDictionary<string, float> Floats => _floats;
+    public IReadOnlyDictionary<string, ColorRgba> Colors => _colors;
+    public IReadOnlyDictionary<string, string?> Textures => _textures;
+
+    public void SetFloat(string name, float value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        _floats[name] = value;
+        Version++;
+    }
+
+    /// <summary>The named float, or 0 when it was never set.</summary>
+    public float GetFloat(string name) => _floats.GetValueOrDefault(name);
+
+    public void SetColor(string name, ColorRgba value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        _colors[name] = value;
+        Version++;
+    }
+
+    /// <summary>The named colour, or transparent black when it was never set.</summary>
+    public ColorRgba GetColor(string name) => _colors.GetValueOrDefault(name);
+
+    public bool HasColor(string name) => _colors.ContainsKey(name);
+
+    /// <summary>Sets the named texture property; null clears the texture but keeps the property.</summary>
+    public void SetTexture(string name, string? texture)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        _textures[name] = texture;
+        Version++;
+    }
+
+    public string? GetTexture(string name) => _textures.GetValueOrDefault(name);
+
+    public bool HasProperty(string name) =>
+        _floats.ContainsKey(name) || _colors.ContainsKey(name) || _textures.ContainsKey(name);
+}

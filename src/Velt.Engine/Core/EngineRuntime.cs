@@ -58,8 +58,10 @@ public sealed class EngineRuntime : IDisposable
         var steps = new StepFrameProvider(() => Clock.PhysicsStepCount);
         var time = new GameTimeProvider(() => Clock.TimeTicks);
         Streams = new GameStreams(frames, steps, time);
+        DelayedCalls = new DelayedCalls(Clock);
         Scenes = new SceneDirector(this);
         Scenes.FirstSceneLoaded += RunStartupRoutines;
+        Scenes.SceneUnloaded += _ => DelayedCalls.Purge();
         Assets = new AssetRegistry(this);
         Layers = new PhysicsLayers();
         Physics = new PhysicsWorld(this);
@@ -77,6 +79,7 @@ public sealed class EngineRuntime : IDisposable
     public StoredSettings Settings { get; }
     public FingerInput Input { get; }
     public GameStreams Streams { get; }
+    public DelayedCalls DelayedCalls { get; }
     public SceneDirector Scenes { get; }
     public AssetRegistry Assets { get; }
     public PhysicsLayers Layers { get; }
@@ -120,6 +123,7 @@ public sealed class EngineRuntime : IDisposable
         for (int i = 0; i < steps; i++) RunPhysicsStep();
 
         Streams.Time.Advance();
+        DelayedCalls.Advance();
 
         Lifecycle.FlushFirstEnabled();
         Streams.Frames.Tick();

@@ -15,6 +15,7 @@ namespace GameAssets.Scripts.AI
         private float currentMoveSpeed;
         private bool fixedSpeed;
         private IDisposable? accelerationDisposable;
+        private bool accelerating;
         private readonly List<Collider> overlaps = [];
 
         public SplineFollower Follower => follower;
@@ -57,7 +58,7 @@ namespace GameAssets.Scripts.AI
         public void CheckObstacle()
         {
             float delay = Runtime.Random.Range(0f, ConfigHandler.Instance.Configs.AIObstacleCheckInterval - 0.1f);
-            Runtime.Streams.Timer(delay).TakeUntilDestroy(this).Subscribe(this, static (_, a) => a.CheckObstacleInterval());
+            Runtime.DelayedCalls.Schedule(this, delay, static c => ((AIPlayer)c).CheckObstacleInterval());
         }
 
         private void CheckObstacleInterval()
@@ -73,17 +74,27 @@ namespace GameAssets.Scripts.AI
         private void StartMovement()
         {
             follower.Follow = true;
-            accelerationDisposable?.Dispose();
-            accelerationDisposable = Runtime.Streams.EveryPhysicsStep().Subscribe(this, static (_, a) => a.Accelerate());
+            SetSpeedStream(accelerate: true);
             animationHandler.PlayRunAnimation();
         }
 
         private void StopMovement()
         {
             follower.Follow = false;
-            accelerationDisposable?.Dispose();
-            accelerationDisposable = Runtime.Streams.EveryPhysicsStep().Subscribe(this, static (_, a) => a.Decelerate());
+            SetSpeedStream(accelerate: false);
             animationHandler.PlayIdleAnimation();
+        }
+
+        // Restarting a running stream of the same kind would change nothing (its next value comes
+        // on the next step either way), so every look-ahead does not pay for a new subscription.
+        private void SetSpeedStream(bool accelerate)
+        {
+            if (accelerationDisposable is not null && accelerating == accelerate) return;
+            accelerationDisposable?.Dispose();
+            accelerating = accelerate;
+            accelerationDisposable = accelerate
+                ? Runtime.Streams.EveryPhysicsStep().Subscribe(this, static (_, a) => a.Accelerate())
+                : Runtime.Streams.EveryPhysicsStep().Subscribe(this, static (_, a) => a.Decelerate());
         }
 
         private void Accelerate()

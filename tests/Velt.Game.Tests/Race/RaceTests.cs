@@ -200,6 +200,7 @@ public sealed class RaceTests : IDisposable
         Assert.Equal(0, _race.Runtime.Streams.PhysicsSteps.Count);
         Assert.Equal(0, _race.Runtime.Streams.Frames.Count);
         Assert.Equal(0, _race.Runtime.Streams.Time.PendingCount);
+        Assert.Equal(0, _race.Runtime.DelayedCalls.PendingCount);
         Assert.Equal(0, _race.Runtime.Tweens.ActiveCount);
         Assert.All(_race.Events, e => Assert.Equal(0, e.SubscriberCount));
         Assert.Equal(0, _race.Runtime.Physics.ColliderCount);

@@ -6,6 +6,9 @@ public sealed class PhysicsLayers
     public const int Count = 32;
     public const string DefaultLayer = "Default";
 
+    /// <summary>A mask with every layer in it.</summary>
+    public const int AllLayers = ~0;
+
     private readonly string?[] _names = new string?[Count];
 
     public PhysicsLayers() => _names[0] = DefaultLayer;

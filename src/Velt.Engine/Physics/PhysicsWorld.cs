@@ -1,12 +1,271 @@
+using System.Numerics;
+
 namespace Velt.Engine;
 
-/// <summary>Contact detection and overlap queries over the enabled colliders.</summary>
+/// <summary>
+/// Contact detection and overlap queries over the enabled colliders.
+/// <para>
+/// Each physics step rebuilds every collider's world shape, finds the overlapping pairs (sweep and
+/// prune along the axis where the colliders are most spread out, then an exact test) and compares
+/// them with the previous step's pairs. A pair with a trigger in it is a trigger contact, two solid
+/// colliders make a collision contact; colliders of the same scene object never pair. Moments go to
+/// the active <see cref="ITriggerContact"/> or <see cref="ICollisionContact"/> components of both
+/// objects, each side getting the other collider: first every end, then every begin, then every
+/// continue, each group in the order of the pair's collider ids (ids follow the order colliders
+/// were enabled in).
+/// </para>
+/// <para>
+/// A collider that is disabled, deactivated or destroyed leaves the world at once; its contacts
+/// end in the next physics step, delivered like any other end. Its own object's components get that
+/// end only if they are still active (a disabled collider on an active object: yes; a deactivated
+/// or destroyed object: no). Disabling and enabling a collider again between two steps ends its
+/// contacts and begins them anew.
+/// </para>
+/// </summary>
 public sealed class PhysicsWorld
 {
-    private readonly EngineRuntime _runtime;
+    private static readonly Comparison<Pair> ByKey = static (a, b) => a.Key.CompareTo(b.Key);
+    private static readonly Comparison<Collider> ById = static (a, b) => a.contactId.CompareTo(b.contactId);
 
-    internal PhysicsWorld(EngineRuntime runtime) => _runtime = runtime;
+    private readonly List<Collider> _colliders = [];
+    private List<Pair> _previous = [];
+    private List<Pair> _current = [];
+    private readonly List<ContactEvent> _events = [];
+    private float[] _sweepKeys = new float[64];
+    private int[] _sweepOrder = new int[64];
+    private int _nextContactId;
+
+    internal PhysicsWorld(EngineRuntime runtime)
+    {
+        runtime.Lifecycle.Enabled += OnComponentEnabled;
+        runtime.Lifecycle.Disabled += OnComponentDisabled;
+    }
+
+    /// <summary>Colliders currently taking part.</summary>
+    public int ColliderCount => _colliders.Count;
+
+    /// <summary>Contacts found by the last physics step.</summary>
+    public int ContactCount => _previous.Count;
+
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with the enabled colliders, triggers included,
+    /// whose object's layer is in <paramref name="layerMask"/> and that overlap the box; in the order
+    /// the colliders were enabled. Shapes are taken from the transforms as they are now. Returns the count.
+    /// </summary>
+    public int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, int layerMask, List<Collider> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        var query = WorldShape.Box(center, rotation, halfExtents);
+        var colliders = _colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            int layer = c.SceneObject.Layer;
+            if ((uint)layer >= PhysicsLayers.Count || (layerMask & (1 << layer)) == 0) continue;
+            c.UpdateShape();
+            if (query.BoundsOverlap(c.shape) && ShapeOverlap.Test(query, c.shape)) results.Add(c);
+        }
+        if (results.Count > 1) results.Sort(ById);
+        return results.Count;
+    }
+
+    /// <summary>As the list overload, returning a new array.</summary>
+    public Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, int layerMask)
+    {
+        var results = new List<Collider>();
+        OverlapBox(center, halfExtents, rotation, layerMask, results);
+        return [.. results];
+    }
 
     /// <summary>Finds the contacts of this step and delivers their begin, continue and end moments.</summary>
-    internal void Step() => _ = _runtime;
+    internal void Step()
+    {
+        FindPairs(_current);
+        _current.Sort(ByKey);
+        Compare(_previous, _current, _events);
+        (_previous, _current) = (_current, _previous);
+        _current.Clear();
+        try
+        {
+            Deliver(Phase.End);
+            Deliver(Phase.Begin);
+            Deliver(Phase.Continue);
+        }
+        finally
+        {
+            _events.Clear();
+        }
+    }
+
+    private void FindPairs(List<Pair> pairs)
+    {
+        var colliders = _colliders;
+        int n = colliders.Count;
+        if (_sweepKeys.Length < n)
+        {
+            int size = Math.Max(n, _sweepKeys.Length * 2);
+            _sweepKeys = new float[size];
+            _sweepOrder = new int[size];
+        }
+
+        // Sweep along the axis with the widest spread of centres: a long strip sorts along its length.
+        double sx = 0, sy = 0, sz = 0, qx = 0, qy = 0, qz = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var c = colliders[i];
+            c.UpdateShape();
+            var mid = (c.shape.Min + c.shape.Max) * 0.5f;
+            sx += mid.X; sy += mid.Y; sz += mid.Z;
+            qx += (double)mid.X * mid.X; qy += (double)mid.Y * mid.Y; qz += (double)mid.Z * mid.Z;
+        }
+        if (n < 2) return;
+        double vx = qx - sx * sx / n, vy = qy - sy * sy / n, vz = qz - sz * sz / n;
+        int axis = vx >= vy ? (vx >= vz ? 0 : 2) : (vy >= vz ? 1 : 2);
+
+        var keys = _sweepKeys;
+        var order = _sweepOrder;
+        for (int i = 0; i < n; i++)
+        {
+            keys[i] = AxisValue(colliders[i].shape.Min, axis);
+            order[i] = i;
+        }
+        Array.Sort(keys, order, 0, n);
+
+        for (int i = 0; i < n; i++)
+        {
+            var a = colliders[order[i]];
+            float end = AxisValue(a.shape.Max, axis);
+            for (int j = i + 1; j < n && keys[j] <= end; j++)
+            {
+                var b = colliders[order[j]];
+                if (!a.shape.BoundsOverlap(b.shape)) continue;
+                if (ReferenceEquals(a.SceneObject, b.SceneObject)) continue;
+                if (!ShapeOverlap.Test(a.shape, b.shape)) continue;
+                pairs.Add(Pair.Of(a, b));
+            }
+        }
+    }
+
+    /// <summary>Merges two key-sorted pair lists into end, begin and continue events.</summary>
+    private static void Compare(List<Pair> previous, List<Pair> current, List<ContactEvent> events)
+    {
+        int i = 0, j = 0;
+        while (i < previous.Count || j < current.Count)
+        {
+            if (j == current.Count || (i < previous.Count && previous[i].Key < current[j].Key))
+            {
+                events.Add(new ContactEvent(Phase.End, previous[i++]));
+            }
+            else if (i == previous.Count || current[j].Key < previous[i].Key)
+            {
+                events.Add(new ContactEvent(Phase.Begin, current[j++]));
+            }
+            else
+            {
+                var before = previous[i++];
+                var now = current[j++];
+                if (before.Trigger == now.Trigger)
+                {
+                    events.Add(new ContactEvent(Phase.Continue, now));
+                }
+                else
+                {
+                    // A collider switched between trigger and solid: the old kind of contact ends.
+                    events.Add(new ContactEvent(Phase.End, before));
+                    events.Add(new ContactEvent(Phase.Begin, now));
+                }
+            }
+        }
+    }
+
+    private void Deliver(Phase phase)
+    {
+        var events = _events;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.Phase != phase) continue;
+            DeliverTo(e.Pair.A, e.Pair.B, phase, e.Pair.Trigger);
+            DeliverTo(e.Pair.B, e.Pair.A, phase, e.Pair.Trigger);
+        }
+    }
+
+    private static void DeliverTo(Collider self, Collider other, Phase phase, bool trigger)
+    {
+        var components = self.SceneObject.Components;
+        int count = components.Count;
+        // Handlers may add components or switch them off: walk the ones present now, skip inactive ones.
+        for (int i = 0; i < count && i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsActiveAndEnabled) continue;
+            if (trigger)
+            {
+                if (c is not ITriggerContact t) continue;
+                switch (phase)
+                {
+                    case Phase.Begin: t.OnTriggerBegin(other); break;
+                    case Phase.Continue: t.OnTriggerContinue(other); break;
+                    default: t.OnTriggerEnd(other); break;
+                }
+            }
+            else
+            {
+                if (c is not ICollisionContact h) continue;
+                switch (phase)
+                {
+                    case Phase.Begin: h.OnCollisionBegin(other); break;
+                    case Phase.Continue: h.OnCollisionContinue(other); break;
+                    default: h.OnCollisionEnd(other); break;
+                }
+            }
+        }
+    }
+
+    private void OnComponentEnabled(Component component)
+    {
+        if (component is not Collider c || c.slot >= 0) return;
+        c.slot = _colliders.Count;
+        c.contactId = ++_nextContactId;
+        _colliders.Add(c);
+    }
+
+    private void OnComponentDisabled(Component component)
+    {
+        if (component is not Collider c || c.slot < 0) return;
+        int last = _colliders.Count - 1;
+        var moved = _colliders[last];
+        _colliders[c.slot] = moved;
+        moved.slot = c.slot;
+        _colliders.RemoveAt(last);
+        c.slot = -1;
+    }
+
+    private static float AxisValue(Vector3 v, int axis) => axis switch
+    {
+        0 => v.X,
+        1 => v.Y,
+        _ => v.Z,
+    };
+
+    private enum Phase : byte
+    {
+        Begin,
+        Continue,
+        End,
+    }
+
+    private readonly record struct ContactEvent(Phase Phase, Pair Pair);
+
+    /// <summary>Two overlapping colliders; <see cref="A"/> has the lower id, and the key orders pairs by both ids.</summary>
+    private readonly record struct Pair(long Key, Collider A, Collider B, bool Trigger)
+    {
+        public static Pair Of(Collider x, Collider y)
+        {
+            if (x.contactId > y.contactId) (x, y) = (y, x);
+            long key = ((long)x.contactId << 32) | (uint)y.contactId;
+            return new Pair(key, x, y, x.IsTrigger || y.IsTrigger);
+        }
+    }
 }

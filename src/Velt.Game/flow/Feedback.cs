@@ -1,0 +1,83 @@
+using Velt.Engine;
+
+namespace GameAssets.Scripts
+{
+    /// <summary>Pulses the device's haptics while vibration is on ("vibrate-enabled": 0 or absent is on).</summary>
+    public sealed class HapticController : Component
+    {
+        private const string vibrationKey = "vibrate-enabled";
+
+        /// <summary>The last enabled controller.</summary>
+        public static HapticController? Instance { get; private set; }
+
+        protected override void OnEnabled()
+        {
+            Instance = this;
+            Haptics.Initialise();
+        }
+
+        /// <summary>One pulse of the kind, when vibration is on; read from the stored settings each call.</summary>
+        public void Haptic(HapticKind kind)
+        {
+            if (IsActive()) Haptics.Pulse(kind);
+        }
+
+        public bool IsActive() => Runtime.Settings.GetInt(vibrationKey) == 0;
+
+        public void EnableHaptic() => Runtime.Settings.SetInt(vibrationKey, 0);
+
+        public void DisableHaptic() => Runtime.Settings.SetInt(vibrationKey, 1);
+    }
+}
+
+namespace VeltFramework.Game.Sound
+{
+    /// <summary>Plays short sounds as one-shots on one audio source, muted while sound is off ("sound-enabled": 0 or absent is on).</summary>
+    public sealed class PlaySound : Component
+    {
+        private const string soundKey = "sound-enabled";
+
+        [Authored] private AudioClip[] sounds = [];
+        [Authored] private AudioSource source = null!;
+
+        protected override void OnCreated()
+        {
+            if (IsActive()) EnableSound();
+            else DisableSound();
+        }
+
+        public bool IsActive() => Runtime.Settings.GetInt(soundKey) == 0;
+
+        public void EnableSound()
+        {
+            source.Mute = false;
+            Runtime.Settings.SetInt(soundKey, 0);
+        }
+
+        public void DisableSound()
+        {
+            source.Mute = true;
+            Runtime.Settings.SetInt(soundKey, 1);
+        }
+
+        /// <summary>Switches sound on when off and off when on: what a settings button wants.</summary>
+        public void ToggleSound()
+        {
+            if (IsActive()) DisableSound();
+            else EnableSound();
+        }
+
+        // An index outside the list, or an empty list, plays nothing rather than failing mid-race.
+        public void PlayRandom()
+        {
+            if (sounds.Length > 0) source.PlayOneShot(sounds[Runtime.Random.Range(0, sounds.Length)]);
+        }
+
+        public void PlaySoundAtIndex(int index)
+        {
+            if (index >= 0 && index < sounds.Length) source.PlayOneShot(sounds[index]);
+        }
+
+        public void PlaySoundByClip(AudioClip clip) => source.PlayOneShot(clip);
+    }
+}

@@ -1,0 +1,156 @@
+using System.Numerics;
+using R3;
+using Velt.Engine;
+
+namespace VeltFramework.Game.Utilities
+{
+    /// <summary>One pool entry: the template copied (its name is the key) and how many copies to make at start.</summary>
+    public sealed class PoolingItems
+    {
+        [Authored] private Prefab template = null!;
+        [Authored] private int amount;
+
+        public PoolingItems() { }
+
+        public PoolingItems(Prefab template, int amount)
+        {
+            this.template = template;
+            this.amount = amount;
+        }
+
+        public Prefab Template => template;
+
+        public int Amount => amount;
+    }
+
+    /// <summary>
+    /// Ready-made copies of effect objects, so showing an effect during a race only moves and
+    /// activates an existing copy. A copy is free while it is not active in the hierarchy.
+    /// </summary>
+    public sealed class PoolingSystem : Component
+    {
+        public static PoolingSystem? Instance;
+
+        [Authored] private PoolingItems[] poolingItems = [];
+        private List<SceneObject>[] pooledItems = [];
+        [Authored] private int defaultPoolAmount = 10;
+        [Authored] private bool poolExpand = true;
+
+        /// <summary>Copies made for each entry, in the order of making (tests and tools).</summary>
+        public IReadOnlyList<IReadOnlyList<SceneObject>> PooledItems => pooledItems;
+
+        protected override void OnCreated() => Instance = this;
+
+        protected override void OnFirstEnabled()
+        {
+            pooledItems = new List<SceneObject>[poolingItems.Length];
+            for (int i = 0; i < poolingItems.Length; i++)
+            {
+                pooledItems[i] = [];
+                var entry = poolingItems[i];
+                int n = entry.Amount > 0 ? entry.Amount : Math.Max(defaultPoolAmount, 0);
+                for (int k = 0; k < n; k++) pooledItems[i].Add(MakeCopy(entry.Template));
+            }
+        }
+
+        private SceneObject MakeCopy(Prefab template)
+        {
+            var copy = template.Instantiate(SceneObject.Scene, null, active: false);
+            copy.Transform.SetParent(Transform, keepWorld: true);
+            return copy;
+        }
+
+        public SceneObject? GetPooledItem(string itemType)
+        {
+            for (int i = 0; i < poolingItems.Length && i < pooledItems.Length; i++)
+            {
+                if (!string.Equals(poolingItems[i].Template.Name, itemType, StringComparison.Ordinal)) continue;
+                var list = pooledItems[i];
+                for (int k = 0; k < list.Count; k++)
+                {
+                    var copy = list[k];
+                    // A copy destroyed while it was out (with a parent it was given) is never handed out again.
+                    if (copy.IsDestroyed)
+                    {
+                        list.RemoveAt(k--);
+                        continue;
+                    }
+                    if (!copy.ActiveInHierarchy) return copy;
+                }
+                if (!poolExpand) return null;
+                var made = MakeCopy(poolingItems[i].Template);
+                list.Add(made);
+                return made;
+            }
+            return null;
+        }
+
+        public SceneObject? InstantiateItem(string itemType)
+        {
+            var copy = GetPooledItem(itemType);
+            copy?.SetActive(true);
+            return copy;
+        }
+
+        public SceneObject? InstantiateItem(string itemType, Vector3 itemPosition)
+        {
+            var copy = GetPooledItem(itemType);
+            if (copy is null) return null;
+            copy.Transform.Position = itemPosition;
+            copy.SetActive(true);
+            return copy;
+        }
+
+        public SceneObject? InstantiateItem(string itemType, Vector3 itemPosition, Quaternion itemRotation)
+        {
+            var copy = GetPooledItem(itemType);
+            if (copy is null) return null;
+            copy.Transform.Position = itemPosition;
+            copy.Transform.Rotation = itemRotation;
+            copy.SetActive(true);
+            return copy;
+        }
+
+        public SceneObject? InstantiateItem(string itemType, Vector3 itemPosition, Quaternion itemRotation, SceneObject myParent)
+        {
+            var copy = GetPooledItem(itemType);
+            if (copy is null) return null;
+            copy.Transform.Position = itemPosition;
+            copy.Transform.Rotation = itemRotation;
+            copy.Transform.SetParent(myParent.Transform, keepWorld: true);
+            copy.SetActive(true);
+            return copy;
+        }
+
+        /// <summary>Returns <paramref name="myObject"/> to the pool after <paramref name="duration"/> seconds.</summary>
+        public void DestroyItem(SceneObject myObject, float duration)
+        {
+            Runtime.Streams.Timer(duration).TakeUntilDestroy(this).Subscribe((pool: this, obj: myObject), static (_, s) =>
+            {
+                if (s.obj.IsDestroyed) return;
+                s.obj.Transform.SetParent(s.pool.Transform, keepWorld: true);
+                s.obj.SetActive(false);
+            });
+        }
+    }
+
+    /// <summary>Registers itself as the global effect spawner.</summary>
+    public sealed class VFXSpawner : Component
+    {
+        public static VFXSpawner? Instance;
+
+        protected override void OnCreated()
+        {
+            if (!IsAlive(Instance)) Instance = this;
+        }
+    }
+
+    /// <summary>Deactivates a pooled effect once it has played, so the pool can hand it out again.</summary>
+    public sealed class EffectLifetime : Component
+    {
+        public float Seconds = 1f;
+
+        protected override void OnEnabled() =>
+            Runtime.Streams.Timer(Seconds).TakeUntilDisable(this).Subscribe(this, static (_, e) => e.SceneObject.SetActive(false));
+    }
+}

@@ -1,0 +1,219 @@
+using System.Numerics;
+using GameAssets.Scripts;
+using GameAssets.Scripts.AI;
+using R3;
+using Tessera;
+using Velt.Engine;
+using VeltFramework.Game.Utilities;
+
+namespace Velt.Game.Testing;
+
+/// <summary>
+/// A whole race built in code: the game scene (hub, tuning, menu, pool, ranking, haptics, the
+/// player's runner and the AI runners) and one level scene (a track baked from three platforms,
+/// obstacles on the layer "Obstacle" and a finish). Used by the race tests and the benchmarks.
+/// </summary>
+public sealed class CodeRace : IDisposable
+{
+    public const double Frame = 1 / 60.0;
+    public const float ObstacleBlinkSeconds = 1.5f;
+
+    private readonly int _aiCount;
+    private readonly int _obstacleCount;
+
+    public CodeRace(int seed = 7, int aiCount = 12, int obstacleCount = 3, string? settingsPath = null, Action<LogEntry>? log = null)
+    {
+        _aiCount = aiCount;
+        _obstacleCount = obstacleCount;
+        Runtime = new EngineRuntime(new EngineOptions { Seed = seed, SettingsPath = settingsPath, LogSinks = log is null ? [] : [log] });
+        Runtime.Layers.Define(Character.ObstacleLayerName);
+        GameManager = Runtime.Assets.Add(new GameManager { Name = "GameManager" }
+            .With("onGameStarted", OnGameStart).With("onGameWon", OnGameWin)
+            .With("onGameLost", OnGameLost).With("onGameEnded", OnGameEnded));
+        Configs = Runtime.Assets.Add(new GameConfigs
+        {
+            Name = "GameConfigs",
+            AIObstacleOverlapOffset = new Vector3(0, 0.5f, 1.6f),
+            AIObstacleOverlapSize = new Vector3(0.8f, 1f, 1.6f),
+            aiSkins = ["runner-a", "runner-b", "runner-c"],
+        });
+        HitEffect = Runtime.Assets.Add(new Prefab("HitEffect", o =>
+        {
+            o.AddComponent<MeshRenderer>().Mesh = "burst";
+            o.AddComponent<EffectLifetime>().Seconds = 0.6f;
+        }));
+        Names = Runtime.Assets.Add(new TextAsset { Name = "Names", Text = "Ada\nBo\nCy\nDee\nEd\nFlo\nGus\nHal\nIvy\nJo\nKim\nLu\n" });
+        Runtime.Scenes.SetBuildList([new CodeScene("Game", BuildGame), new CodeScene("Level1", BuildLevel), new CodeScene("Empty", _ => { })]);
+    }
+
+    public EngineRuntime Runtime { get; }
+    public GameManager GameManager { get; }
+    public GameConfigs Configs { get; }
+    public Prefab HitEffect { get; }
+    public TextAsset Names { get; }
+    public GameEvent OnGameStart { get; } = new() { Name = "OnGameStart" };
+    public GameEvent OnGameWin { get; } = new() { Name = "OnGameWin" };
+    public GameEvent OnGameLost { get; } = new() { Name = "OnGameLost" };
+    public GameEvent OnGameEnded { get; } = new() { Name = "OnGameEnded" };
+    public GameEvent OnLevelLoaded { get; } = new() { Name = "OnLevelLoaded" };
+    public GameEvent OnReachedFinish { get; } = new() { Name = "OnReachedFinish" };
+    public GameEvent OnPlayerDie { get; } = new() { Name = "OnPlayerDie" };
+    public GameEvent OnPlayerStunned { get; } = new() { Name = "OnPlayerStunned" };
+
+    public IEnumerable<GameEvent> Events =>
+        [OnGameStart, OnGameWin, OnGameLost, OnGameEnded, OnLevelLoaded, OnReachedFinish, OnPlayerDie, OnPlayerStunned];
+
+    public Player Player { get; private set; } = null!;
+    public PlayerMovement Movement { get; private set; } = null!;
+    public TextLabel RankLabel { get; private set; } = null!;
+    public List<AIPlayer> AI { get; } = [];
+    public SplinePath Track { get; private set; } = null!;
+    public Finish Finish { get; private set; } = null!;
+    public List<BoxCollider> Obstacles { get; } = [];
+
+    /// <summary>Loads the game scene, then the level additively, and announces the level as the loader will.</summary>
+    public void Start()
+    {
+        Runtime.Scenes.LoadNow("Game");
+        Runtime.Scenes.LoadAdditiveAsync("Level1").Completed += _ => OnLevelLoaded.Raise();
+        Runtime.RunFrame(Frame);
+    }
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Runtime.RunFrame(Frame);
+    }
+
+    public void Press() => Runtime.Input.QueueDown(0, new Vector2(640, 360));
+
+    public void Release() => Runtime.Input.QueueUp(0, new Vector2(640, 360));
+
+    private void BuildGame(Scene s)
+    {
+        var hub = s.CreateObject("Hub");
+        hub.AddComponent(new EventManager
+        {
+            GameManager = GameManager, OnGameStart = OnGameStart, OnGameWin = OnGameWin, OnGameLost = OnGameLost,
+            OnGameEnded = OnGameEnded, OnLevelLoaded = OnLevelLoaded, OnReachedFinish = OnReachedFinish,
+            OnPlayerDie = OnPlayerDie, OnPlayerStunned = OnPlayerStunned,
+        });
+        hub.AddComponent(new ConfigHandler { Configs = Configs });
+        hub.AddComponent<HapticController>();
+        s.CreateObject("MainMenu").AddComponent<MainMenuInput>().With("gameManager", GameManager);
+        s.CreateObject("Pool").AddComponent<PoolingSystem>().With("poolingItems", new[] { new PoolingItems(HitEffect, 8) });
+
+        var player = s.CreateObject("Player");
+        player.Tag = "Player";
+        var (follower, animation) = BuildRunner(s, player);
+        var label = s.CreateObject("RankLabel", player.Transform);
+        label.Transform.LocalPosition = new Vector3(0, 2.2f, 0);
+        RankLabel = label.AddComponent<TextLabel>();
+        Player = (Player)player.AddComponent(new Player().With("animationHandler", animation).With("hitParticle", HitEffect));
+        Movement = (PlayerMovement)player.AddComponent(new PlayerMovement()
+            .With("pathFollower", follower).With("animationHandler", animation).With("rankText", RankLabel));
+
+        AI.Clear();
+        for (int i = 0; i < _aiCount; i++)
+        {
+            var runner = s.CreateObject($"AI {i + 1}");
+            runner.Tag = "AI";
+            var (aiFollower, aiAnimation) = BuildRunner(s, runner);
+            AI.Add((AIPlayer)runner.AddComponent(new AIPlayer()
+                .With("animationHandler", aiAnimation).With("hitParticle", HitEffect).With("follower", aiFollower)));
+            runner.AddComponent(new AICustomizer().With("renderer", runner.Transform.Children[0].SceneObject.GetComponent<MeshRenderer>()));
+        }
+        s.CreateObject("AI Group").AddComponent<AIGroupController>();
+        s.CreateObject("Ranking").AddComponent<RankManager>().With("textSourceData", Names);
+    }
+
+    private static (SplineFollower follower, AnimationHandler animation) BuildRunner(Scene s, SceneObject runner)
+    {
+        var follower = runner.AddComponent<SplineFollower>();
+        var animator = runner.AddComponent<Animator>();
+        animator.DefaultState = AnimationHandler.RunState;
+        var model = s.CreateObject("Model", runner.Transform);
+        model.AddComponent<MeshRenderer>().Mesh = "runner";
+        var spine = s.CreateObject("Spine", model.Transform);
+        spine.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var animation = runner.AddComponent<AnimationHandler>()
+            .With("animator", animator).With("objectModel", model).With("spine", spine.Transform);
+        var body = runner.AddComponent<CapsuleCollider>();
+        body.IsTrigger = true;
+        body.Radius = 0.3f;
+        body.Height = 1.6f;
+        body.Center = new Vector3(0, 0.8f, 0);
+        return (follower, animation);
+    }
+
+    private void BuildLevel(Scene s)
+    {
+        var trackObj = s.CreateObject("Track");
+        Track = trackObj.AddComponent<SplinePath>();
+        trackObj.AddComponent<BaseSpline>().SplinePath = Track;
+
+        var first = Platform(s, "Platform 1", new Vector3(0, 0, 0), [new(0, 0, 0), new(0, 0, 20), new(0, 0, 40)]);
+        var secondObj = s.CreateObject("Platform 2");
+        secondObj.Transform.LocalPosition = new Vector3(0, 0, 45);
+        var own = secondObj.AddComponent<SplinePath>();
+        foreach (var p in new Vector3[] { new(0, 0, 5), new(3, 0, 20), new(0, 0, 35) }) own.SetPoint(own.PointCount, SplinePoint.FromPosition(p), Space.Local);
+        var second = secondObj.AddComponent<PlatformInfo>();
+        second.Spline = own;
+        var third = Platform(s, "Platform 3", new Vector3(0, 0, 85), [new(0, 0, 0), new(0, 0, 30), new(0, 0, 55)]);
+        var manager = s.CreateObject("Spline Manager").AddComponent<SplineManager>()
+            .With("platformInfos", new[] { first, second, third }).With("splinePath", Track);
+        manager.SetSpline();
+
+        int obstacleLayer = Runtime.Layers.IndexOf(Character.ObstacleLayerName);
+        Obstacles.Clear();
+        float[] at = [30, 72, 105, 120, 128];
+        for (int i = 0; i < _obstacleCount; i++)
+        {
+            var o = s.CreateObject($"Obstacle {i + 1}");
+            o.Layer = obstacleLayer;
+            if (i == 1) o.Tag = Character.StunnerTag;
+            o.Transform.LocalPosition = new Vector3(0, 0.5f, at[i % at.Length] + (i / at.Length));
+            var box = o.AddComponent<BoxCollider>();
+            box.Size = new Vector3(7, 1, 0.6f);
+            o.AddComponent<MeshRenderer>().Mesh = "cube";
+            o.AddComponent<Blinker>().Period = ObstacleBlinkSeconds + (0.25f * i);
+            Obstacles.Add(box);
+        }
+
+        var finish = s.CreateObject("Finish");
+        finish.Transform.LocalPosition = new Vector3(0, 1, 138);
+        var gate = finish.AddComponent<BoxCollider>();
+        gate.IsTrigger = true;
+        gate.Size = new Vector3(10, 3, 0.5f);
+        Finish = finish.AddComponent<Finish>();
+    }
+
+    private static PlatformInfo Platform(Scene s, string name, Vector3 at, Vector3[] points)
+    {
+        var o = s.CreateObject(name);
+        o.Transform.LocalPosition = at;
+        var info = o.AddComponent<PlatformInfo>();
+        var guides = new Transform[points.Length];
+        for (int i = 0; i < points.Length; i++)
+        {
+            var g = s.CreateObject($"{name} point {i}", o.Transform);
+            g.Transform.LocalPosition = points[i];
+            guides[i] = g.Transform;
+        }
+        info.Points = guides;
+        return info;
+    }
+
+    public void Dispose() => Runtime.Dispose();
+}
+
+/// <summary>Switches its object's collider on and off at a fixed period, so the way ahead clears now and then.</summary>
+public sealed class Blinker : Component
+{
+    public float Period = 1.5f;
+
+    protected override void OnFirstEnabled()
+    {
+        var box = SceneObject.GetComponent<Collider>()!;
+        Runtime.Streams.Interval(Period).TakeUntilDisable(this).Subscribe(box, static (_, c) => c.Enabled = !c.Enabled);
+    }
+}

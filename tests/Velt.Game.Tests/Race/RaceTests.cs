@@ -1,0 +1,206 @@
+using System.Globalization;
+using System.Text;
+using GameAssets.Scripts;
+using R3;
+using Velt.Engine;
+using Velt.Game.Testing;
+
+namespace Velt.Game.Tests.Race;
+
+/// <summary>Whole races, headless, with the clock stepped by hand.</summary>
+public sealed class RaceTests : IDisposable
+{
+    private CodeRace _race = new();
+    private readonly List<string> _flow = [];
+
+    public void Dispose() => _race.Dispose();
+
+    private void StartWatching()
+    {
+        _race.OnReachedFinish.AddListener(() => _flow.Add("finish"));
+        _race.OnGameWin.AddListener(() => _flow.Add($"won after {_race.Finish.TriggeredPlayerCount}"));
+        _race.OnGameLost.AddListener(() => _flow.Add($"lost after {_race.Finish.TriggeredPlayerCount}"));
+        _race.OnGameEnded.AddListener(() => _flow.Add("ended"));
+        _race.OnPlayerDie.AddListener(() => _flow.Add("die"));
+        _race.OnPlayerStunned.AddListener(() => _flow.Add("stun"));
+    }
+
+    /// <summary>Holds the finger from the first frame and runs until the race is decided.</summary>
+    private int RunHeldUntilDecided(int maxFrames = 60 * 120)
+    {
+        _race.Press();
+        for (int frame = 0; frame < maxFrames; frame++)
+        {
+            _race.Frames(1);
+            if (_race.GameManager.IsGameEnded) return frame;
+        }
+        throw new Xunit.Sdk.XunitException("The race was not decided in time.");
+    }
+
+    [Fact]
+    public void A_held_race_runs_from_the_tap_to_its_outcome()
+    {
+        StartWatching();
+        _race.Start();
+        Assert.Equal(13, RankManager.Instance.Players.Count);
+        Assert.Equal("You", RankManager.Instance.Players[^1].name);
+
+        var rankChecks = 0;
+        using var watch = _race.Runtime.Streams.EveryPhysicsStep().Subscribe(_ =>
+        {
+            if (_race.RankLabel.Text.Length == 0 || !_race.GameManager.IsGameStarted) return;
+            int ahead = _race.AI.Count(a => a.TrackProgress > _race.Player.TrackProgress);
+            // The label was written in this step's sort order, before the runners moved on.
+            Assert.InRange(int.Parse(_race.RankLabel.Text[..^2], CultureInfo.InvariantCulture), 1, 13);
+            Assert.Equal(PlayerMovement.GetOrdinals(RankManager.Instance.GetRank(_race.Player)), _race.RankLabel.Text);
+            _ = ahead;
+            rankChecks++;
+        });
+
+        RunHeldUntilDecided();
+        Assert.True(rankChecks > 100);
+        int before = _race.Finish.TriggeredPlayerCount;
+        string outcome = before < _race.Configs.MaxPlayerToWinGame ? "won" : "lost";
+        Assert.Equal(["finish", $"{outcome} after {before}", "ended"], _flow.Where(f => f is not ("die" or "stun")));
+        Assert.Contains("die", _flow);
+        Assert.Contains("stun", _flow);
+        Assert.False(_race.Movement.PathFollower.Follow);
+        Assert.False(_race.Movement.CanMove);
+
+        // Later finger events are ignored, and the runners that had not arrived still arrive, are counted and stop.
+        _race.Press();
+        _race.Frames(60 * 60);
+        Assert.False(_race.Movement.PathFollower.Follow);
+        Assert.Equal(12, _race.Finish.TriggeredPlayerCount);
+        Assert.All(_race.AI, a => Assert.True(a.IsFinished));
+        Assert.All(_race.AI, a => Assert.False(a.Follower.Follow));
+    }
+
+    [Fact]
+    public void An_ai_runner_stops_in_front_of_an_obstacle_and_goes_on_when_the_way_is_clear()
+    {
+        _race.Start();
+        var obstacle = _race.Obstacles[0];
+        foreach (var o in _race.Obstacles) o.SceneObject.GetComponent<Blinker>()!.Enabled = false;
+        obstacle.Enabled = true;
+        _race.Press();
+        var runner = _race.AI[0];
+        bool stoppedInFront = false;
+        for (int i = 0; i < 60 * 30 && !stoppedInFront; i++)
+        {
+            _race.Frames(1);
+            float gap = obstacle.Transform.Position.Z - runner.Transform.Position.Z;
+            stoppedInFront = !runner.Follower.Follow && gap is > 0 and < 3 && !runner.IsDead;
+        }
+        Assert.True(stoppedInFront, "the runner should stand before the obstacle");
+        var waitingAt = runner.Transform.Position;
+        _race.Frames(120);
+        Assert.Equal(waitingAt, runner.Transform.Position);
+
+        obstacle.Enabled = false;
+        _race.Frames(60);
+        Assert.True(runner.Follower.Follow);
+        Assert.True(runner.Transform.Position.Z > obstacle.Transform.Position.Z);
+    }
+
+    [Fact]
+    public void A_knock_down_slows_the_player_to_a_crawl_and_a_stun_freezes_it_for_the_cooldown()
+    {
+        StartWatching();
+        _race.Start();
+        foreach (var o in _race.Obstacles) o.SceneObject.GetComponent<Blinker>()!.Enabled = false;
+        _race.Press();
+        _race.Frames(1);
+
+        // Knock-down on the first obstacle: crawl at SlowSpeed for RespawnCooldown seconds.
+        while (!_flow.Contains("die")) _race.Frames(1);
+        _race.Obstacles[0].Enabled = false;
+        Assert.Equal(_race.Configs.SlowSpeed, _race.Movement.PathFollower.FollowSpeed);
+        var crawlStart = _race.Player.Transform.Position.Z;
+        _race.Frames(60);
+        Assert.Equal(_race.Configs.SlowSpeed, _race.Movement.CurrentMoveSpeed);
+        Assert.InRange(_race.Player.Transform.Position.Z - crawlStart, 1.2f, 1.8f);
+        _race.Frames(61);
+        Assert.False(_race.Movement.FixedSpeed);
+        Assert.True(_race.Movement.CurrentMoveSpeed >= _race.Configs.MovementSpeed);
+
+        // Stun on the "Stunner": the runner stands still although the finger is held.
+        while (!_flow.Contains("stun")) _race.Frames(1);
+        _race.Obstacles[1].Enabled = false;
+        var stunnedAt = _race.Player.Transform.Position;
+        _race.Frames(110);
+        Assert.Equal(stunnedAt, _race.Player.Transform.Position);
+        Assert.False(_race.Movement.PathFollower.Enabled);
+        _race.Frames(15);
+        Assert.True(_race.Movement.PathFollower.Enabled);
+        _race.Frames(5);
+        Assert.NotEqual(stunnedAt, _race.Player.Transform.Position);
+        Assert.Equal(1, _flow.Count(f => f == "die"));
+    }
+
+    [Fact]
+    public void Releasing_the_finger_stops_the_runner_at_once_and_the_speed_decays_to_the_minimum()
+    {
+        _race.Start();
+        _race.Press();
+        _race.Frames(60 * 3);
+        float fast = _race.Movement.CurrentMoveSpeed;
+        Assert.True(fast > _race.Configs.MovementSpeed && fast <= _race.Configs.MaxSpeed);
+        _race.Release();
+        _race.Frames(1);
+        var at = _race.Player.Transform.Position;
+        _race.Frames(60 * 5);
+        Assert.Equal(at, _race.Player.Transform.Position);
+        Assert.Equal(_race.Configs.MinSpeed, _race.Movement.CurrentMoveSpeed);
+    }
+
+    private static string Trace(CodeRace race, int frames)
+    {
+        var sb = new StringBuilder();
+        race.Start();
+        race.Press();
+        for (int i = 0; i < frames; i++)
+        {
+            if (i == 400) race.Release();
+            if (i == 460) race.Press();
+            race.Frames(1);
+            if (i % 20 != 0) continue;
+            sb.Append(race.RankLabel.Text).Append(';');
+            foreach (var a in race.AI) sb.Append(a.Transform.Position.ToString()).Append(a.IsDead ? "d" : "").Append('|');
+            sb.AppendLine(race.Player.Transform.Position.ToString());
+        }
+        sb.Append(race.Finish.TriggeredPlayerCount).Append(race.GameManager.IsGameEnded);
+        return sb.ToString();
+    }
+
+    [Fact]
+    public void The_same_seed_gives_the_same_race_step_for_step_and_another_seed_does_not()
+    {
+        string first = Trace(_race, 60 * 40);
+        _race.Dispose();
+        _race = new CodeRace(seed: 7);
+        string second = Trace(_race, 60 * 40);
+        Assert.Equal(first, second);
+        _race.Dispose();
+        _race = new CodeRace(seed: 8);
+        Assert.NotEqual(first, Trace(_race, 60 * 40));
+    }
+
+    [Fact]
+    public void Once_a_race_is_discarded_none_of_its_subscriptions_timers_or_tweens_remain()
+    {
+        _race.Start();
+        _race.Press();
+        _race.Frames(60 * 20);
+        Assert.True(_race.Runtime.Streams.PhysicsSteps.Count > 0);
+
+        _race.Runtime.Scenes.Load("Empty");
+        _race.Frames(2);
+        Assert.Equal(0, _race.Runtime.Streams.PhysicsSteps.Count);
+        Assert.Equal(0, _race.Runtime.Streams.Frames.Count);
+        Assert.Equal(0, _race.Runtime.Streams.Time.PendingCount);
+        Assert.Equal(0, _race.Runtime.Tweens.ActiveCount);
+        Assert.All(_race.Events, e => Assert.Equal(0, e.SubscriberCount));
+        Assert.Equal(0, _race.Runtime.Physics.ColliderCount);
+    }
+}

@@ -99,7 +99,9 @@ public sealed class CodeRace : IDisposable
         });
         hub.AddComponent(new ConfigHandler { Configs = Configs });
         hub.AddComponent<HapticController>();
-        s.CreateObject("MainMenu").AddComponent<MainMenuInput>().With("gameManager", GameManager);
+        var menu = s.CreateObject("MainMenu");
+        menu.AddComponent<MainMenuInput>().With("gameManager", GameManager);
+        menu.AddComponent<HideOnRaceStart>();
         s.CreateObject("Pool").AddComponent<PoolingSystem>().With("poolingItems", new[] { new PoolingItems(HitEffect, 8) });
 
         var player = s.CreateObject("Player");
@@ -204,6 +206,13 @@ public sealed class CodeRace : IDisposable
     }
 
     public void Dispose() => Runtime.Dispose();
+}
+
+/// <summary>Hides the main menu once the race runs, as the game scene's menu panel does.</summary>
+public sealed class HideOnRaceStart : Component
+{
+    protected override void OnEnabled() =>
+        EventManager.Instance.OnGameStart.AsObservable().TakeUntilDisable(this).Subscribe(this, static (_, h) => h.SceneObject.SetActive(false));
 }
 
 /// <summary>Switches its object's collider on and off at a fixed period, so the way ahead clears now and then.</summary>

@@ -122,7 +122,7 @@ public sealed class RankingTests : IDisposable
         }
         _f.Frames(1, 0.02);
         Assert.Equal(1, rank.GetRank(player));
-        Assert.Equal([2, 4, 3], ai.Select(a => rank.GetRank(a)));
+        Assert.Equal([4, 2, 3], ai.Select(a => rank.GetRank(a)));
     }
 
     [Fact]

@@ -46,18 +46,19 @@ public sealed class RaceTests : IDisposable
         Assert.Equal("You", RankManager.Instance.Players[^1].name);
 
         var rankChecks = 0;
-        using var watch = _race.Runtime.Streams.EveryPhysicsStep().Subscribe(_ =>
+        _race.Press();
+        while (!_race.GameManager.IsGameEnded)
         {
-            if (_race.RankLabel.Text.Length == 0 || !_race.GameManager.IsGameStarted) return;
-            int ahead = _race.AI.Count(a => a.TrackProgress > _race.Player.TrackProgress);
-            // The label was written in this step's sort order, before the runners moved on.
-            Assert.InRange(int.Parse(_race.RankLabel.Text[..^2], CultureInfo.InvariantCulture), 1, 13);
-            Assert.Equal(PlayerMovement.GetOrdinals(RankManager.Instance.GetRank(_race.Player)), _race.RankLabel.Text);
-            _ = ahead;
+            _race.Frames(1);
+            if (!_race.GameManager.IsGameStarted || _race.Runtime.Clock.FrameCount % 7 != 0) continue;
+            // The place the label shows is one plus the runners further along the track. The label is
+            // written before the step's movement, so skip moments when a runner is within a step of the player.
+            double length = _race.Track.Length, me = _race.Player.TrackProgress;
+            if (_race.AI.Any(a => Math.Abs(a.TrackProgress - me) * length < 0.5)) continue;
+            int ahead = _race.AI.Count(a => a.TrackProgress > me);
+            Assert.Equal(PlayerMovement.GetOrdinals(ahead + 1), _race.RankLabel.Text);
             rankChecks++;
-        });
-
-        RunHeldUntilDecided();
+        }
         Assert.True(rankChecks > 100);
         int before = _race.Finish.TriggeredPlayerCount;
         string outcome = before < _race.Configs.MaxPlayerToWinGame ? "won" : "lost";

@@ -1,0 +1,68 @@
+namespace VeltRace;
+
+/// <summary>What a scripted step does: press or lift finger 0, or the win / lose debug keys.</summary>
+internal enum ScriptAction
+{
+    Down,
+    Up,
+    Win,
+    Lose,
+}
+
+/// <summary>
+/// Input played back at given frames, for tests of the built game: "down@10,up@20" presses finger 0
+/// before frame 10 runs and lifts it before frame 20. Frames count from 1; steps of one frame run in
+/// the order written.
+/// </summary>
+internal sealed class FrameScript
+{
+    private readonly (long frame, ScriptAction action)[] _steps;
+
+    private FrameScript((long frame, ScriptAction action)[] steps) => _steps = steps;
+
+    public static FrameScript Empty { get; } = new([]);
+
+    public int Count => _steps.Length;
+
+    /// <summary>Reads a script; on failure <paramref name="error"/> says which step is wrong.</summary>
+    public static FrameScript? TryParse(string text, out string? error)
+    {
+        error = null;
+        var steps = new List<(long frame, ScriptAction action)>();
+        foreach (string raw in text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            int at = raw.IndexOf('@', StringComparison.Ordinal);
+            if (at <= 0 || !TryAction(raw[..at], out var action) || !long.TryParse(raw[(at + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long frame) || frame < 1)
+            {
+                error = $"bad script step '{raw}': expected ACTION@FRAME with ACTION one of down, up, win, lose and FRAME from 1";
+                return null;
+            }
+            steps.Add((frame, action));
+        }
+        // A stable sort keeps steps of the same frame in the order written.
+        var ordered = steps.Select((s, i) => (s, i)).OrderBy(p => p.s.frame).ThenBy(p => p.i).Select(p => p.s).ToArray();
+        return new FrameScript(ordered);
+    }
+
+    private static bool TryAction(string name, out ScriptAction action)
+    {
+        switch (name.ToLowerInvariant())
+        {
+            case "down": action = ScriptAction.Down; return true;
+            case "up": action = ScriptAction.Up; return true;
+            case "win": action = ScriptAction.Win; return true;
+            case "lose": action = ScriptAction.Lose; return true;
+            default: action = default; return false;
+        }
+    }
+
+    /// <summary>Calls <paramref name="apply"/> for each step of <paramref name="frame"/>.</summary>
+    public void Play(long frame, Action<ScriptAction> apply)
+    {
+        foreach (var (at, action) in _steps)
+        {
+            if (at == frame) apply(action);
+            else if (at > frame) break;
+        }
+    }
+}

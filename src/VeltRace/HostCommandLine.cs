@@ -1,0 +1,108 @@
+using System.CommandLine;
+using System.Globalization;
+using System.CommandLine.Parsing;
+using Velt.Engine;
+
+namespace VeltRace;
+
+/// <summary>The executable's flags and how a bad command line is reported: one line, never the help page.</summary>
+internal static class HostCommandLine
+{
+    public const string ProgramName = "velt-race";
+
+    public static RootCommand Build(Func<HostOptions, int> run)
+    {
+        var headless = new Option<bool>("--headless")
+        {
+            Description = "Run without a window; each frame advances the clock by exactly 1/60 s, as fast as the machine runs.",
+        };
+        var frames = new Option<int?>("--frames")
+        {
+            Description = $"Stop after N frames (headless default: {HostOptions.DefaultHeadlessFrames}; a window runs until closed).",
+            HelpName = "N",
+            CustomParser = r =>
+            {
+                string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+                if (int.TryParse(token, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
+                r.AddError($"--frames needs a whole number from 1, not '{token}'");
+                return null;
+            },
+        };
+        var screenshot = new Option<string?>("--screenshot")
+        {
+            Description = "Save the final frame of the window as a PNG file before exit (needs a window).",
+            HelpName = "PATH",
+        };
+        screenshot.Validators.Add(r =>
+        {
+            string? path = r.GetValueOrDefault<string?>();
+            if (path is not null && !path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError($"--screenshot needs a .png path, not '{path}'");
+        });
+        var seed = new Option<int>("--seed")
+        {
+            Description = "Seed of the game's random source (default 0); the same seed and input give the same race.",
+            HelpName = "N",
+        };
+        var settings = new Option<string>("--settings")
+        {
+            Description = "The stored settings file.",
+            HelpName = "PATH",
+            DefaultValueFactory = _ => StoredSettings.DefaultPath(),
+        };
+        var script = new Option<FrameScript>("--script")
+        {
+            Description = "Testing: scripted input, e.g. \"down@10,up@20,win@30\" (finger 0 down/up, win/lose keys) at frame numbers.",
+            HelpName = "STEPS",
+            Hidden = true,
+            CustomParser = r =>
+            {
+                var parsed = FrameScript.TryParse(r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty, out string? error);
+                if (parsed is null) r.AddError(error!);
+                return parsed ?? FrameScript.Empty;
+            },
+        };
+        var printState = new Option<bool>("--print-state")
+        {
+            Description = "Testing: print the final race state on standard output.",
+            Hidden = true,
+        };
+
+        var root = new RootCommand("Velt Race: hold to run, reach the finish before the others.")
+        {
+            headless, frames, screenshot, seed, settings, script, printState,
+        };
+        root.Validators.Add(r =>
+        {
+            if (r.GetValue(headless) && r.GetValue(screenshot) is not null)
+                r.AddError("--screenshot needs a window; drop --headless");
+        });
+        root.SetAction(parse => run(new HostOptions
+        {
+            Headless = parse.GetValue(headless),
+            Frames = parse.GetValue(frames),
+            ScreenshotPath = parse.GetValue(screenshot),
+            Seed = parse.GetValue(seed),
+            SettingsPath = parse.GetValue(settings) ?? StoredSettings.DefaultPath(),
+            Script = parse.GetValue(script) ?? FrameScript.Empty,
+            PrintState = parse.GetValue(printState),
+        }));
+        return root;
+    }
+
+    /// <summary>The one line a rejected command line prints.</summary>
+    public static string DescribeError(ParseResult parse)
+    {
+        string text;
+        if (parse.UnmatchedTokens.Count > 0)
+        {
+            string token = parse.UnmatchedTokens[0];
+            text = token.StartsWith('-') ? $"unrecognised option '{token}'" : $"unexpected argument '{token}'";
+        }
+        else
+        {
+            text = parse.Errors[0].Message.Trim().TrimEnd('.');
+            if (text.Length > 0 && char.IsUpper(text[0]) && !text.StartsWith("--", StringComparison.Ordinal)) text = char.ToLowerInvariant(text[0]) + text[1..];
+        }
+        return $"{ProgramName}: {text} (see --help)";
+    }
+}

@@ -1,0 +1,23 @@
+namespace VeltRace;
+
+/// <summary>What the command line asked for.</summary>
+internal sealed record HostOptions
+{
+    /// <summary>Frames a headless run takes when no count is given: ten seconds of game time.</summary>
+    public const int DefaultHeadlessFrames = 600;
+
+    public bool Headless { get; init; }
+
+    /// <summary>Frames to run; null runs a window until it is closed.</summary>
+    public int? Frames { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public int Seed { get; init; }
+
+    public required string SettingsPath { get; init; }
+
+    public FrameScript Script { get; init; } = FrameScript.Empty;
+
+    public bool PrintState { get; init; }
+}

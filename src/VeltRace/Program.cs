@@ -1,0 +1,39 @@
+using System.CommandLine;
+using Velt.Engine;
+
+namespace VeltRace;
+
+public static class Program
+{
+    public static int Main(string[] args) => Run(args);
+
+    /// <summary>
+    /// Runs the game as the command line asks: 0 on a normal end, 2 for a bad command line (one line
+    /// on <paramref name="stderr"/>), 1 when the game cannot run here.
+    /// </summary>
+    public static int Run(string[] args, TextWriter? stdout = null, TextWriter? stderr = null)
+    {
+        var output = stdout ?? Console.Out;
+        var errors = stderr ?? Console.Error;
+        var root = HostCommandLine.Build(options => Host.Run(options, output, errors, stderr is null ? Logger.ConsoleSink : WriterSink(errors)));
+        var parse = root.Parse(args);
+        if (parse.Errors.Count > 0)
+        {
+            errors.WriteLine(HostCommandLine.DescribeError(parse));
+            return 2;
+        }
+        // Failures inside the game are bugs: let them surface with their stack trace.
+        return parse.Invoke(new InvocationConfiguration { Output = output, Error = errors, EnableDefaultExceptionHandler = false });
+    }
+
+    private static Action<LogEntry> WriterSink(TextWriter writer) => entry =>
+    {
+        string level = entry.Level switch
+        {
+            LogLevel.Warning => "warning",
+            LogLevel.Error => "error",
+            _ => "info",
+        };
+        writer.WriteLine(entry.Context is null ? $"{level}: {entry.Message}" : $"{level}: {entry.Message} [{entry.Context}]");
+    };
+}

@@ -1,0 +1,56 @@
+namespace VeltRace.Tests;
+
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "velt-race: unrecognised option '--bogus' (see --help)")]
+    [InlineData(new[] { "stray" }, "velt-race: unexpected argument 'stray' (see --help)")]
+    [InlineData(new[] { "--frames", "abc" }, "velt-race: --frames needs a whole number from 1, not 'abc' (see --help)")]
+    [InlineData(new[] { "--frames", "0" }, "velt-race: --frames needs a whole number from 1, not '0' (see --help)")]
+    [InlineData(new[] { "--frames" }, "velt-race: required argument missing for option: '--frames' (see --help)")]
+    [InlineData(new[] { "--seed", "x" }, "velt-race: cannot parse argument 'x' for option '--seed' as expected type 'System.Int32' (see --help)")]
+    [InlineData(new[] { "--screenshot", "shot.jpg" }, "velt-race: --screenshot needs a .png path, not 'shot.jpg' (see --help)")]
+    [InlineData(new[] { "--headless", "--screenshot", "shot.png" }, "velt-race: --screenshot needs a window; drop --headless (see --help)")]
+    [InlineData(new[] { "--script", "down@10,jump@12" }, "velt-race: bad script step 'jump@12': expected ACTION@FRAME with ACTION one of down, up, win, lose and FRAME from 1 (see --help)")]
+    [InlineData(new[] { "--script", "up@0" }, "velt-race: bad script step 'up@0': expected ACTION@FRAME with ACTION one of down, up, win, lose and FRAME from 1 (see --help)")]
+    public void A_bad_command_line_fails_with_one_line_on_stderr_and_runs_nothing(string[] args, string message)
+    {
+        var run = HostRun.Of(args);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal([message], run.StderrLines);
+        Assert.Empty(run.Stdout);
+    }
+
+    [Fact]
+    public void Help_lists_the_flags_and_exits_0_without_starting_the_game()
+    {
+        var run = HostRun.Of("--help");
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Empty(run.Stderr);
+        foreach (var flag in new[] { "--headless", "--frames", "--screenshot", "--seed", "--settings", "--help" })
+            Assert.Contains(flag, run.Stdout, StringComparison.Ordinal);
+        // The testing flags stay out of the player's help.
+        Assert.DoesNotContain("--script", run.Stdout, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_window_run_without_a_display_says_so_in_one_line_instead_of_crashing()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", "");
+        try
+        {
+            var run = HostRun.Of("--frames", "5");
+
+            Assert.Equal(1, run.ExitCode);
+            Assert.Equal(["velt-race: no display found; run under a desktop session or xvfb-run, or pass --headless"], run.StderrLines);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+        }
+    }
+}

@@ -1,0 +1,125 @@
+using System.Diagnostics;
+
+namespace VeltRace.Tests;
+
+/// <summary>A fact that needs an X display: the one of the session, or an Xvfb the test starts.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        // On CI a missing display server is a broken set-up, not a reason to skip.
+        if (!XDisplay.CanProvide && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
+            Skip = "Needs an X display: set DISPLAY, or install Xvfb (bash .ci/run does on Debian).";
+    }
+}
+
+/// <summary>The display a window test runs on; a private Xvfb when the session has none, stopped on dispose.</summary>
+internal sealed class XDisplay : IDisposable
+{
+    private readonly Process? _server;
+
+    private XDisplay(string name, Process? server)
+    {
+        Name = name;
+        _server = server;
+    }
+
+    public string Name { get; }
+
+    private static string? SessionDisplay => OperatingSystem.IsLinux() ? Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? d : null : null;
+
+    public static string? XvfbPath => FindOnPath("Xvfb");
+
+    public static bool CanProvide => OperatingSystem.IsLinux() && (SessionDisplay is not null || XvfbPath is not null);
+
+    public static XDisplay Open()
+    {
+        if (SessionDisplay is { } session) return new XDisplay(session, null);
+        string xvfb = XvfbPath ?? throw new InvalidOperationException("Neither DISPLAY nor Xvfb is available.");
+        // -displayfd lets the server pick a free display number and tell us which.
+        var server = Process.Start(new ProcessStartInfo(xvfb, ["-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        })!;
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        var line = server.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(10)) || string.IsNullOrWhiteSpace(line.Result))
+        {
+            server.Kill();
+            server.Dispose();
+            throw new InvalidOperationException("Xvfb did not report a display number within 10 s.");
+        }
+        return new XDisplay(":" + line.Result.Trim(), server);
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            string candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (_server is null) return;
+        if (!_server.HasExited)
+        {
+            _server.Kill();
+            _server.WaitForExit(5000);
+        }
+        _server.Dispose();
+    }
+}
+
+public sealed class WindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("velt-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [WindowFact]
+    public void The_window_draws_the_race_and_a_held_click_starts_it()
+    {
+        using var display = XDisplay.Open();
+        string shot = Path.Combine(_dir, "shot.png");
+        string exe = Path.Combine(AppContext.BaseDirectory, "VeltRace.dll");
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo(dotnet,
+            [exe, "--frames", "90", "--screenshot", shot, "--script", "down@10,up@20", "--print-state", "--settings", Path.Combine(_dir, "settings.json")])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.Environment["DISPLAY"] = display.Name;
+
+        using var game = Process.Start(start)!;
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync();
+        if (!game.WaitForExit(TimeSpan.FromSeconds(20)))
+        {
+            game.Kill(entireProcessTree: true);
+            Assert.Fail("The window run did not end within 20 s.");
+        }
+        string output = stdout.Result, errors = stderr.Result;
+
+        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}\nstdout: {output}\nstderr: {errors}");
+        Assert.Equal("Running", HostRun.StateField(output, "state"));
+        Assert.Equal("90", HostRun.StateField(output, "frames"));
+        string screen = HostRun.StateField(output, "screen") ?? throw new Xunit.Sdk.XunitException($"No screen size in: {output}");
+
+        var image = PngImage.Read(shot);
+        Assert.Equal(screen, $"{image.Width}x{image.Height}");
+        Assert.True(new HashSet<uint>(image.Pixels).Count >= 8, "The screenshot is nearly uniform.");
+        // Sky above, ground below: blue dominates at the top, green at the bottom.
+        uint top = image.At(image.Width / 2, 2), bottom = image.At(image.Width / 2, image.Height - 3);
+        Assert.True((top >> 8 & 0xFF) > (top >> 24), $"top pixel {top:X8} is not sky");
+        Assert.True((bottom >> 16 & 0xFF) > (bottom >> 8 & 0xFF), $"bottom pixel {bottom:X8} is not ground");
+    }
+}

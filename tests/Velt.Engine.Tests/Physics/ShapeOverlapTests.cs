@@ -18,9 +18,10 @@ public class ShapeOverlapTests
         // A diamond |x| + |y| <= 1.414 and a box [1, 2] x [1, 2]: the bounds overlap, the shapes do not.
         { "diamond beside a box", s => { Box(s, Vector3.Zero, Quarter45Z, 2); Box(s, new(1.5f, 1.5f, 0), Quaternion.Identity, 1); }, false },
         { "diamond into a box", s => { Box(s, Vector3.Zero, Quarter45Z, 2); Box(s, new(1.2f, 1.2f, 0), Quaternion.Identity, 1); }, true },
-        // Two cubes whose edges face each other crosswise: only the cross-product axis separates them.
-        { "crossed edges apart", s => { Box(s, Vector3.Zero, Quarter45Z, 1); Box(s, new(1.6f, 0, 0), Quarter45Y, 1); }, false },
-        { "crossed edges touching", s => { Box(s, Vector3.Zero, Quarter45Z, 1); Box(s, new(1.3f, 0, 0), Quarter45Y, 1); }, true },
+        // A cube and a cube turned so that an edge of each faces the other crosswise along the diagonal
+        // (1, 1, 0): the bounds overlap and only the cross product of the two edges separates them.
+        { "crossed edges apart", s => { Box(s, Vector3.Zero, Quaternion.Identity, 1); Box(s, Diagonal(1.6f), Quarter45Z * Quarter45Y, 1); }, false },
+        { "crossed edges touching", s => { Box(s, Vector3.Zero, Quaternion.Identity, 1); Box(s, Diagonal(1.3f), Quarter45Z * Quarter45Y, 1); }, true },
         { "upright capsule beside a box, within radius", s => { Box(s, Vector3.Zero, Quaternion.Identity, 2); Capsule(s, new(1.2f, 0, 0), Quaternion.Identity, 1, 0.25f, 2); }, true },
         { "upright capsule beside a box, beyond radius", s => { Box(s, Vector3.Zero, Quaternion.Identity, 2); Capsule(s, new(1.3f, 0, 0), Quaternion.Identity, 1, 0.25f, 2); }, false },
         { "lying capsule just over a box", s => { Box(s, Vector3.Zero, Quaternion.Identity, 2); Capsule(s, new(0, 1.05f, 0), Quaternion.Identity, 0, 0.1f, 4); }, true },
@@ -51,6 +52,8 @@ public class ShapeOverlapTests
 
         Assert.True(touch == (s.Physics.ContactCount == 1), name);
     }
+
+    private static Vector3 Diagonal(float distance) => new Vector3(1, 1, 0) * (distance / MathF.Sqrt(2));
 
     private static void Box(PhysicsScene s, Vector3 at, Quaternion rotation, float size, Vector3? scale = null)
     {

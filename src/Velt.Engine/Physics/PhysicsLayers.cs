@@ -10,8 +10,34 @@ public sealed class PhysicsLayers
     public const int AllLayers = ~0;
 
     private readonly string?[] _names = new string?[Count];
+    private readonly uint[] _contacts = new uint[Count];
 
-    public PhysicsLayers() => _names[0] = DefaultLayer;
+    public PhysicsLayers()
+    {
+        _names[0] = DefaultLayer;
+        Array.Fill(_contacts, uint.MaxValue);
+    }
+
+    /// <summary>
+    /// Whether colliders on the two layers make contacts. Every pair of layers does unless switched
+    /// off; runners, for instance, pass through each other without a contact per pair per step.
+    /// </summary>
+    public bool Contacts(int a, int b) => (uint)a < Count && (uint)b < Count && (_contacts[a] & (1u << b)) != 0;
+
+    public void SetContacts(int a, int b, bool contacts)
+    {
+        if ((uint)a >= Count || (uint)b >= Count) throw new ArgumentOutOfRangeException(nameof(a), "Layers run from 0 to 31.");
+        if (contacts)
+        {
+            _contacts[a] |= 1u << b;
+            _contacts[b] |= 1u << a;
+        }
+        else
+        {
+            _contacts[a] &= ~(1u << b);
+            _contacts[b] &= ~(1u << a);
+        }
+    }
 
     /// <summary>Names a layer; returns its index. Defining a known name again returns its index.</summary>
     public int Define(string name, int index = -1)

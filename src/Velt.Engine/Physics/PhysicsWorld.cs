@@ -33,10 +33,21 @@ public sealed class PhysicsWorld
     private readonly List<ContactEvent> _events = [];
     private float[] _sweepKeys = new float[64];
     private int[] _sweepOrder = new int[64];
+    private float[] _sweepMax = new float[64];
+    private readonly List<int>[] _buckets = CreateBuckets();
     private int _nextContactId;
+    private readonly PhysicsLayers _layers;
+
+    private static List<int>[] CreateBuckets()
+    {
+        var buckets = new List<int>[PhysicsLayers.Count];
+        for (int i = 0; i < buckets.Length; i++) buckets[i] = [];
+        return buckets;
+    }
 
     internal PhysicsWorld(EngineRuntime runtime)
     {
+        _layers = runtime.Layers;
         runtime.Lifecycle.Enabled += OnComponentEnabled;
         runtime.Lifecycle.Disabled += OnComponentDisabled;
     }
@@ -132,19 +143,78 @@ public sealed class PhysicsWorld
         }
         Array.Sort(keys, order, 0, n);
 
+        // Split the sorted order by layer (each bucket stays sorted), then sweep only the pairs of
+        // layers that make contacts: runners that pass through each other cost nothing per pair.
+        if (_sweepMax.Length < n) _sweepMax = new float[_sweepKeys.Length];
+        var max = _sweepMax;
+        for (int k = 0; k < PhysicsLayers.Count; k++) _buckets[k].Clear();
         for (int i = 0; i < n; i++)
         {
-            var a = colliders[order[i]];
-            float end = AxisValue(a.shape.Max, axis);
-            for (int j = i + 1; j < n && keys[j] <= end; j++)
+            int index = order[i];
+            var c = colliders[index];
+            keys[i] = AxisValue(c.shape.Min, axis);
+            max[i] = AxisValue(c.shape.Max, axis);
+            int layer = c.SceneObject.Layer;
+            _buckets[(uint)layer < PhysicsLayers.Count ? layer : 0].Add(i);
+        }
+
+        var layers = _layers;
+        for (int la = 0; la < PhysicsLayers.Count; la++)
+        {
+            var a = _buckets[la];
+            if (a.Count == 0) continue;
+            if (layers.Contacts(la, la)) SweepWithin(a, pairs);
+            for (int lb = la + 1; lb < PhysicsLayers.Count; lb++)
             {
-                var b = colliders[order[j]];
-                if (!a.shape.BoundsOverlap(b.shape)) continue;
-                if (ReferenceEquals(a.SceneObject, b.SceneObject)) continue;
-                if (!ShapeOverlap.Test(a.shape, b.shape)) continue;
-                pairs.Add(Pair.Of(a, b));
+                var b = _buckets[lb];
+                if (b.Count == 0 || !layers.Contacts(la, lb)) continue;
+                SweepAcross(a, b, pairs);
+                SweepAcross(b, a, pairs, strictlyAfter: true);
             }
         }
+    }
+
+    // Bucket entries are positions in the sorted order; keys[p] is the start, _sweepMax[p] the end.
+    private void SweepWithin(List<int> bucket, List<Pair> pairs)
+    {
+        var keys = _sweepKeys;
+        for (int i = 0; i < bucket.Count; i++)
+        {
+            int p = bucket[i];
+            float end = _sweepMax[p];
+            for (int j = i + 1; j < bucket.Count && keys[bucket[j]] <= end; j++) TestPair(p, bucket[j], pairs);
+        }
+    }
+
+    /// <summary>Every pair whose <paramref name="b"/> side starts inside the <paramref name="a"/> side
+    /// (at or after its start, or strictly after it): the two directions together find each pair once.</summary>
+    private void SweepAcross(List<int> a, List<int> b, List<Pair> pairs, bool strictlyAfter = false)
+    {
+        var keys = _sweepKeys;
+        for (int i = 0; i < a.Count; i++)
+        {
+            int p = a[i];
+            float start = keys[p], end = _sweepMax[p];
+            int lo = 0, hi = b.Count;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >>> 1;
+                float k = keys[b[mid]];
+                if (strictlyAfter ? k <= start : k < start) lo = mid + 1;
+                else hi = mid;
+            }
+            for (int j = lo; j < b.Count && keys[b[j]] <= end; j++) TestPair(p, b[j], pairs);
+        }
+    }
+
+    private void TestPair(int p, int q, List<Pair> pairs)
+    {
+        var a = _colliders[_sweepOrder[p]];
+        var b = _colliders[_sweepOrder[q]];
+        if (!a.shape.BoundsOverlap(b.shape)) return;
+        if (ReferenceEquals(a.SceneObject, b.SceneObject)) return;
+        if (!ShapeOverlap.Test(a.shape, b.shape)) return;
+        pairs.Add(Pair.Of(a, b));
     }
 
     /// <summary>Merges two key-sorted pair lists into end, begin and continue events.</summary>

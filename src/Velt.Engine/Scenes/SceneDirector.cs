@@ -138,25 +138,43 @@ public sealed class SceneDirector
             LoadSingle(single);
         }
         long frame = _runtime.Clock.FrameCount;
-        if (_additive.Count > 0)
+        if (_additive.Count > 0) CompleteAdditive(frame);
+        if (_unloads.Count > 0) CompleteUnloads(frame);
+    }
+
+    // Loads requested during this frame wait for the next one; walking by index keeps the frame
+    // free of allocation when nothing is due.
+    private void CompleteAdditive(long frame)
+    {
+        List<PendingAdditive>? due = null;
+        for (int i = 0; i < _additive.Count; i++)
         {
-            var due = _additive.FindAll(a => a.requestedFrame < frame);
-            _additive.RemoveAll(a => a.requestedFrame < frame);
-            foreach (var a in due)
-            {
-                var scene = Build(a.name, SceneLoadMode.Additive);
-                a.operation.Complete(scene);
-            }
+            if (_additive[i].requestedFrame >= frame) continue;
+            (due ??= []).Add(_additive[i]);
+            _additive.RemoveAt(i--);
         }
-        if (_unloads.Count > 0)
+        if (due is null) return;
+        foreach (var a in due)
         {
-            var due = _unloads.FindAll(u => u.requestedFrame < frame);
-            _unloads.RemoveAll(u => u.requestedFrame < frame);
-            foreach (var u in due)
-            {
-                if (u.scene is { IsLoaded: true }) Unload(u.scene);
-                u.operation.Complete(u.scene);
-            }
+            var scene = Build(a.name, SceneLoadMode.Additive);
+            a.operation.Complete(scene);
+        }
+    }
+
+    private void CompleteUnloads(long frame)
+    {
+        List<PendingUnload>? due = null;
+        for (int i = 0; i < _unloads.Count; i++)
+        {
+            if (_unloads[i].requestedFrame >= frame) continue;
+            (due ??= []).Add(_unloads[i]);
+            _unloads.RemoveAt(i--);
+        }
+        if (due is null) return;
+        foreach (var u in due)
+        {
+            if (u.scene is { IsLoaded: true }) Unload(u.scene);
+            u.operation.Complete(u.scene);
         }
     }
 

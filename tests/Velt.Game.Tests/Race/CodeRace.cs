@@ -27,6 +27,8 @@ public sealed class CodeRace : IDisposable
         _obstacleCount = obstacleCount;
         Runtime = new EngineRuntime(new EngineOptions { Seed = seed, SettingsPath = settingsPath, LogSinks = log is null ? [] : [log] });
         Runtime.Layers.Define(Character.ObstacleLayerName);
+        RunnerLayer = Runtime.Layers.Define("Runner");
+        Runtime.Layers.SetContacts(RunnerLayer, RunnerLayer, false);
         GameManager = Runtime.Assets.Add(new GameManager { Name = "GameManager" }
             .With("onGameStarted", OnGameStart).With("onGameWon", OnGameWin)
             .With("onGameLost", OnGameLost).With("onGameEnded", OnGameEnded));
@@ -47,6 +49,7 @@ public sealed class CodeRace : IDisposable
     }
 
     public EngineRuntime Runtime { get; }
+    public int RunnerLayer { get; }
     public GameManager GameManager { get; }
     public GameConfigs Configs { get; }
     public Prefab HitEffect { get; }
@@ -128,8 +131,9 @@ public sealed class CodeRace : IDisposable
         s.CreateObject("Ranking").AddComponent<RankManager>().With("textSourceData", Names);
     }
 
-    private static (SplineFollower follower, AnimationHandler animation) BuildRunner(Scene s, SceneObject runner)
+    private (SplineFollower follower, AnimationHandler animation) BuildRunner(Scene s, SceneObject runner)
     {
+        runner.Layer = RunnerLayer;
         var follower = runner.AddComponent<SplineFollower>();
         var animator = runner.AddComponent<Animator>();
         animator.DefaultState = AnimationHandler.RunState;

@@ -1,0 +1,1 @@
+[assembly: Velt.Engine.ContentAssembly]

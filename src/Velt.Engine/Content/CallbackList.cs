@@ -1,0 +1,173 @@
+using System.Reflection;
+
+namespace Velt.Engine;
+
+/// <summary>
+/// Marks an assembly whose component and data asset types content may name and whose public
+/// operations callback lists may call: the engine's and the game's.
+/// </summary>
+[AttributeUsage(AttributeTargets.Assembly)]
+public sealed class ContentAssemblyAttribute : Attribute;
+
+/// <summary>
+/// One authored callback: a target object, the name of a public operation on it and, where the
+/// operation takes one, a fixed argument or the raised value.
+/// </summary>
+public sealed class CallbackEntry
+{
+    private MethodInfo? _method;
+    private PropertyInfo? _property;
+    private bool _resolved;
+
+    public CallbackEntry() { }
+
+    public CallbackEntry(EngineObject target, string operation, object? argument = null, bool useRaisedValue = false)
+    {
+        Target = target;
+        Operation = operation;
+        Argument = argument;
+        UseRaisedValue = useRaisedValue;
+    }
+
+    /// <summary>A component, a scene object or a data asset.</summary>
+    public EngineObject? Target { get; set; }
+
+    /// <summary>A public method, or a public property to set, of the target's type.</summary>
+    public string Operation { get; set; } = string.Empty;
+
+    /// <summary>The fixed argument, when the operation takes one and the raised value is not used.</summary>
+    public object? Argument { get; set; }
+
+    /// <summary>In a list invoked with a value, hand that value to the operation.</summary>
+    public bool UseRaisedValue { get; set; }
+
+    /// <summary>
+    /// Checks that the operation exists and may be called: a public method or settable property
+    /// declared by a type of a content assembly (see <see cref="ContentAssemblyAttribute"/>), taking
+    /// no argument or one that fits. Returns null when it may, or what is wrong.
+    /// </summary>
+    public string? Check(Type? raisedValue = null)
+    {
+        if (Target is null) return "the callback has no target";
+        Type? argType = UseRaisedValue ? raisedValue : Argument?.GetType();
+        if (UseRaisedValue && raisedValue is null) return $"'{Operation}' asks for the raised value, but this list is invoked without one";
+        return Resolve(Target.GetType(), Operation, argType, Argument is null && !UseRaisedValue, out _, out _);
+    }
+
+    internal void Call(object? raised, Type? raisedType)
+    {
+        var target = Target;
+        if (target is null || target.IsDestroyed) return;
+        if (!_resolved)
+        {
+            if (UseRaisedValue && raisedType is null)
+                throw new InvalidOperationException($"Callback on {target}: '{Operation}' asks for the raised value, but this list is invoked without one.");
+            Type? argType = UseRaisedValue ? raisedType : Argument?.GetType();
+            string? error = Resolve(target.GetType(), Operation, argType, Argument is null && !UseRaisedValue, out _method, out _property);
+            if (error is not null) throw new InvalidOperationException($"Callback on {target}: {error}.");
+            _resolved = true;
+        }
+        object? value = UseRaisedValue ? raised : Argument;
+        if (_property is not null)
+        {
+            _property.SetValue(target, value);
+            return;
+        }
+        var method = _method!;
+        if (method.GetParameters().Length == 0) method.Invoke(target, null);
+        else method.Invoke(target, [value]);
+    }
+
+    private static string? Resolve(Type type, string name, Type? argType, bool noArgument, out MethodInfo? method, out PropertyInfo? property)
+    {
+        method = null;
+        property = null;
+        if (string.IsNullOrEmpty(name)) return "the callback names no operation";
+        MethodInfo? best = null;
+        foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
+        {
+            if (m.Name != name || m.IsSpecialName || m.IsGenericMethodDefinition || !IsContentType(m.DeclaringType)) continue;
+            if (m.GetBaseDefinition().DeclaringType == typeof(object)) continue; // ToString and the like are nobody's operation
+            var ps = m.GetParameters();
+            if (noArgument && ps.Length == 0) { best = m; break; }
+            if (ps.Length == 1 && argType is not null && Fits(ps[0].ParameterType, argType)) { best = m; break; }
+            if (ps.Length == 1 && argType is null && !noArgument) { best = m; break; }
+        }
+        if (best is not null)
+        {
+            method = best;
+            return null;
+        }
+        var p = type.GetProperty(name, BindingFlags.Instance | BindingFlags.Public);
+        if (p is { CanWrite: true, SetMethod.IsPublic: true } && IsContentType(p.DeclaringType) && !noArgument
+            && (argType is null || Fits(p.PropertyType, argType)))
+        {
+            property = p;
+            return null;
+        }
+        return $"{type.Name} has no public operation '{name}' of the game's own that takes {(noArgument ? "no argument" : argType?.Name ?? "an argument")}";
+    }
+
+    private static bool Fits(Type parameter, Type argument) =>
+        parameter.IsAssignableFrom(argument) || (Nullable.GetUnderlyingType(parameter) is { } u && u.IsAssignableFrom(argument));
+
+    /// <summary>Whether a type belongs to an assembly whose operations content may call.</summary>
+    public static bool IsContentType(Type? type) =>
+        type is not null && type.Assembly.GetCustomAttribute<ContentAssemblyAttribute>() is not null;
+}
+
+/// <summary>An authored list of callbacks, invoked in list order.</summary>
+public class CallbackList
+{
+    public List<CallbackEntry> Entries { get; set; } = [];
+
+    public int Count => Entries.Count;
+
+    public CallbackList Add(EngineObject target, string operation, object? argument = null)
+    {
+        Entries.Add(new CallbackEntry(target, operation, argument));
+        return this;
+    }
+
+    /// <summary>Calls every entry in order; a failure ends the walk and reaches the caller.</summary>
+    public void Invoke()
+    {
+        foreach (var entry in Entries) entry.Call(null, null);
+    }
+
+    /// <summary>Checks every entry; returns one message per entry that cannot be called.</summary>
+    public virtual List<string> Check()
+    {
+        var errors = new List<string>();
+        for (int i = 0; i < Entries.Count; i++)
+        {
+            if (Entries[i].Check() is { } e) errors.Add($"entry {i}: {e}");
+        }
+        return errors;
+    }
+}
+
+/// <summary>An authored list of callbacks invoked with a value: entries set to use it receive it.</summary>
+public class CallbackList<T> : CallbackList
+{
+    public CallbackList<T> AddRaised(EngineObject target, string operation)
+    {
+        Entries.Add(new CallbackEntry(target, operation, useRaisedValue: true));
+        return this;
+    }
+
+    public void Invoke(T value)
+    {
+        foreach (var entry in Entries) entry.Call(value, typeof(T));
+    }
+
+    public override List<string> Check()
+    {
+        var errors = new List<string>();
+        for (int i = 0; i < Entries.Count; i++)
+        {
+            if (Entries[i].Check(typeof(T)) is { } e) errors.Add($"entry {i}: {e}");
+        }
+        return errors;
+    }
+}

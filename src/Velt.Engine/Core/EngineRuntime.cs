@@ -53,6 +53,7 @@ public sealed class EngineRuntime : IDisposable
         Random = new GameRandom(options.Seed);
         Settings = new StoredSettings(options.SettingsPath, Log);
         Input = new FingerInput();
+        Screen = new ScreenInfo();
         Lifecycle = new Lifecycle(this);
         var frames = new StepFrameProvider(() => Clock.FrameCount);
         var steps = new StepFrameProvider(() => Clock.PhysicsStepCount);
@@ -78,6 +79,7 @@ public sealed class EngineRuntime : IDisposable
     public Logger Log { get; }
     public StoredSettings Settings { get; }
     public FingerInput Input { get; }
+    public ScreenInfo Screen { get; }
     public GameStreams Streams { get; }
     public DelayedCalls DelayedCalls { get; }
     public SceneDirector Scenes { get; }

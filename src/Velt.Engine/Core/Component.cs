@@ -18,6 +18,7 @@ public abstract class Component : EngineObject
     internal bool firstEnabledDone;
     internal bool firstEnabledQueued;
     internal bool destroyQueued;
+    internal int enabledPeriodCount;
     private SceneObject? _sceneObject;
 
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("The component is not attached.");
@@ -45,7 +46,15 @@ public abstract class Component : EngineObject
     public bool IsActiveAndEnabled => active;
 
     /// <summary>Cancelled when the component is disabled (or destroyed); a fresh token per enabled period.</summary>
-    public CancellationToken DisableToken => active && _enabledPeriod is not null ? _enabledPeriod.Token : CanceledToken;
+    public CancellationToken DisableToken
+    {
+        get
+        {
+            if (!active) return CanceledToken;
+            _enabledPeriod ??= new CancellationTokenSource();
+            return _enabledPeriod.Token;
+        }
+    }
 
     /// <summary>Cancelled when the component is destroyed.</summary>
     public CancellationToken DestroyToken
@@ -66,7 +75,12 @@ public abstract class Component : EngineObject
         runtime = owner.runtime;
     }
 
-    internal void BeginEnabledPeriod() => _enabledPeriod = new CancellationTokenSource();
+    internal void BeginEnabledPeriod()
+    {
+        enabledPeriodCount++;
+        // The token source is made when someone asks for the token: most enabled periods never need one.
+        _enabledPeriod = null;
+    }
 
     internal void EndEnabledPeriod()
     {

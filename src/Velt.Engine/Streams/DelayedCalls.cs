@@ -4,7 +4,8 @@ namespace Velt.Engine;
 /// Calls scheduled on the game clock for a component, without allocating: the cheap form of a
 /// one-shot timer for work that recurs often (an AI runner's look-ahead). A call fires in the timer
 /// phase of a later frame once its delay has passed, in due order; a call whose component has been
-/// destroyed is dropped. Disabling the component does not cancel it.
+/// destroyed is dropped. Disabling the component cancels only the calls scheduled with
+/// <c>endWhenDisabled</c>: those are the allocation-free form of a timer stream taken until disable.
 /// </summary>
 public sealed class DelayedCalls
 {
@@ -19,12 +20,14 @@ public sealed class DelayedCalls
     public int PendingCount => _queue.Count + _deferred.Count;
 
     /// <summary>Calls <paramref name="call"/> with <paramref name="owner"/> after <paramref name="delaySeconds"/> of game time.</summary>
-    public void Schedule(Component owner, double delaySeconds, Action<Component> call)
+    public void Schedule(Component owner, double delaySeconds, Action<Component> call, bool endWhenDisabled = false)
     {
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(call);
         long due = _clock.TimeTicks + (long)Math.Round(Math.Max(0, delaySeconds) * TimeSpan.TicksPerSecond);
-        var entry = new Entry(owner, call, due, _seq++);
+        // A call that ends with the enabled period remembers which period it belongs to.
+        int period = endWhenDisabled ? (owner.IsActiveAndEnabled ? owner.enabledPeriodCount : -1) : 0;
+        var entry = new Entry(owner, call, due, _seq++, period);
         if (_advancing) _deferred.Add(entry);
         else _queue.Enqueue(entry, (entry.Due, entry.Seq));
     }
@@ -38,7 +41,9 @@ public sealed class DelayedCalls
             while (_queue.TryPeek(out var entry, out var key) && key.due <= now)
             {
                 _queue.Dequeue();
-                if (!entry.Owner.IsDestroyed) entry.Call(entry.Owner);
+                if (entry.Owner.IsDestroyed) continue;
+                if (entry.Period != 0 && (!entry.Owner.IsActiveAndEnabled || entry.Owner.enabledPeriodCount != entry.Period)) continue;
+                entry.Call(entry.Owner);
             }
         }
         finally
@@ -61,5 +66,5 @@ public sealed class DelayedCalls
         _queue = kept;
     }
 
-    private readonly record struct Entry(Component Owner, Action<Component> Call, long Due, long Seq);
+    private readonly record struct Entry(Component Owner, Action<Component> Call, long Due, long Seq, int Period);
 }

@@ -151,6 +151,6 @@ namespace VeltFramework.Game.Utilities
         public float Seconds = 1f;
 
         protected override void OnEnabled() =>
-            Runtime.Streams.Timer(Seconds).TakeUntilDisable(this).Subscribe(this, static (_, e) => e.SceneObject.SetActive(false));
+            Runtime.DelayedCalls.Schedule(this, Seconds, static c => c.SceneObject.SetActive(false), endWhenDisabled: true);
     }
 }

@@ -85,16 +85,19 @@ namespace GameAssets.Scripts.AI
             animationHandler.PlayIdleAnimation();
         }
 
-        // Restarting a running stream of the same kind would change nothing (its next value comes
-        // on the next step either way), so every look-ahead does not pay for a new subscription.
+        // One per-step stream serves the runner's whole life and switches between speeding up and
+        // slowing down. Ending it and subscribing anew on every look-ahead would change nothing (the
+        // next value comes on the next step either way) but would allocate in steady state.
         private void SetSpeedStream(bool accelerate)
         {
-            if (accelerationDisposable is not null && accelerating == accelerate) return;
-            accelerationDisposable?.Dispose();
             accelerating = accelerate;
-            accelerationDisposable = accelerate
-                ? Runtime.Streams.EveryPhysicsStep().Subscribe(this, static (_, a) => a.Accelerate())
-                : Runtime.Streams.EveryPhysicsStep().Subscribe(this, static (_, a) => a.Decelerate());
+            accelerationDisposable ??= Runtime.Streams.EveryPhysicsStep().Subscribe(this, static (_, a) => a.SpeedStep());
+        }
+
+        private void SpeedStep()
+        {
+            if (accelerating) Accelerate();
+            else Decelerate();
         }
 
         private void Accelerate()
@@ -148,12 +151,13 @@ namespace GameAssets.Scripts.AI
         public void OnReachedFinish()
         {
             float delay = Runtime.Random.Range(0.2f, 1f);
-            Runtime.Streams.Timer(delay).TakeUntilDisable(this).Subscribe(this, static (_, a) =>
+            Runtime.DelayedCalls.Schedule(this, delay, static c =>
             {
+                var a = (AIPlayer)c;
                 a.follower.Follow = false;
                 a.animationHandler.PlayIdleAnimation();
                 a.CanMove = false;
-            });
+            }, endWhenDisabled: true);
         }
     }
 

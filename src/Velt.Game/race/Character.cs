@@ -1,4 +1,3 @@
-using R3;
 using Velt.Engine;
 using VeltFramework.Game.Utilities;
 
@@ -44,13 +43,13 @@ namespace GameAssets.Scripts
             if (isDead) return;
             PoolingSystem.Instance?.InstantiateItem(hitParticle.Name, Transform.Position);
             isDead = true;
-            Runtime.Streams.Timer(ConfigHandler.Instance.Configs.RespawnCooldown)
-                .TakeUntilDisable(this)
-                .Subscribe(this, static (_, c) =>
-                {
-                    c.Respawn();
-                    c.isDead = false;
-                });
+            // A timer of the cooldown that ends when the runner is disabled.
+            Runtime.DelayedCalls.Schedule(this, ConfigHandler.Instance.Configs.RespawnCooldown, static c =>
+            {
+                var runner = (Character)c;
+                runner.Respawn();
+                runner.isDead = false;
+            }, endWhenDisabled: true);
         }
 
         protected virtual void Respawn() { }

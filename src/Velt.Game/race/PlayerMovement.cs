@@ -14,6 +14,7 @@ public sealed class PlayerMovement : Component
     [Authored] private TextLabel rankText = null!;
     private bool canMove = true;
     private IDisposable? accelerationDisposable;
+    private bool accelerating;
     private IDisposable? rankDisposable;
     private float currentMoveSpeed;
     private bool fixedSpeed;
@@ -84,8 +85,7 @@ public sealed class PlayerMovement : Component
         if (!canMove) return;
         HapticController.Instance!.Haptic(HapticKind.Selection);
         pathFollower.Follow = true;
-        accelerationDisposable?.Dispose();
-        accelerationDisposable = Runtime.Streams.EveryPhysicsStep().Subscribe(this, static (_, p) => p.Accelerate());
+        SetSpeedStream(accelerate: true);
         animationHandler.PlayRunAnimation();
     }
 
@@ -94,9 +94,22 @@ public sealed class PlayerMovement : Component
         if (!canMove) return;
         HapticController.Instance!.Haptic(HapticKind.Selection);
         pathFollower.Follow = false;
-        accelerationDisposable?.Dispose();
-        accelerationDisposable = Runtime.Streams.EveryPhysicsStep().Subscribe(this, static (_, p) => p.Decelerate());
+        SetSpeedStream(accelerate: false);
         animationHandler.PlayIdleAnimation();
+    }
+
+    // One per-step stream, started by the first finger event, switches between speeding up and
+    // slowing down: the same steps as a new stream per finger event, without a subscription each time.
+    private void SetSpeedStream(bool accelerate)
+    {
+        accelerating = accelerate;
+        accelerationDisposable ??= Runtime.Streams.EveryPhysicsStep().Subscribe(this, static (_, p) => p.SpeedStep());
+    }
+
+    private void SpeedStep()
+    {
+        if (accelerating) Accelerate();
+        else Decelerate();
     }
 
     private void Accelerate()
@@ -125,13 +138,14 @@ public sealed class PlayerMovement : Component
         currentMoveSpeed = configs.SlowSpeed;
         pathFollower.FollowSpeed = configs.SlowSpeed;
         animationHandler.CrawlAnimation(true);
-        Runtime.Streams.Timer(configs.RespawnCooldown).TakeUntilDisable(this).Subscribe(this, static (_, p) =>
+        Runtime.DelayedCalls.Schedule(this, configs.RespawnCooldown, static c =>
         {
+            var p = (PlayerMovement)c;
             p.fixedSpeed = false;
             p.currentMoveSpeed = ConfigHandler.Instance.Configs.MovementSpeed;
             p.animationHandler.OnTweenAnimComplete();
             p.animationHandler.CrawlAnimation(false);
-        });
+        }, endWhenDisabled: true);
     }
 
     private void OnStun()
@@ -141,11 +155,12 @@ public sealed class PlayerMovement : Component
         pathFollower.Enabled = false;
         fixedSpeed = true;
         currentMoveSpeed = ConfigHandler.Instance.Configs.MovementSpeed;
-        Runtime.Streams.Timer(ConfigHandler.Instance.Configs.RespawnCooldown).TakeUntilDisable(this).Subscribe(this, static (_, p) =>
+        Runtime.DelayedCalls.Schedule(this, ConfigHandler.Instance.Configs.RespawnCooldown, static c =>
         {
+            var p = (PlayerMovement)c;
             p.fixedSpeed = false;
             p.pathFollower.Enabled = true;
-        });
+        }, endWhenDisabled: true);
     }
 
     private void UpdateRank(long tick)

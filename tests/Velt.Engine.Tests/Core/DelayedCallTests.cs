@@ -34,3 +34,28 @@ public sealed class DelayedCallTests : IDisposable
         Assert.Equal(0, _rt.DelayedCalls.PendingCount);
     }
 }
+
+public sealed class DelayedCallPeriodTests : IDisposable
+{
+    private readonly EngineRuntime _rt = new();
+
+    public void Dispose() => _rt.Dispose();
+
+    private sealed class Target : Component
+    {
+        public int Calls;
+    }
+
+    [Fact]
+    public void A_call_that_ends_with_the_enabled_period_is_dropped_by_a_disable_even_after_re_enabling()
+    {
+        _rt.Scenes.SetBuildList([new CodeScene("S", _ => { })]);
+        var target = _rt.Scenes.LoadNow("S").CreateObject("t").AddComponent<Target>();
+        _rt.DelayedCalls.Schedule(target, 0.1, c => ((Target)c).Calls++, endWhenDisabled: true);
+        target.Enabled = false;
+        target.Enabled = true;
+        _rt.DelayedCalls.Schedule(target, 0.1, c => ((Target)c).Calls += 10, endWhenDisabled: true);
+        for (int i = 0; i < 10; i++) _rt.RunFrame(1 / 60.0);
+        Assert.Equal(10, target.Calls);
+    }
+}

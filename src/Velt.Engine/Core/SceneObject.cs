@@ -31,8 +31,19 @@ public sealed class SceneObject : EngineObject
         set => _tag = string.IsNullOrEmpty(value) ? Untagged : value;
     }
 
+    private int _layer;
+
     /// <summary>Physics layer index, 0 to 31 (see <see cref="PhysicsLayers"/>).</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            runtime?.Physics.LayerChanged();
+        }
+    }
 
     public bool ActiveSelf => _activeSelf;
 

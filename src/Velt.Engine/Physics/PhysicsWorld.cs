@@ -35,6 +35,9 @@ public sealed class PhysicsWorld
     private int[] _sweepOrder = new int[64];
     private float[] _sweepMax = new float[64];
     private readonly List<int>[] _buckets = CreateBuckets();
+    private readonly List<Collider>[] _layerLists = CreateLists();
+    private readonly List<Collider> _enabledSinceStep = [];
+    private bool _layerListsStale = true;
     private int _nextContactId;
     private readonly PhysicsLayers _layers;
 
@@ -43,6 +46,13 @@ public sealed class PhysicsWorld
         var buckets = new List<int>[PhysicsLayers.Count];
         for (int i = 0; i < buckets.Length; i++) buckets[i] = [];
         return buckets;
+    }
+
+    private static List<Collider>[] CreateLists()
+    {
+        var lists = new List<Collider>[PhysicsLayers.Count];
+        for (int i = 0; i < lists.Length; i++) lists[i] = [];
+        return lists;
     }
 
     internal PhysicsWorld(EngineRuntime runtime)
@@ -68,18 +78,37 @@ public sealed class PhysicsWorld
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
         var query = WorldShape.Box(center, rotation, halfExtents);
-        var colliders = _colliders;
-        for (int i = 0; i < colliders.Count; i++)
+        if (_layerListsStale)
         {
-            var c = colliders[i];
-            int layer = c.SceneObject.Layer;
-            if ((uint)layer >= PhysicsLayers.Count || (layerMask & (1 << layer)) == 0) continue;
-            c.UpdateShape();
-            if (query.BoundsOverlap(c.shape) && ShapeOverlap.Test(query, c.shape)) results.Add(c);
+            // Layers changed since the last step: the per-layer lists cannot be trusted, look at all.
+            var colliders = _colliders;
+            for (int i = 0; i < colliders.Count; i++) TestQuery(colliders[i], query, layerMask, results);
+        }
+        else
+        {
+            // Only the colliders on the asked layers, as the last step sorted them, and those enabled since.
+            for (int layer = 0; layer < PhysicsLayers.Count; layer++)
+            {
+                if ((layerMask & (1 << layer)) == 0) continue;
+                var list = _layerLists[layer];
+                for (int i = 0; i < list.Count; i++) TestQuery(list[i], query, layerMask, results);
+            }
+            for (int i = 0; i < _enabledSinceStep.Count; i++) TestQuery(_enabledSinceStep[i], query, layerMask, results);
         }
         if (results.Count > 1) results.Sort(ById);
         return results.Count;
     }
+
+    private static void TestQuery(Collider c, in WorldShape query, int layerMask, List<Collider> results)
+    {
+        if (c.slot < 0) return; // disabled since the last step
+        int layer = c.SceneObject.Layer;
+        if ((uint)layer >= PhysicsLayers.Count || (layerMask & (1 << layer)) == 0) return;
+        c.UpdateShape();
+        if (query.BoundsOverlap(c.shape) && ShapeOverlap.Test(query, c.shape) && !results.Contains(c)) results.Add(c);
+    }
+
+    internal void LayerChanged() => _layerListsStale = true;
 
     /// <summary>As the list overload, returning a new array.</summary>
     public Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, int layerMask)
@@ -93,6 +122,8 @@ public sealed class PhysicsWorld
     internal void Step()
     {
         FindPairs(_current);
+        _layerListsStale = false;
+        _enabledSinceStep.Clear();
         _current.Sort(ByKey);
         Compare(_previous, _current, _events);
         (_previous, _current) = (_current, _previous);
@@ -130,8 +161,8 @@ public sealed class PhysicsWorld
             sx += mid.X; sy += mid.Y; sz += mid.Z;
             qx += (double)mid.X * mid.X; qy += (double)mid.Y * mid.Y; qz += (double)mid.Z * mid.Z;
         }
-        if (n < 2) return;
-        double vx = qx - sx * sx / n, vy = qy - sy * sy / n, vz = qz - sz * sz / n;
+        double inv = n > 0 ? 1.0 / n : 0;
+        double vx = qx - sx * sx * inv, vy = qy - sy * sy * inv, vz = qz - sz * sz * inv;
         int axis = vx >= vy ? (vx >= vz ? 0 : 2) : (vy >= vz ? 1 : 2);
 
         var keys = _sweepKeys;
@@ -147,7 +178,11 @@ public sealed class PhysicsWorld
         // layers that make contacts: runners that pass through each other cost nothing per pair.
         if (_sweepMax.Length < n) _sweepMax = new float[_sweepKeys.Length];
         var max = _sweepMax;
-        for (int k = 0; k < PhysicsLayers.Count; k++) _buckets[k].Clear();
+        for (int k = 0; k < PhysicsLayers.Count; k++)
+        {
+            _buckets[k].Clear();
+            _layerLists[k].Clear();
+        }
         for (int i = 0; i < n; i++)
         {
             int index = order[i];
@@ -155,7 +190,9 @@ public sealed class PhysicsWorld
             keys[i] = AxisValue(c.shape.Min, axis);
             max[i] = AxisValue(c.shape.Max, axis);
             int layer = c.SceneObject.Layer;
-            _buckets[(uint)layer < PhysicsLayers.Count ? layer : 0].Add(i);
+            int bucket = (uint)layer < PhysicsLayers.Count ? layer : 0;
+            _buckets[bucket].Add(i);
+            _layerLists[bucket].Add(c);
         }
 
         var layers = _layers;
@@ -299,6 +336,7 @@ public sealed class PhysicsWorld
         c.slot = _colliders.Count;
         c.contactId = ++_nextContactId;
         _colliders.Add(c);
+        _enabledSinceStep.Add(c);
     }
 
     private void OnComponentDisabled(Component component)

@@ -26,3 +26,28 @@ public sealed class LayerContactTests
         _ = wall;
     }
 }
+
+public sealed class OverlapQueryFreshnessTests
+{
+    [Fact]
+    public void A_box_query_sees_colliders_enabled_disabled_moved_or_relayered_since_the_last_step()
+    {
+        using var scene = new PhysicsScene();
+        int obstacle = scene.Runtime.Layers.Define("Obstacle");
+        int mask = 1 << obstacle;
+        var a = scene.Add<BoxCollider>("a", Vector3.Zero);
+        var b = scene.Add<BoxCollider>("b", new Vector3(10, 0, 0));
+        a.SceneObject.Layer = obstacle;
+        scene.Step();
+        Assert.Equal([a], scene.Physics.OverlapBox(Vector3.Zero, Vector3.One, Quaternion.Identity, mask));
+
+        b.SceneObject.Layer = obstacle; // relayered after the step
+        b.Transform.Position = new Vector3(0.5f, 0, 0); // and moved
+        Assert.Equal([a, b], scene.Physics.OverlapBox(Vector3.Zero, Vector3.One, Quaternion.Identity, mask));
+        scene.Step();
+        a.Enabled = false;
+        var c = scene.Add<SphereCollider>("c", new Vector3(-0.5f, 0, 0));
+        c.SceneObject.Layer = obstacle;
+        Assert.Equal([b, c], scene.Physics.OverlapBox(Vector3.Zero, Vector3.One, Quaternion.Identity, mask));
+    }
+}

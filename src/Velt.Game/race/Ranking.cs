@@ -38,7 +38,8 @@ public sealed class RankManager : Singleton<RankManager>
             Runtime.Log.Error("Source File Error", this);
             return;
         }
-        allNames = [.. textSourceData.Text.Split('\n')];
+        // An empty text holds no names at all (rather than one empty name), so runners get fallback names.
+        allNames = textSourceData.Text.Length == 0 ? [] : [.. textSourceData.Text.Split('\n')];
     }
 
     private void SetRankPlayers()

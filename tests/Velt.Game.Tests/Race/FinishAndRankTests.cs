@@ -133,20 +133,20 @@ public sealed class RankingTests : IDisposable
         Assert.Equal(0, rank.GetRank(late));
     }
 
-    [Theory]
-    [InlineData("Ada\n", new[] { "Ada", "" })]
-    [InlineData("", new[] { "" })]
-    public void Names_are_split_at_line_feeds_and_kept_as_they_are(string text, string[] names)
+    [Fact]
+    public void Names_are_split_at_line_feeds_and_kept_as_they_are()
     {
-        var (rank, _, _, _) = Build(new TextAsset { Text = text }, aiCount: 8);
-        Assert.All(rank.Players.SkipLast(1), p => Assert.Contains(p.name, names));
+        var (rank, _, _, _) = Build(new TextAsset { Text = "Ada\n" }, aiCount: 8);
+        Assert.All(rank.Players.SkipLast(1), p => Assert.Contains(p.name, new[] { "Ada", "" }));
     }
 
-    [Fact]
-    public void Without_a_names_text_the_error_is_reported_and_every_ai_runner_still_gets_a_name()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_names_every_ai_runner_still_gets_one_and_a_missing_text_is_reported(bool missing)
     {
-        var (rank, _, _, _) = Build(null);
-        Assert.Contains("Source File Error", _f.Messages);
+        var (rank, _, _, _) = Build(missing ? null : new TextAsset { Text = "" });
+        Assert.Equal(missing, _f.Messages.Contains("Source File Error"));
         Assert.All(rank.Players, p => Assert.False(string.IsNullOrEmpty(p.name)));
     }
 }

@@ -140,6 +140,26 @@ public sealed class RaceTests : IDisposable
     }
 
     [Fact]
+    public void An_ai_runner_told_it_reached_the_finish_runs_on_for_a_moment_then_stops_for_good()
+    {
+        _race.Start();
+        _race.Press();
+        _race.Frames(60);
+        var runner = _race.AI[3];
+        runner.OnReachedFinish();
+        int frames = 0;
+        while (runner.Follower.Follow && frames < 120)
+        {
+            _race.Frames(1);
+            frames++;
+        }
+        Assert.InRange(frames / 60.0, 0.2, 1.0 + (1 / 60.0));
+        Assert.True(runner.IsFinished);
+        _race.Frames(120); // later look-aheads do nothing
+        Assert.False(runner.Follower.Follow);
+    }
+
+    [Fact]
     public void Releasing_the_finger_stops_the_runner_at_once_and_the_speed_decays_to_the_minimum()
     {
         _race.Start();

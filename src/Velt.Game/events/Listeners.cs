@@ -1,0 +1,301 @@
+using System.Numerics;
+using R3;
+using Velt.Engine;
+
+namespace Tessera;
+
+/// <summary>
+/// Base of the event listener components: the editor's debug marker settings and the stack-trace
+/// record, which stays empty in the game.
+/// </summary>
+public abstract class DebuggableGameEventListener : TesseraBaseComponent, IStackTraceObject
+{
+    [Authored] private bool _enableGizmoDebugging = true;
+    [Authored] private ColorRgba _debugColor = new(0f, 1f, 1f, 1f);
+    private readonly List<StackTraceEntry> _stackTraces = [];
+
+    /// <summary>Editor only: whether the listener's debug marker is drawn.</summary>
+    public bool EnableGizmoDebugging => _enableGizmoDebugging;
+
+    /// <summary>Editor only: the colour of that marker.</summary>
+    public ColorRgba DebugColor => _debugColor;
+
+    public virtual List<StackTraceEntry> StackTraces => _stackTraces;
+
+    public virtual void AddStackTrace() { }
+
+    public virtual void AddStackTrace(object value) { }
+
+    /// <summary>The event listened to.</summary>
+    public abstract DataAsset? GameEvent { get; }
+
+    /// <summary>The callback list run as the response.</summary>
+    public abstract CallbackList? Response { get; }
+
+    /// <summary>Records a response for the editor's debugger; nothing in the game.</summary>
+    protected void CreateDebugEntry(CallbackList? response) { }
+}
+
+/// <summary>
+/// Registers with its event while enabled and runs its callback list <see cref="startDuration"/>
+/// seconds of game time after every raise (0: the next rendered frame, never inside the raise).
+/// A scheduled response is not cancelled by disabling the listener, changing its event or raising
+/// again; it is dropped only when the listener is destroyed, so a discarded scene leaves no timers
+/// behind. A negative delay counts as 0.
+/// </summary>
+public abstract class BaseGameEventListener<TEvent, TResponse> : DebuggableGameEventListener, IGameEventListener
+    where TEvent : GameEventBase
+    where TResponse : CallbackList
+{
+    private TEvent? _previouslyRegisteredEvent;
+    [Authored] private float startDuration;
+    [Authored] private TEvent? _event;
+    [Authored] private TResponse? _response;
+
+    public override DataAsset? GameEvent => _event;
+
+    public override CallbackList? Response => _response;
+
+    public virtual void OnEventRaised()
+    {
+        RaiseResponse();
+        CreateDebugEntry(_response);
+        AddStackTrace();
+    }
+
+    private void RaiseResponse()
+    {
+        Runtime.Streams.Timer(ListenerDelay.Seconds(startDuration))
+            .TakeUntilDestroy(this)
+            .Subscribe(this, static (_, listener) => listener.Respond());
+    }
+
+    private void Respond() => _response?.Invoke();
+
+    protected sealed override void OnEnabled()
+    {
+        if (_event is not null) Register();
+    }
+
+    protected sealed override void OnDisabled() => _event?.RemoveListener(this);
+
+    private void Register()
+    {
+        _previouslyRegisteredEvent?.RemoveListener(this);
+        _event!.AddListener(this);
+        _previouslyRegisteredEvent = _event;
+    }
+}
+
+/// <summary>
+/// A listener of a typed event: hears only <c>Raise(value)</c> and, after the delay, hands the raised
+/// value to <c>_response</c> and then to the concrete listener's own list through
+/// <see cref="OnResponse"/>. Delay and cancellation as for the untyped base.
+/// </summary>
+public abstract class BaseGameEventListener<TType, TEvent, TResponse> : DebuggableGameEventListener, IGameEventListener<TType>
+    where TEvent : GameEventBase<TType>
+    where TResponse : CallbackList<TType>
+{
+    private TEvent? _previouslyRegisteredEvent;
+    [Authored] private float startDuration;
+    [Authored] private TEvent? _event;
+    [Authored] private TType _debugValue = default!;
+    [Authored] private TResponse? _response;
+
+    public override DataAsset? GameEvent => _event;
+
+    public override CallbackList? Response => _response;
+
+    /// <summary>Editor only: the value for trying the listener by hand.</summary>
+    public TType DebugValue => _debugValue;
+
+    public virtual void OnEventRaised(TType value)
+    {
+        RaiseResponse(value);
+        CreateDebugEntry(_response);
+        AddStackTrace(value!);
+    }
+
+    /// <summary>Hands the raised value to the listener's own callback list.</summary>
+    public abstract void OnResponse(TType value);
+
+    private void RaiseResponse(TType value)
+    {
+        Runtime.Streams.Timer(ListenerDelay.Seconds(startDuration))
+            .TakeUntilDestroy(this)
+            .Subscribe((listener: this, value), static (_, s) => s.listener.Respond(s.value));
+    }
+
+    private void Respond(TType value)
+    {
+        _response?.Invoke(value);
+        OnResponse(value);
+    }
+
+    protected sealed override void OnEnabled()
+    {
+        if (_event is not null) Register();
+    }
+
+    protected sealed override void OnDisabled() => _event?.RemoveListener(this);
+
+    private void Register()
+    {
+        _previouslyRegisteredEvent?.RemoveListener(this);
+        _event!.AddListener(this);
+        _previouslyRegisteredEvent = _event;
+    }
+}
+
+internal static class ListenerDelay
+{
+    /// <summary>The authored delay; negative (or not a number) counts as 0, the next rendered frame.</summary>
+    public static double Seconds(float startDuration) => startDuration > 0f ? startDuration : 0d;
+}
+
+/// <summary>
+/// Listens to any event: a parameterless event, the untyped side of a typed event (it hears every
+/// raise, with or without a value) or a variable.
+/// </summary>
+public sealed class GameEventListener : BaseGameEventListener<GameEventBase, CallbackList>;
+
+public sealed class BoolGameEventListener : BaseGameEventListener<bool, BoolGameEvent, BoolCallbackList>
+{
+    [Authored] private BoolCallbackList? response;
+
+    public override void OnResponse(bool value) => response?.Invoke(value);
+}
+
+public sealed class ByteGameEventListener : BaseGameEventListener<byte, ByteGameEvent, ByteCallbackList>
+{
+    [Authored] private ByteCallbackList? response;
+
+    public override void OnResponse(byte value) => response?.Invoke(value);
+}
+
+public sealed class CharGameEventListener : BaseGameEventListener<char, CharGameEvent, CharCallbackList>
+{
+    [Authored] private CharCallbackList? response;
+
+    public override void OnResponse(char value) => response?.Invoke(value);
+}
+
+public sealed class DoubleGameEventListener : BaseGameEventListener<double, DoubleGameEvent, DoubleCallbackList>
+{
+    [Authored] private DoubleCallbackList? response;
+
+    public override void OnResponse(double value) => response?.Invoke(value);
+}
+
+public sealed class FloatGameEventListener : BaseGameEventListener<float, FloatGameEvent, FloatCallbackList>
+{
+    [Authored] private FloatCallbackList? response;
+
+    public override void OnResponse(float value) => response?.Invoke(value);
+}
+
+public sealed class SceneObjectGameEventListener : BaseGameEventListener<SceneObject?, SceneObjectGameEvent, SceneObjectCallbackList>
+{
+    [Authored] private SceneObjectCallbackList? response;
+
+    public override void OnResponse(SceneObject? value) => response?.Invoke(value);
+}
+
+public sealed class IntGameEventListener : BaseGameEventListener<int, IntGameEvent, IntCallbackList>
+{
+    [Authored] private IntCallbackList? response;
+
+    public override void OnResponse(int value) => response?.Invoke(value);
+}
+
+public sealed class LongGameEventListener : BaseGameEventListener<long, LongGameEvent, LongCallbackList>
+{
+    [Authored] private LongCallbackList? response;
+
+    public override void OnResponse(long value) => response?.Invoke(value);
+}
+
+/// <summary>Open for listeners of narrower engine object events.</summary>
+public class EngineObjectGameEventListener : BaseGameEventListener<EngineObject?, EngineObjectGameEvent, EngineObjectCallbackList>
+{
+    [Authored] private EngineObjectCallbackList? response;
+
+    public override void OnResponse(EngineObject? value) => response?.Invoke(value);
+}
+
+public sealed class QuaternionGameEventListener : BaseGameEventListener<Quaternion, QuaternionGameEvent, QuaternionCallbackList>
+{
+    [Authored] private QuaternionCallbackList? response;
+
+    public override void OnResponse(Quaternion value) => response?.Invoke(value);
+}
+
+public sealed class SByteGameEventListener : BaseGameEventListener<sbyte, SByteGameEvent, SByteCallbackList>
+{
+    [Authored] private SByteCallbackList? response;
+
+    public override void OnResponse(sbyte value) => response?.Invoke(value);
+}
+
+public sealed class ShortGameEventListener : BaseGameEventListener<short, ShortGameEvent, ShortCallbackList>
+{
+    [Authored] private ShortCallbackList? response;
+
+    public override void OnResponse(short value) => response?.Invoke(value);
+}
+
+public sealed class StringGameEventListener : BaseGameEventListener<string?, StringGameEvent, StringCallbackList>
+{
+    [Authored] private StringCallbackList? response;
+
+    public override void OnResponse(string? value) => response?.Invoke(value);
+}
+
+public sealed class TransformGameEventListener : BaseGameEventListener<Transform?, TransformGameEvent, TransformCallbackList>
+{
+    [Authored] private TransformCallbackList? response;
+
+    public override void OnResponse(Transform? value) => response?.Invoke(value);
+}
+
+public sealed class UIntGameEventListener : BaseGameEventListener<uint, UIntGameEvent, UIntCallbackList>
+{
+    [Authored] private UIntCallbackList? response;
+
+    public override void OnResponse(uint value) => response?.Invoke(value);
+}
+
+public sealed class ULongGameEventListener : BaseGameEventListener<ulong, ULongGameEvent, ULongCallbackList>
+{
+    [Authored] private ULongCallbackList? response;
+
+    public override void OnResponse(ulong value) => response?.Invoke(value);
+}
+
+public sealed class UShortGameEventListener : BaseGameEventListener<ushort, UShortGameEvent, UShortCallbackList>
+{
+    [Authored] private UShortCallbackList? response;
+
+    public override void OnResponse(ushort value) => response?.Invoke(value);
+}
+
+public sealed class Vector2GameEventListener : BaseGameEventListener<Vector2, Vector2GameEvent, Vector2CallbackList>
+{
+    [Authored] private Vector2CallbackList? response;
+
+    public override void OnResponse(Vector2 value) => response?.Invoke(value);
+}
+
+public sealed class Vector3GameEventListener : BaseGameEventListener<Vector3, Vector3GameEvent, Vector3CallbackList>
+{
+    [Authored] private Vector3CallbackList? response;
+
+    public override void OnResponse(Vector3 value) => response?.Invoke(value);
+}
+
+public sealed class Vector4GameEventListener : BaseGameEventListener<Vector4, Vector4GameEvent, Vector4CallbackList>
+{
+    [Authored] private Vector4CallbackList? response;
+
+    public override void OnResponse(Vector4 value) => response?.Invoke(value);
+}

@@ -1,0 +1,179 @@
+using Tessera;
+using Velt.Engine;
+using VeltFramework.Game.LevelSystem;
+
+/// <summary>
+/// The levels, grouped in chapters, and the player's position among them: chapter, level within
+/// the chapter and a virtual level that counts levels played and never wraps. The position is
+/// restored from the stored settings when the asset is loaded and written back on every change;
+/// each setter stores the value as given and holds it clamped. After the last level of the last
+/// chapter play continues at the restart point.
+/// </summary>
+public class LevelSystem : DataAsset
+{
+    private const string levelKey = "level";
+    private const string chapterKey = "chapter";
+    private const string virtualLevel = "virtualLevel";
+
+    [Authored] private SubLevel[] levels = [];
+    [Authored] private GameEventBase onLevelsReset = null!;
+    [Authored] private GameEventBase onChapterReset = null!;
+    [Authored] private IntGameEvent onLevelPassed = null!;
+    [Authored] private IntGameEvent onChapterPassed = null!;
+    [Authored] private int restartChapterIndex;
+    [Authored] private int restartLevelIndex;
+
+    private int currentLevelIndexInChapter;
+    private int currentChapterIndex;
+    private int virtualLevelIndexForUI;
+
+    /// <summary>The chapters, in playing order.</summary>
+    public IReadOnlyList<SubLevel> Chapters => levels;
+
+    /// <summary>The level at the position.</summary>
+    public Level Current => levels[currentChapterIndex].Levels[currentLevelIndexInChapter];
+
+    public virtual int LevelCountInChapter => levels[currentChapterIndex].Levels.Count;
+
+    public virtual int CurrentChapterIndex
+    {
+        get => currentChapterIndex;
+        private set
+        {
+            currentChapterIndex = Bound(value, levels.Length);
+            // Keeps Current naming a level when the chapter changes alone (ResetChapter); the
+            // stored "level" is left as it was given.
+            if (levels.Length > 0) currentLevelIndexInChapter = Bound(currentLevelIndexInChapter, LevelCountInChapter);
+            Runtime.Settings.SetInt(chapterKey, value);
+        }
+    }
+
+    public virtual int CurrentLevelIndexInChapter
+    {
+        get => currentLevelIndexInChapter;
+        private set
+        {
+            currentLevelIndexInChapter = Bound(value, levels.Length > 0 ? LevelCountInChapter : 0);
+            Runtime.Settings.SetInt(levelKey, value);
+        }
+    }
+
+    public int VirtualLevelIndexForUI
+    {
+        get => virtualLevelIndexForUI;
+        private set
+        {
+            virtualLevelIndexForUI = value;
+            Runtime.Settings.SetInt(virtualLevel, value);
+        }
+    }
+
+    /// <summary>The flattened level index: the levels of the earlier chapters plus the level in this one.</summary>
+    public virtual int CurrentLevelIndex
+    {
+        get
+        {
+            int index = currentLevelIndexInChapter;
+            for (int c = 0; c < currentChapterIndex; c++) index += levels[c].Levels.Count;
+            return index;
+        }
+    }
+
+    public int TotalLevelCount
+    {
+        get
+        {
+            int total = 0;
+            foreach (var chapter in levels) total += chapter.Levels.Count;
+            return total;
+        }
+    }
+
+    protected override void OnEnabled()
+    {
+        var settings = Runtime.Settings;
+        CurrentChapterIndex = settings.GetInt(chapterKey);
+        CurrentLevelIndexInChapter = settings.GetInt(levelKey);
+        VirtualLevelIndexForUI = settings.GetInt(virtualLevel);
+    }
+
+    public void ProceedToNextLevel()
+    {
+        if (CurrentLevelIndexInChapter == LevelCountInChapter - 1)
+        {
+            if (CurrentChapterIndex == levels.Length - 1)
+            {
+                CurrentChapterIndex = restartChapterIndex;
+                CurrentLevelIndexInChapter = restartLevelIndex;
+            }
+            else
+            {
+                CurrentChapterIndex = CurrentChapterIndex + 1;
+                CurrentLevelIndexInChapter = 0;
+            }
+            onLevelPassed.Raise(CurrentLevelIndexInChapter);
+            onChapterPassed.Raise(CurrentChapterIndex);
+        }
+        else
+        {
+            CurrentLevelIndexInChapter = CurrentLevelIndexInChapter + 1;
+            onLevelPassed.Raise(CurrentLevelIndexInChapter);
+        }
+        VirtualLevelIndexForUI = virtualLevelIndexForUI + 1;
+    }
+
+    public void ProceedToPreviousLevel()
+    {
+        if (CurrentLevelIndexInChapter != 0)
+        {
+            CurrentLevelIndexInChapter = CurrentLevelIndexInChapter - 1;
+        }
+        else if (CurrentChapterIndex != 0)
+        {
+            CurrentChapterIndex = CurrentChapterIndex - 1;
+            CurrentLevelIndexInChapter = LevelCountInChapter - 1;
+        }
+        else
+        {
+            CurrentChapterIndex = restartChapterIndex;
+            CurrentLevelIndexInChapter = restartLevelIndex;
+        }
+        VirtualLevelIndexForUI = virtualLevelIndexForUI - 1;
+    }
+
+    public void SetLevel(int chapter, int level)
+    {
+        CurrentChapterIndex = chapter;
+        CurrentLevelIndexInChapter = level;
+        SetVirtualLevel();
+    }
+
+    public void ResetLevel()
+    {
+        CurrentLevelIndexInChapter = 0;
+        VirtualLevelIndexForUI = 0;
+        onLevelsReset.Raise();
+    }
+
+    public void ResetChapter()
+    {
+        CurrentChapterIndex = 0;
+        onChapterReset.Raise();
+    }
+
+    private void SetVirtualLevel() => VirtualLevelIndexForUI = CurrentLevelIndex;
+
+    private static int Bound(int value, int count) => value < 0 ? 0 : value >= count ? Math.Max(0, count - 1) : value;
+
+    /// <summary>One chapter: its levels in playing order.</summary>
+    public sealed class SubLevel
+    {
+        [Authored] private Level[] levels = [];
+
+        public SubLevel() { }
+
+        public SubLevel(params Level[] levels) => this.levels = levels;
+
+        public IReadOnlyList<Level> Levels => levels;
+    }
+}

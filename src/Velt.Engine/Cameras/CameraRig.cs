@@ -10,6 +10,7 @@ namespace Velt.Engine;
 /// </summary>
 public sealed class CameraRig : Component, IFrameUpdate
 {
+    private IReadOnlyList<VirtualCamera>? _cameras;
     private CameraPose _blendFrom;
     private double _blendElapsed;
     private bool _blending;
@@ -32,7 +33,8 @@ public sealed class CameraRig : Component, IFrameUpdate
 
     void IFrameUpdate.OnFrame()
     {
-        var live = VirtualCamera.Live(Runtime);
+        var cameras = _cameras ??= VirtualCamera.ActiveCameras(Runtime);
+        var live = cameras.Count > 0 ? cameras[^1] : null;
         if (!ReferenceEquals(live, LiveCamera))
         {
             var previous = LiveCamera;

@@ -17,11 +17,13 @@ public enum TweenAnimationKind
 /// A tween set up as content: target, what it drives, end value, timing, ease and loops. The
 /// settings are read when the tween is built (on the first play or restart); with auto play it
 /// plays at its first-enabled moment, so components may still change the settings in their created
-/// and enabled moments. Disabling the component pauses its tween and enabling it again resumes it.
+/// and enabled moments. Its completion is also an authored callback list, which is how a prop's
+/// animation switches things at the moment it ends. Disabling the component pauses its tween and enabling it again resumes it.
 /// </summary>
 public sealed class TweenAnimation : Component
 {
     private bool _pausedByDisable;
+    private Action? _onTweenComplete;
 
     /// <summary>The transform to tween; null means the component's own.</summary>
     public Transform? Target { get; set; }
@@ -52,6 +54,9 @@ public sealed class TweenAnimation : Component
 
     /// <summary>Raised each time the tween completes.</summary>
     public event Action? Completed;
+
+    /// <summary>Authored callbacks run each time the tween completes, after <see cref="Completed"/>.</summary>
+    public CallbackList OnComplete { get; set; } = new();
 
     /// <summary>Plays the tween, building it if there is none alive; resumes it when paused.</summary>
     public void Play()
@@ -102,6 +107,12 @@ public sealed class TweenAnimation : Component
             _ => target.TweenScale(EndValue, Duration),
         };
         return tween.SetEase(Ease).SetDelay(Delay).SetLoops(Loops, LoopKind).SetAutoKill(AutoKill)
-            .OnComplete(() => Completed?.Invoke());
+            .OnComplete(_onTweenComplete ??= TweenCompleted);
+    }
+
+    private void TweenCompleted()
+    {
+        Completed?.Invoke();
+        OnComplete.Invoke();
     }
 }

@@ -330,7 +330,7 @@ public sealed class ContentScene : SceneSource
     {
         ArgumentNullException.ThrowIfNull(build);
         ArgumentNullException.ThrowIfNull(component);
-        if (!build.TryGetDeclaration(component, out var declaredIn, out var model))
+        if (!build.TryGetDeclaration(component, out var declaredIn, out var model) || !ReferenceEquals(Top(declaredIn).Template, _template))
             throw new ArgumentException($"{component} was not built from {File}.", nameof(component));
         var value = ContentJson.ToNode(Authoring.Read(component, member));
         var root = JsonNode.Parse(System.IO.File.ReadAllText(FilePath)) ?? throw new ContentException($"{File} is empty");
@@ -355,5 +355,11 @@ public sealed class ContentScene : SceneSource
             overrides[key + "." + member] = value;
         }
         ContentJson.WriteFile(FilePath, root);
+    }
+
+    private static FileBuild Top(FileBuild b)
+    {
+        while (b.Owner is not null) b = b.Owner;
+        return b;
     }
 }

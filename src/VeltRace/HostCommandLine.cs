@@ -61,6 +61,12 @@ internal static class HostCommandLine
                 return parsed ?? FrameScript.Empty;
             },
         };
+        var content = new Option<string>("--content")
+        {
+            Description = "The content folder (default: the one shipped beside the executable).",
+            HelpName = "DIR",
+            Recursive = true,
+        };
         var printState = new Option<bool>("--print-state")
         {
             Description = "Testing: print the final race state on standard output.",
@@ -69,8 +75,9 @@ internal static class HostCommandLine
 
         var root = new RootCommand("Velt Race: hold to run, reach the finish before the others.")
         {
-            headless, frames, screenshot, seed, settings, script, printState,
+            headless, frames, screenshot, seed, settings, content, script, printState,
         };
+        Tools.ContentCommands.AddTo(root, content);
         root.Validators.Add(r =>
         {
             if (r.GetValue(headless) && r.GetValue(screenshot) is not null)
@@ -85,6 +92,7 @@ internal static class HostCommandLine
             SettingsPath = parse.GetValue(settings) ?? StoredSettings.DefaultPath(),
             Script = parse.GetValue(script) ?? FrameScript.Empty,
             PrintState = parse.GetValue(printState),
+            ContentFolder = parse.GetValue(content) ?? Tools.ContentCommands.DefaultFolder,
         }));
         return root;
     }

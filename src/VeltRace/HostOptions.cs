@@ -20,4 +20,7 @@ internal sealed record HostOptions
     public FrameScript Script { get; init; } = FrameScript.Empty;
 
     public bool PrintState { get; init; }
+
+    /// <summary>The content folder the game reads.</summary>
+    public string ContentFolder { get; init; } = Tools.ContentCommands.DefaultFolder;
 }

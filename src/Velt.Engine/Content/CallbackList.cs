@@ -49,10 +49,46 @@ public sealed class CallbackEntry
     public string? Check(Type? raisedValue = null)
     {
         if (Target is null) return "the callback has no target";
-        Type? argType = UseRaisedValue ? raisedValue : Argument?.GetType();
-        if (UseRaisedValue && raisedValue is null) return $"'{Operation}' asks for the raised value, but this list is invoked without one";
-        return Resolve(Target.GetType(), Operation, argType, Argument is null && !UseRaisedValue, out _, out _);
+        return CheckOperation(Target.GetType(), Operation, Argument?.GetType(), UseRaisedValue, raisedValue);
     }
+
+    /// <summary>
+    /// The same check made from types alone, before any target exists: content files are checked
+    /// this way when they load. <paramref name="argumentType"/> is null when no fixed argument is given.
+    /// </summary>
+    public static string? CheckOperation(Type targetType, string operation, Type? argumentType, bool useRaisedValue, Type? raisedValue)
+    {
+        ArgumentNullException.ThrowIfNull(targetType);
+        if (useRaisedValue && raisedValue is null) return $"'{operation}' asks for the raised value, but this list is invoked without one";
+        Type? argType = useRaisedValue ? raisedValue : argumentType;
+        return Resolve(targetType, operation, argType, argType is null, out _, out _);
+    }
+
+    /// <summary>
+    /// The argument types that the callable operations of that name accept, in declaration order:
+    /// one-parameter public methods and settable properties of a content type. A content file
+    /// converts a fixed argument to the first of them it fits.
+    /// </summary>
+    public static List<Type> ArgumentTypes(Type targetType, string operation)
+    {
+        ArgumentNullException.ThrowIfNull(targetType);
+        var result = new List<Type>();
+        foreach (var m in targetType.GetMethods(BindingFlags.Instance | BindingFlags.Public))
+        {
+            if (m.Name != operation || !IsCallable(m)) continue;
+            var ps = m.GetParameters();
+            if (ps.Length == 1 && !result.Contains(ps[0].ParameterType)) result.Add(ps[0].ParameterType);
+        }
+        var p = targetType.GetProperty(operation, BindingFlags.Instance | BindingFlags.Public);
+        if (p is { CanWrite: true, SetMethod.IsPublic: true } && IsContentType(p.DeclaringType) && !result.Contains(p.PropertyType))
+            result.Add(p.PropertyType);
+        return result;
+    }
+
+    private static bool IsCallable(MethodInfo m) =>
+        !m.IsSpecialName && !m.IsGenericMethodDefinition && IsContentType(m.DeclaringType)
+        // ToString and the like are nobody's operation.
+        && m.GetBaseDefinition().DeclaringType != typeof(object);
 
     internal void Call(object? raised, Type? raisedType)
     {
@@ -86,8 +122,7 @@ public sealed class CallbackEntry
         MethodInfo? best = null;
         foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
         {
-            if (m.Name != name || m.IsSpecialName || m.IsGenericMethodDefinition || !IsContentType(m.DeclaringType)) continue;
-            if (m.GetBaseDefinition().DeclaringType == typeof(object)) continue; // ToString and the like are nobody's operation
+            if (m.Name != name || !IsCallable(m)) continue;
             var ps = m.GetParameters();
             if (noArgument && ps.Length == 0) { best = m; break; }
             if (ps.Length == 1 && argType is not null && Fits(ps[0].ParameterType, argType)) { best = m; break; }
@@ -105,7 +140,7 @@ public sealed class CallbackEntry
             property = p;
             return null;
         }
-        return $"{type.Name} has no public operation '{name}' of the game's own that takes {(noArgument ? "no argument" : argType?.Name ?? "an argument")}";
+        return $"'{name}' is not a public operation of the game's {type.Name} that takes {(noArgument ? "no argument" : argType?.Name ?? "an argument")}";
     }
 
     private static bool Fits(Type parameter, Type argument) =>

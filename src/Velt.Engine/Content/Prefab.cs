@@ -27,7 +27,16 @@ public sealed class Prefab : DataAsset
         scene ??= parent?.SceneObject.Scene ?? runtime.Scenes.ActiveScene;
         var obj = scene.CreateObject(Name, parent);
         obj.SetActive(false);
-        _build(obj);
+        try
+        {
+            _build(obj);
+        }
+        catch
+        {
+            // A copy that failed to build never ran a moment; nothing of it stays.
+            runtime.Lifecycle.DestroyNow(obj);
+            throw;
+        }
         if (active) obj.SetActive(true);
         return obj;
     }

@@ -1,0 +1,365 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Velt.Engine;
+
+/// <summary>
+/// Everything under a content folder: data assets (<c>assets/*.json</c>), prefabs
+/// (<c>prefabs/*.json</c>) and scenes (<c>scenes/*.json</c>), read with System.Text.Json and checked
+/// as a whole before anything of it is used. Loading registers the data assets (in file order, so
+/// their enabled moments run once), then the prefabs, and offers the scenes as the build list:
+/// "Game" at index 0, then "Level1", "Level2", ...
+/// </summary>
+public sealed class ContentLibrary
+{
+    /// <summary>The folder name the executable ships its content under, beside itself.</summary>
+    public const string FolderName = "content";
+
+    private static readonly string[] Kinds = ["assets", "prefabs", "scenes"];
+    private static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 128 };
+
+    private readonly Dictionary<string, ContentScene> _scenes;
+
+    private ContentLibrary(string folder, int fileCount, List<DataAsset> assets, List<Prefab> prefabs, List<SceneSource> buildList, Dictionary<string, ContentScene> scenes)
+    {
+        Folder = folder;
+        FileCount = fileCount;
+        Assets = assets;
+        Prefabs = prefabs;
+        BuildList = buildList;
+        _scenes = scenes;
+    }
+
+    public string Folder { get; }
+
+    /// <summary>Content files read.</summary>
+    public int FileCount { get; }
+
+    /// <summary>The data assets, in file order.</summary>
+    public IReadOnlyList<DataAsset> Assets { get; }
+
+    public IReadOnlyList<Prefab> Prefabs { get; }
+
+    /// <summary>"Game", then the levels in number order: hand it to <see cref="SceneDirector.SetBuildList"/>.</summary>
+    public IReadOnlyList<SceneSource> BuildList { get; }
+
+    public ContentScene? FindScene(string name) => _scenes.GetValueOrDefault(name);
+
+    public T? FindAsset<T>(string name) where T : DataAsset
+    {
+        foreach (var a in Assets)
+        {
+            if (a is T t && string.Equals(a.Name, name, StringComparison.Ordinal)) return t;
+        }
+        return null;
+    }
+
+    public Prefab? FindPrefab(string name)
+    {
+        foreach (var p in Prefabs)
+        {
+            if (string.Equals(p.Name, name, StringComparison.Ordinal)) return p;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Reads and checks every file, then loads the content into <paramref name="runtime"/> (the
+    /// current one by default) and sets its build list. Throws <see cref="ContentException"/> with
+    /// every error found, or naming the folder when it cannot be read; nothing is loaded then.
+    /// </summary>
+    public static ContentLibrary Load(string folder, EngineRuntime? runtime = null)
+    {
+        runtime ??= EngineRuntime.Current ?? throw new InvalidOperationException("No engine runtime is running.");
+        var read = Read(folder);
+        try
+        {
+            if (read.Reader.Errors.Count > 0) throw new ContentException(read.Reader.Errors);
+            var reader = read.Reader;
+            foreach (var entry in reader.AssetOrder)
+            {
+                var scope = new FileBuild(new FileTemplate(entry.File), new ContentBuild(), null, null);
+                foreach (var m in entry.Members) m.Apply(entry.Asset, scope);
+            }
+            foreach (var layer in reader.Layers) runtime.Layers.Define(layer);
+            var assets = new List<DataAsset>();
+            foreach (var entry in reader.AssetOrder) assets.Add(runtime.Assets.Add(entry.Asset));
+            var prefabs = new List<Prefab>();
+            foreach (var entry in reader.PrefabOrder) prefabs.Add(runtime.Assets.Add(entry.Asset!));
+            runtime.Scenes.SetBuildList(read.BuildList);
+            return new ContentLibrary(read.Folder, read.FileCount, assets, prefabs, read.BuildList, read.Scenes);
+        }
+        finally
+        {
+            read.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Reads and checks every file without loading anything, and returns every error found across
+    /// all files (empty when the content is sound). Throws <see cref="ContentException"/> only for a
+    /// folder that cannot be read.
+    /// </summary>
+    public static IReadOnlyList<ContentError> Check(string folder)
+    {
+        using var read = Read(folder);
+        return read.Reader.Errors;
+    }
+
+    /// <summary>The content files under the folder, relative to it with forward slashes, in load order.</summary>
+    public static List<string> ListFiles(string folder)
+    {
+        string full = Path.GetFullPath(folder);
+        if (!Directory.Exists(full)) throw new ContentException($"content folder '{full}' does not exist");
+        var files = new List<string>();
+        try
+        {
+            foreach (var kind in Kinds)
+            {
+                string dir = Path.Combine(full, kind);
+                if (!Directory.Exists(dir)) continue;
+                var inKind = new List<string>();
+                foreach (var file in Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories))
+                    inKind.Add(Path.GetRelativePath(full, file).Replace('\\', '/'));
+                inKind.Sort(StringComparer.Ordinal);
+                files.AddRange(inKind);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"content folder '{full}' cannot be read: {e.Message}", e);
+        }
+        return files;
+    }
+
+    private static ReadResult Read(string folder)
+    {
+        string full = Path.GetFullPath(folder);
+        var files = ListFiles(full);
+        var reader = new ContentReader(ContentTypes.Discover());
+        var result = new ReadResult(full, reader, files.Count);
+        try
+        {
+            var assetFiles = new List<(string, JsonElement)>();
+            var sceneFiles = new List<(string, JsonElement)>();
+            foreach (var file in files)
+            {
+                var doc = Parse(reader, full, file);
+                if (doc is null)
+                {
+                    if (file.StartsWith("scenes/", StringComparison.Ordinal)) result.UnreadScenes = true;
+                    continue;
+                }
+                result.Documents.Add(doc);
+                if (file.StartsWith("assets/", StringComparison.Ordinal)) assetFiles.Add((file, doc.RootElement));
+                else if (file.StartsWith("prefabs/", StringComparison.Ordinal)) reader.ReadPrefabHeader(file, doc.RootElement);
+                else sceneFiles.Add((file, doc.RootElement));
+            }
+            foreach (var (file, root) in assetFiles) reader.ReadAssetFile(file, root);
+            foreach (var entry in reader.PrefabOrder)
+            {
+                var e = entry;
+                e.Asset = new Prefab(e.Name, root => BuildPrefab(e, root));
+            }
+            foreach (var entry in reader.AssetOrder) reader.ReadAssetFields(entry);
+            foreach (var entry in reader.PrefabOrder) reader.PrefabTemplate(entry, entry.File, entry.RootPath);
+            foreach (var (file, root) in sceneFiles)
+            {
+                var template = reader.ReadScene(file, root, out string? name);
+                if (template is null || name is null)
+                {
+                    result.UnreadScenes = true;
+                    continue;
+                }
+                if (result.Scenes.TryGetValue(name, out var existing))
+                {
+                    reader.Error(file, "$.scene", $"a scene named '{name}' is already defined in {existing.File}");
+                    continue;
+                }
+                result.Scenes[name] = new ContentScene(name, file, Path.Combine(full, file), template);
+            }
+            MakeBuildList(reader, result);
+            return result;
+        }
+        catch
+        {
+            result.Dispose();
+            throw;
+        }
+    }
+
+    private static JsonDocument? Parse(ContentReader reader, string folder, string file)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(Path.Combine(folder, file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            reader.Error(file, "", $"cannot be read: {e.Message}");
+            return null;
+        }
+        try
+        {
+            return JsonDocument.Parse(bytes, ParseOptions);
+        }
+        catch (JsonException e)
+        {
+            string reason = e.Message;
+            int cut = reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            if (cut >= 0) reason = reason[..cut];
+            reader.Error(file, "", $"malformed JSON at line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1}: {reason.Trim()}");
+            return null;
+        }
+    }
+
+    /// <summary>"Game" first, then Level1 to LevelN with none missing: a level's build index is its number.</summary>
+    private static void MakeBuildList(ContentReader reader, ReadResult result)
+    {
+        var levels = new SortedDictionary<int, ContentScene>();
+        ContentScene? game = null;
+        foreach (var scene in result.Scenes.Values)
+        {
+            if (scene.Name == "Game") game = scene;
+            else if (scene.Name.StartsWith("Level", StringComparison.Ordinal)
+                && int.TryParse(scene.Name.AsSpan(5), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1
+                && scene.Name == "Level" + n.ToString(CultureInfo.InvariantCulture))
+                levels[n] = scene;
+            else reader.Error(scene.File, "$.scene", $"a scene is named \"Game\" or \"Level<N>\" (N from 1) to be in the build list, not '{scene.Name}'");
+        }
+        // A scene file that could not be read may be the one that seems missing: say nothing of the list.
+        if (result.Scenes.Count == 0 || result.UnreadScenes) return;
+        if (game is null)
+        {
+            foreach (var level in levels.Values)
+            {
+                reader.Error(level.File, "$.scene", "no scene named 'Game': the build list starts with it");
+                break;
+            }
+        }
+        else result.BuildList.Add(game);
+        int expected = 1;
+        foreach (var (n, scene) in levels)
+        {
+            if (n != expected)
+                reader.Error(scene.File, "$.scene", $"Level{expected} is missing: a level's build index is its number, so the levels run from Level1 without gaps");
+            expected = n + 1;
+            result.BuildList.Add(scene);
+        }
+    }
+
+    private static void BuildPrefab(PrefabEntry entry, SceneObject root)
+    {
+        var build = new FileBuild(entry.Template!, new ContentBuild(), null, null);
+        build.CreateAll(root.Scene, root.Transform.Parent, root);
+        build.SetAllFields();
+    }
+
+    private sealed class ReadResult(string folder, ContentReader reader, int fileCount) : IDisposable
+    {
+        public string Folder { get; } = folder;
+        public ContentReader Reader { get; } = reader;
+        public int FileCount { get; } = fileCount;
+        public List<JsonDocument> Documents { get; } = [];
+        public Dictionary<string, ContentScene> Scenes { get; } = new(StringComparer.Ordinal);
+        public List<SceneSource> BuildList { get; } = [];
+        public bool UnreadScenes { get; set; }
+
+        public void Dispose()
+        {
+            foreach (var d in Documents) d.Dispose();
+        }
+    }
+}
+
+/// <summary>
+/// A scene file. Its content was checked when the library loaded, so building it only makes
+/// objects: all objects and components first, then every field in file order. A value that a
+/// component refuses while the scene is built ends the build with a <see cref="ContentException"/>,
+/// and the scene director discards what was made.
+/// </summary>
+public sealed class ContentScene : SceneSource
+{
+    private readonly string _name;
+    private readonly FileTemplate _template;
+
+    internal ContentScene(string name, string file, string filePath, FileTemplate template)
+    {
+        _name = name;
+        File = file;
+        FilePath = filePath;
+        _template = template;
+    }
+
+    public override string Name => _name;
+
+    /// <summary>The file, relative to the content folder.</summary>
+    public string File { get; }
+
+    /// <summary>The file on disk.</summary>
+    public string FilePath { get; }
+
+    public override void Build(Scene scene) => BuildInto(scene, null);
+
+    /// <summary>Builds the scene's objects under <paramref name="parent"/> (the scene's roots when null).</summary>
+    public ContentBuild BuildInto(Scene scene, Transform? parent)
+    {
+        var record = new ContentBuild();
+        var build = new FileBuild(_template, record, null, null);
+        try
+        {
+            build.CreateAll(scene, parent, null);
+            build.SetAllFields();
+        }
+        catch (Exception e) when (e is not ContentException)
+        {
+            throw new ContentException([new ContentError(File, "", $"scene '{Name}' could not be built: {e.Message}")], e);
+        }
+        return record;
+    }
+
+    /// <summary>
+    /// Writes the current value of an authored member of <paramref name="component"/> back into
+    /// this scene's file: into the component's fields where the file declares it, or as an override
+    /// of the prefab instance it came from (the component then needs an id in its prefab). The file
+    /// is rewritten with indentation; everything else in it stays.
+    /// </summary>
+    public void WriteField(ContentBuild build, Component component, string member)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        ArgumentNullException.ThrowIfNull(component);
+        if (!build.TryGetDeclaration(component, out var declaredIn, out var model) || !ReferenceEquals(Top(declaredIn).Template, _template))
+            throw new ArgumentException($"{component} was not built from {File}.", nameof(component));
+        var value = ContentJson.ToNode(Authoring.Read(component, member));
+        var root = JsonNode.Parse(System.IO.File.ReadAllText(FilePath)) ?? throw new ContentException($"{File} is empty");
+        if (declaredIn.Owner is null)
+        {
+            var c = ContentJson.Navigate(root, model.Path).AsObject();
+            if (c["fields"] is not JsonObject fields) c["fields"] = fields = [];
+            fields[member] = value;
+        }
+        else
+        {
+            string key = model.Id ?? throw new InvalidOperationException(
+                $"{component.GetType().Name} in {declaredIn.Template.File} has no id, so an instance in {File} cannot override its {member}.");
+            var b = declaredIn;
+            while (b.Owner!.Owner is not null)
+            {
+                key = (b.Instance!.Id ?? throw new InvalidOperationException($"a prefab instance in {b.Owner.Template.File} has no id, so {File} cannot reach inside it.")) + "/" + key;
+                b = b.Owner;
+            }
+            var instance = ContentJson.Navigate(root, b.Instance!.Path).AsObject();
+            if (instance["overrides"] is not JsonObject overrides) instance["overrides"] = overrides = [];
+            overrides[key + "." + member] = value;
+        }
+        ContentJson.WriteFile(FilePath, root);
+    }
+
+    private static FileBuild Top(FileBuild b)
+    {
+        while (b.Owner is not null) b = b.Owner;
+        return b;
+    }
+}

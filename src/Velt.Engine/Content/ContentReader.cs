@@ -1,0 +1,743 @@
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Velt.Engine;
+
+/// <summary>A prefab file: its name, its asset and, once checked, its tree.</summary>
+internal sealed class PrefabEntry(string name, string file, JsonElement root, string rootPath)
+{
+    public string Name { get; } = name;
+    public string File { get; } = file;
+    public JsonElement Root { get; } = root;
+    public string RootPath { get; } = rootPath;
+    public FileTemplate? Template;
+    public bool Checking;
+    public Prefab? Asset;
+}
+
+/// <summary>A data asset of an asset file, made before any file's fields are read.</summary>
+internal sealed record AssetEntry(string Name, string File, DataAsset Asset, JsonElement? Fields, string FieldsPath)
+{
+    public List<MemberModel> Members { get; } = [];
+}
+
+/// <summary>
+/// Reads content JSON into checked models, collecting every error with its file and JSON path
+/// rather than stopping at the first.
+/// </summary>
+internal sealed class ContentReader(ContentTypes types)
+{
+    private static readonly string[] ObjectKeys = ["id", "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "prefab", "overrides"];
+    private static readonly string[] ComponentKeys = ["type", "id", "enabled", "fields"];
+    private static readonly string[] AssetKeys = ["type", "name", "fields"];
+    private static readonly string[] EntryKeys = ["target", "operation", "argument", "useRaisedValue"];
+
+    public List<ContentError> Errors { get; } = [];
+    public Dictionary<string, AssetEntry> Assets { get; } = new(StringComparer.Ordinal);
+    public List<AssetEntry> AssetOrder { get; } = [];
+    public Dictionary<string, PrefabEntry> Prefabs { get; } = new(StringComparer.Ordinal);
+    public List<PrefabEntry> PrefabOrder { get; } = [];
+
+    /// <summary>Layer names in the order the files first use them, so their indices do not depend on load order.</summary>
+    public List<string> Layers { get; } = [];
+
+    // ---- per file ----
+
+    /// <summary>The state of the file being read: its name and the references to check once all its ids are known.</summary>
+    private sealed class FileScope(string file, FileTemplate? template)
+    {
+        public string File { get; } = file;
+        public FileTemplate? Template { get; } = template;
+        public List<(RefValue Ref, string Path)> Refs { get; } = [];
+        public List<(RefValue Ref, CallbackCheck Check)> CallbackTargets { get; } = [];
+    }
+
+    /// <summary>A callback entry whose target is a reference, checked once the target's type is known.</summary>
+    private sealed record CallbackCheck(string Path, string Operation, JsonElement? Argument, string ArgumentPath, bool UseRaised, Type? Raised, FileScope Scope, Action<ValueModel?> SetArgument);
+
+    public void Error(string file, string path, string message) => Errors.Add(new ContentError(file, path, message));
+
+    // ---- asset files ----
+
+    /// <summary>First pass over an asset file: the assets' types and names; each asset is made at once.</summary>
+    public void ReadAssetFile(string file, JsonElement root)
+    {
+        if (!RequireObject(file, root, "$", "an asset file: {\"assets\": [...]}")) return;
+        CheckKeys(file, root, "$", ["assets"]);
+        if (!root.TryGetProperty("assets", out var list)) { Error(file, "$", "expected a key 'assets' holding a list of data assets"); return; }
+        if (list.ValueKind != JsonValueKind.Array) { Error(file, "$.assets", "expected an array of data assets"); return; }
+        int i = 0;
+        foreach (var a in list.EnumerateArray())
+        {
+            string path = $"$.assets[{i++}]";
+            if (!RequireObject(file, a, path, "a data asset: {\"type\": ..., \"name\": ..., \"fields\": {...}}")) continue;
+            CheckKeys(file, a, path, AssetKeys);
+            string? name = ReadString(file, a, "name", path, required: true);
+            string? typeName = ReadString(file, a, "type", path, required: true);
+            if (name is null || typeName is null) continue;
+            var type = types.Find(typeName, out string? error);
+            if (type is null) { Error(file, path + ".type", error!); continue; }
+            if (!typeof(DataAsset).IsAssignableFrom(type)) { Error(file, path + ".type", $"'{type.FullName}' is not a data asset type"); continue; }
+            if (type == typeof(Prefab)) { Error(file, path + ".type", "prefabs are defined by files under prefabs/, not as data assets"); continue; }
+            if (!ContentTypes.CanCreate(type)) { Error(file, path + ".type", $"'{type.FullName}' cannot be made by content (abstract, or no public parameterless constructor)"); continue; }
+            if (Assets.TryGetValue(name, out var existing)) { Error(file, path + ".name", $"a data asset named '{name}' is already defined in {existing.File}"); continue; }
+            DataAsset asset;
+            try
+            {
+                asset = (DataAsset)Activator.CreateInstance(type)!;
+            }
+            catch (TargetInvocationException e) when (e.InnerException is not null)
+            {
+                Error(file, path + ".type", $"{type.Name} could not be made: {e.InnerException.Message}");
+                continue;
+            }
+            asset.Name = name;
+            JsonElement? fields = a.TryGetProperty("fields", out var f) ? f : null;
+            var entry = new AssetEntry(name, file, asset, fields, path + ".fields");
+            Assets[name] = entry;
+            AssetOrder.Add(entry);
+        }
+    }
+
+    /// <summary>Second pass: the fields of every asset, now that every asset and prefab has a name.</summary>
+    public void ReadAssetFields(AssetEntry entry)
+    {
+        if (entry.Fields is not { } fields) return;
+        var scope = new FileScope(entry.File, null);
+        ReadMembers(scope, fields, entry.Asset.GetType(), entry.FieldsPath, entry.Members);
+    }
+
+    // ---- prefab files ----
+
+    public void ReadPrefabHeader(string file, JsonElement root)
+    {
+        if (!RequireObject(file, root, "$", "a prefab file: {\"prefab\": \"Name\", \"root\": {...}}")) return;
+        CheckKeys(file, root, "$", ["prefab", "root"]);
+        string? name = ReadString(file, root, "prefab", "$", required: true);
+        if (name is null) return;
+        if (!root.TryGetProperty("root", out var tree)) { Error(file, "$", "expected a key 'root' holding the prefab's object"); return; }
+        if (Prefabs.TryGetValue(name, out var existing)) { Error(file, "$.prefab", $"a prefab named '{name}' is already defined in {existing.File}"); return; }
+        var entry = new PrefabEntry(name, file, tree, "$.root");
+        Prefabs[name] = entry;
+        PrefabOrder.Add(entry);
+    }
+
+    /// <summary>The prefab's checked tree, reading it on first use; null (and an error) for a prefab that contains itself.</summary>
+    public FileTemplate? PrefabTemplate(PrefabEntry entry, string file, string path)
+    {
+        if (entry.Template is not null) return entry.Template;
+        if (entry.Checking)
+        {
+            Error(file, path, $"prefab '{entry.Name}' contains an instance of itself");
+            return null;
+        }
+        entry.Checking = true;
+        var template = new FileTemplate(entry.File);
+        var scope = new FileScope(entry.File, template);
+        int before = Errors.Count;
+        var root = ReadObject(scope, entry.Root, entry.RootPath, isPrefabRoot: true);
+        if (root is not null) template.Roots.Add(root);
+        FinishFile(scope);
+        template.Broken = root is null || Errors.Count > before;
+        entry.Checking = false;
+        entry.Template = template;
+        return template;
+    }
+
+    // ---- scene files ----
+
+    public FileTemplate? ReadScene(string file, JsonElement root, out string? name)
+    {
+        name = null;
+        if (!RequireObject(file, root, "$", "a scene file: {\"scene\": \"Name\", \"objects\": [...]}")) return null;
+        CheckKeys(file, root, "$", ["scene", "objects"]);
+        name = ReadString(file, root, "scene", "$", required: true);
+        var template = new FileTemplate(file);
+        var scope = new FileScope(file, template);
+        if (root.TryGetProperty("objects", out var objects))
+        {
+            if (objects.ValueKind != JsonValueKind.Array) Error(file, "$.objects", "expected an array of objects");
+            else
+            {
+                int i = 0;
+                foreach (var o in objects.EnumerateArray())
+                {
+                    var m = ReadObject(scope, o, $"$.objects[{i++}]", isPrefabRoot: false);
+                    if (m is not null) template.Roots.Add(m);
+                }
+            }
+        }
+        FinishFile(scope);
+        return template;
+    }
+
+    // ---- objects and components ----
+
+    private ObjectModel? ReadObject(FileScope f, JsonElement e, string path, bool isPrefabRoot)
+    {
+        if (!RequireObject(f.File, e, path, "an object")) return null;
+        CheckKeys(f.File, e, path, ObjectKeys);
+        var m = new ObjectModel(path)
+        {
+            Id = ReadId(f, e, path),
+            Name = ReadString(f.File, e, "name", path),
+            Tag = ReadString(f.File, e, "tag", path),
+        };
+        if (e.TryGetProperty("layer", out var layer))
+        {
+            if (layer.ValueKind == JsonValueKind.String && layer.GetString() is { Length: > 0 } layerName)
+            {
+                m.LayerName = layerName;
+                if (!Layers.Contains(layerName)) Layers.Add(layerName);
+            }
+            else if (layer.ValueKind == JsonValueKind.Number && layer.TryGetInt32(out int index) && index is >= 0 and < PhysicsLayers.Count) m.LayerIndex = index;
+            else Error(f.File, path + ".layer", "expected a layer name, or a layer number from 0 to 31");
+        }
+        if (e.TryGetProperty("active", out var active))
+        {
+            if (isPrefabRoot) Error(f.File, path + ".active", "a prefab's root is activated by whoever makes the copy; set \"active\" on the instance");
+            else if (active.ValueKind is JsonValueKind.True or JsonValueKind.False) m.Active = active.GetBoolean();
+            else Error(f.File, path + ".active", "expected true or false");
+        }
+        if (e.TryGetProperty("position", out var position) && Read(f, position, typeof(Vector3), path + ".position") is ConstantValue { } pv) m.Position = (Vector3?)pv.Make(null!);
+        if (e.TryGetProperty("rotation", out var rotation) && Read(f, rotation, typeof(Quaternion), path + ".rotation") is ConstantValue { } rv) m.Rotation = (Quaternion?)rv.Make(null!);
+        if (e.TryGetProperty("scale", out var scale) && Read(f, scale, typeof(Vector3), path + ".scale") is ConstantValue { } sv) m.Scale = (Vector3?)sv.Make(null!);
+
+        if (e.TryGetProperty("prefab", out var prefab))
+        {
+            if (prefab.ValueKind != JsonValueKind.String) Error(f.File, path + ".prefab", "expected the name of a prefab");
+            else if (!Prefabs.TryGetValue(prefab.GetString()!, out var entry)) Error(f.File, path + ".prefab", $"no prefab named '{prefab.GetString()}'");
+            else
+            {
+                m.Prefab = entry;
+                var template = PrefabTemplate(entry, f.File, path + ".prefab");
+                if (template is null) m.Prefab = null;
+            }
+        }
+        if (e.TryGetProperty("overrides", out var overrides))
+        {
+            if (m.Prefab is null && !e.TryGetProperty("prefab", out _)) Error(f.File, path + ".overrides", "only a prefab instance has overrides");
+            else if (m.Prefab is { } entry) ReadOverrides(f, overrides, path + ".overrides", entry, m);
+        }
+
+        if (e.TryGetProperty("components", out var components))
+        {
+            if (components.ValueKind != JsonValueKind.Array) Error(f.File, path + ".components", "expected an array of components");
+            else
+            {
+                int i = 0;
+                foreach (var c in components.EnumerateArray())
+                {
+                    var cm = ReadComponent(f, c, $"{path}.components[{i++}]", m);
+                    if (cm is not null) m.Components.Add(cm);
+                }
+            }
+        }
+        if (e.TryGetProperty("children", out var children))
+        {
+            if (children.ValueKind != JsonValueKind.Array) Error(f.File, path + ".children", "expected an array of objects");
+            else
+            {
+                int i = 0;
+                foreach (var c in children.EnumerateArray())
+                {
+                    var child = ReadObject(f, c, $"{path}.children[{i++}]", isPrefabRoot: false);
+                    if (child is not null) m.Children.Add(child);
+                }
+            }
+        }
+        if (m.Id is not null) f.Template!.Ids[m.Id] = new IdTarget(m, null);
+        return m;
+    }
+
+    private ComponentModel? ReadComponent(FileScope f, JsonElement e, string path, ObjectModel owner)
+    {
+        if (!RequireObject(f.File, e, path, "a component: {\"type\": ..., \"fields\": {...}}")) return null;
+        CheckKeys(f.File, e, path, ComponentKeys);
+        string? id = ReadId(f, e, path);
+        string? typeName = ReadString(f.File, e, "type", path, required: true);
+        if (typeName is null) return null;
+        var type = types.Find(typeName, out string? error);
+        if (type is null) { Error(f.File, path + ".type", error!); return null; }
+        if (!typeof(Component).IsAssignableFrom(type)) { Error(f.File, path + ".type", $"'{type.FullName}' is not a component type"); return null; }
+        if (!ContentTypes.CanCreate(type)) { Error(f.File, path + ".type", $"'{type.FullName}' cannot be made by content (abstract, or no public parameterless constructor)"); return null; }
+        var cm = new ComponentModel(path, type) { Id = id };
+        if (e.TryGetProperty("enabled", out var enabled))
+        {
+            if (enabled.ValueKind is JsonValueKind.True or JsonValueKind.False) cm.Enabled = enabled.GetBoolean();
+            else Error(f.File, path + ".enabled", "expected true or false");
+        }
+        if (e.TryGetProperty("fields", out var fields)) ReadMembers(f, fields, type, path + ".fields", cm.Fields);
+        if (cm.Id is not null) f.Template!.Ids[cm.Id] = new IdTarget(owner, cm);
+        return cm;
+    }
+
+    private string? ReadId(FileScope f, JsonElement e, string path)
+    {
+        string? id = ReadString(f.File, e, "id", path);
+        if (id is null) return null;
+        if (id.Length == 0 || id.Contains('/', StringComparison.Ordinal) || id.Contains('.', StringComparison.Ordinal))
+        {
+            Error(f.File, path + ".id", "an id must be a non-empty name without '/' or '.'");
+            return null;
+        }
+        if (f.Template is null) return null;
+        if (f.Template.Ids.ContainsKey(id))
+        {
+            Error(f.File, path + ".id", $"the id '{id}' is used twice in this file");
+            return null;
+        }
+        f.Template.Ids[id] = IdTarget.Unknown; // until the object or component is read without errors
+        return id;
+    }
+
+    private void ReadOverrides(FileScope f, JsonElement e, string path, PrefabEntry prefab, ObjectModel instance)
+    {
+        if (!RequireObject(f.File, e, path, "an object of \"componentId.Field\": value")) return;
+        var template = prefab.Template!;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in e.EnumerateObject())
+        {
+            string at = JsonPaths.Key(path, p.Name);
+            if (!seen.Add(p.Name)) { Error(f.File, at, $"duplicate key '{p.Name}'"); continue; }
+            int dot = p.Name.LastIndexOf('.');
+            if (dot <= 0 || dot == p.Name.Length - 1) { Error(f.File, at, "expected a key \"componentId.Field\" naming a component of the prefab by its id"); continue; }
+            string componentId = p.Name[..dot];
+            string member = p.Name[(dot + 1)..];
+            if (template.Broken) continue; // its own errors are reported with its file
+            var target = FindId(template, componentId);
+            if (ReferenceEquals(target, IdTarget.Unknown)) continue;
+            if (target?.Component is not { } component)
+            {
+                Error(f.File, at, target is null ? $"prefab '{prefab.Name}' has no component with id '{componentId}'" : $"'{componentId}' is an object of prefab '{prefab.Name}', not a component");
+                continue;
+            }
+            var m = ReadMember(f, p.Value, component.Type, member, at);
+            if (m is not null) instance.Overrides.Add(new OverrideModel(at, componentId, m));
+        }
+    }
+
+    /// <summary>The target of an id, or of "instance/inner" through prefab instances.</summary>
+    private static IdTarget? FindId(FileTemplate template, string id)
+    {
+        int slash = id.IndexOf('/', StringComparison.Ordinal);
+        if (slash < 0) return template.Ids.GetValueOrDefault(id);
+        var outer = template.Ids.GetValueOrDefault(id[..slash]);
+        if (outer is null || ReferenceEquals(outer, IdTarget.Unknown)) return outer;
+        if (outer is not { Component: null, Object.Prefab.Template: { } inner }) return null;
+        return inner.Broken ? IdTarget.Unknown : FindId(inner, id[(slash + 1)..]);
+    }
+
+    // ---- members and values ----
+
+    private void ReadMembers(FileScope f, JsonElement e, Type type, string path, List<MemberModel> into)
+    {
+        if (!RequireObject(f.File, e, path, "an object of field names and values")) return;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in e.EnumerateObject())
+        {
+            string at = JsonPaths.Key(path, p.Name);
+            if (!seen.Add(p.Name)) { Error(f.File, at, $"duplicate key '{p.Name}'"); continue; }
+            var m = ReadMember(f, p.Value, type, p.Name, at);
+            if (m is not null) into.Add(m);
+        }
+    }
+
+    private MemberModel? ReadMember(FileScope f, JsonElement value, Type type, string name, string path)
+    {
+        MemberInfo? member = (MemberInfo?)Authoring.FindField(type, name) ?? Authoring.FindProperty(type, name);
+        if (member is null) { Error(f.File, path, $"{type.Name} has no authored field '{name}'"); return null; }
+        var memberType = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
+        var v = Read(f, value, memberType, path);
+        return v is null ? null : new MemberModel(path, member, v);
+    }
+
+    /// <summary>Reads a value of <paramref name="type"/>; null (with an error recorded) when the JSON does not fit.</summary>
+    private ValueModel? Read(FileScope f, JsonElement e, Type type, string path)
+    {
+        var underlying = Nullable.GetUnderlyingType(type);
+        if (e.ValueKind == JsonValueKind.Null)
+        {
+            if (!type.IsValueType || underlying is not null) return ConstantValue.Null;
+            return Fail(f, path, $"expected {Describe(type)}, not null");
+        }
+        type = underlying ?? type;
+
+        if (type == typeof(string))
+            return e.ValueKind == JsonValueKind.String ? new ConstantValue(e.GetString()) : Fail(f, path, "expected a string");
+        if (type == typeof(bool))
+            return e.ValueKind is JsonValueKind.True or JsonValueKind.False ? new ConstantValue(e.GetBoolean()) : Fail(f, path, "expected true or false");
+        if (IsNumber(type)) return ReadNumber(f, e, type, path);
+        if (type == typeof(char))
+            return e.ValueKind == JsonValueKind.String && e.GetString() is { Length: 1 } c ? new ConstantValue(c[0]) : Fail(f, path, "expected a string of one character");
+        if (type.IsEnum) return ReadEnum(f, e, type, path);
+        if (type == typeof(Vector2)) return ReadFloats(f, e, path, 2, 2, "an array of 2 numbers") is { } v2 ? new ConstantValue(new Vector2(v2[0], v2[1])) : null;
+        if (type == typeof(Vector3)) return ReadFloats(f, e, path, 3, 3, "an array of 3 numbers") is { } v3 ? new ConstantValue(new Vector3(v3[0], v3[1], v3[2])) : null;
+        if (type == typeof(Vector4)) return ReadFloats(f, e, path, 4, 4, "an array of 4 numbers") is { } v4 ? new ConstantValue(new Vector4(v4[0], v4[1], v4[2], v4[3])) : null;
+        if (type == typeof(Quaternion)) return ReadRotation(f, e, path);
+        if (type == typeof(ColorRgba)) return ReadColor(f, e, path);
+        if (type == typeof(SplinePoint)) return ReadSplinePoint(f, e, path);
+        if (typeof(CallbackList).IsAssignableFrom(type)) return ReadCallbackList(f, e, type, path);
+        if (type.IsArray && type.GetArrayRank() == 1) return ReadList(f, e, type, type.GetElementType()!, path);
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return ReadList(f, e, type, type.GetGenericArguments()[0], path);
+        if (type == typeof(Transform) || typeof(EngineObject).IsAssignableFrom(type) || (type.IsInterface && CallbackEntry.IsContentType(type)))
+            return ReadReference(f, e, type, path);
+        if (CallbackEntry.IsContentType(type)) return ReadPlain(f, e, type, path);
+        return Fail(f, path, $"a field of type {type.Name} cannot be authored");
+    }
+
+    private ValueModel? ReadList(FileScope f, JsonElement e, Type type, Type element, string path)
+    {
+        if (e.ValueKind != JsonValueKind.Array) return Fail(f, path, $"expected an array of {Describe(element)}");
+        var items = new List<ValueModel>();
+        bool ok = true;
+        int i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            var v = Read(f, item, element, $"{path}[{i++}]");
+            if (v is null) ok = false;
+            else items.Add(v);
+        }
+        return ok ? new ArrayValue(type, element, [.. items]) : null;
+    }
+
+    private ValueModel? ReadPlain(FileScope f, JsonElement e, Type type, string path)
+    {
+        if (e.ValueKind == JsonValueKind.String && ImplicitFromString(type) is { } conversion)
+            return new ConvertedValue(conversion, e.GetString()!);
+        if (!ContentTypes.CanCreate(type)) return Fail(f, path, $"a field of type {type.Name} cannot be authored (it has no public parameterless constructor)");
+        if (e.ValueKind != JsonValueKind.Object) return Fail(f, path, $"expected an object of {type.Name}'s fields");
+        int before = Errors.Count;
+        var fields = new List<MemberModel>();
+        ReadMembers(f, e, type, path, fields);
+        return Errors.Count > before ? null : new PlainValue(type, fields);
+    }
+
+    private static MethodInfo? ImplicitFromString(Type type)
+    {
+        foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (m.Name == "op_Implicit" && m.ReturnType == type && m.GetParameters() is [{ ParameterType: var p }] && p == typeof(string)) return m;
+        }
+        return null;
+    }
+
+    private ValueModel? ReadReference(FileScope f, JsonElement e, Type type, string path)
+    {
+        string expected = ReferenceForm(type);
+        if (e.ValueKind != JsonValueKind.Object) return Fail(f, path, $"expected {expected}");
+        int count = 0;
+        JsonProperty only = default;
+        foreach (var p in e.EnumerateObject())
+        {
+            only = p;
+            count++;
+        }
+        if (count != 1 || only.Value.ValueKind != JsonValueKind.String) return Fail(f, path, $"expected {expected}");
+        string name = only.Value.GetString()!;
+        switch (only.Name)
+        {
+            case "asset":
+                if (!Assets.TryGetValue(name, out var asset)) return Fail(f, path, $"no data asset named '{name}'");
+                if (!type.IsInstanceOfType(asset.Asset)) return Fail(f, path, $"data asset '{name}' is a {asset.Asset.GetType().Name}, not a {type.Name}");
+                return new ConstantValue(asset.Asset);
+            case "prefab":
+                if (!Prefabs.TryGetValue(name, out var prefab)) return Fail(f, path, $"no prefab named '{name}'");
+                if (!type.IsAssignableFrom(typeof(Prefab))) return Fail(f, path, $"expected {expected}, and a prefab is not a {type.Name}");
+                return new ConstantValue(prefab.Asset);
+            case "ref":
+                if (f.Template is null) return Fail(f, path, "an asset file has no objects to refer to; data assets refer to other assets and prefabs only");
+                if (typeof(DataAsset).IsAssignableFrom(type)) return Fail(f, path, $"expected {expected}");
+                var r = new RefValue(path, name, type);
+                f.Refs.Add((r, path));
+                return r;
+            default:
+                return Fail(f, path, $"expected {expected}");
+        }
+    }
+
+    private static string ReferenceForm(Type type)
+    {
+        if (type == typeof(Prefab)) return "{\"prefab\": \"name\"}";
+        if (typeof(DataAsset).IsAssignableFrom(type)) return $"{{\"asset\": \"name\"}} of a {type.Name}";
+        if (type == typeof(EngineObject) || type == typeof(object)) return "{\"ref\": \"id\"}, {\"asset\": \"name\"} or {\"prefab\": \"name\"}";
+        return $"{{\"ref\": \"id\"}} of a {type.Name}";
+    }
+
+    /// <summary>Checks the file's id references once all its ids are known.</summary>
+    private void FinishFile(FileScope f)
+    {
+        // Callbacks first: converting their arguments may add references to check.
+        foreach (var (r, check) in f.CallbackTargets)
+        {
+            var target = FindId(f.Template!, r.Id);
+            if (target is null || ReferenceEquals(target, IdTarget.Unknown)) continue; // reported below, or already
+            CheckCallback(check, target.Component?.Type ?? typeof(SceneObject));
+        }
+        foreach (var (r, path) in f.Refs)
+        {
+            var target = FindId(f.Template!, r.Id);
+            if (target is null) { Error(f.File, path, $"no object with id '{r.Id}' in this file"); continue; }
+            if (ReferenceEquals(target, IdTarget.Unknown)) continue;
+            if (!Fits(target, r.Want)) Error(f.File, path, $"'{r.Id}' has no {r.Want.Name}{(target.Component is null ? " component" : "")}");
+        }
+    }
+
+    private static bool Fits(IdTarget target, Type want)
+    {
+        if (want == typeof(Transform) || want == typeof(SceneObject) || want == typeof(EngineObject) || want == typeof(object)) return true;
+        if (target.Component is { } c) return want.IsAssignableFrom(c.Type);
+        if (target.Object.Prefab?.Template is { Broken: true }) return true; // its own errors are reported
+        var types = new List<Type>();
+        target.Object.CollectComponentTypes(types);
+        foreach (var t in types)
+        {
+            if (want.IsAssignableFrom(t)) return true;
+        }
+        return false;
+    }
+
+    // ---- callback lists ----
+
+    private ValueModel? ReadCallbackList(FileScope f, JsonElement e, Type type, string path)
+    {
+        if (!ContentTypes.CanCreate(type)) return Fail(f, path, $"a field of type {type.Name} cannot be authored (it has no public parameterless constructor)");
+        if (e.ValueKind != JsonValueKind.Array) return Fail(f, path, "expected an array of callbacks: [{\"target\": ..., \"operation\": ...}]");
+        Type? raised = null;
+        for (var t = type; t is not null; t = t.BaseType)
+        {
+            if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(CallbackList<>)) { raised = t.GetGenericArguments()[0]; break; }
+        }
+        var entries = new List<CallbackModel>();
+        int before = Errors.Count;
+        int i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            string at = $"{path}[{i++}]";
+            if (!RequireObject(f.File, item, at, "a callback: {\"target\": ..., \"operation\": ...}")) continue;
+            CheckKeys(f.File, item, at, EntryKeys);
+            string? operation = ReadString(f.File, item, "operation", at, required: true);
+            bool useRaised = false;
+            if (item.TryGetProperty("useRaisedValue", out var u))
+            {
+                if (u.ValueKind is JsonValueKind.True or JsonValueKind.False) useRaised = u.GetBoolean();
+                else Error(f.File, at + ".useRaisedValue", "expected true or false");
+            }
+            JsonElement? argument = item.TryGetProperty("argument", out var a) && a.ValueKind != JsonValueKind.Null ? a : null;
+            if (argument is not null && useRaised) Error(f.File, at + ".argument", "a callback that uses the raised value takes no fixed argument");
+            if (!item.TryGetProperty("target", out var targetJson)) { Error(f.File, at, "expected a key 'target'"); continue; }
+            var target = Read(f, targetJson, typeof(EngineObject), at + ".target");
+            if (target is null || operation is null) continue;
+            var model = new CallbackModel(target, operation, null, useRaised);
+            int index = entries.Count;
+            entries.Add(model);
+            var check = new CallbackCheck(at + ".operation", operation, argument, at + ".argument", useRaised, raised, f,
+                arg => entries[index] = entries[index] with { Argument = arg });
+            if (target is RefValue r) f.CallbackTargets.Add((r, check));
+            else if (target.Make(null!) is { } constant) CheckCallback(check, constant.GetType());
+            else Error(f.File, at + ".target", "the callback has no target");
+        }
+        return Errors.Count > before ? null : new CallbackListValue(type, entries);
+    }
+
+    /// <summary>Converts the fixed argument to a type the operation takes, then checks the call as the engine would make it.</summary>
+    private void CheckCallback(CallbackCheck c, Type targetType)
+    {
+        Type? argumentType = null;
+        if (c.Argument is { } json)
+        {
+            var candidates = CallbackEntry.ArgumentTypes(targetType, c.Operation);
+            ValueModel? value = null;
+            List<ContentError>? firstErrors = null;
+            foreach (var candidate in candidates)
+            {
+                int before = Errors.Count;
+                value = Read(c.Scope, json, candidate, c.ArgumentPath);
+                if (value is not null && Errors.Count == before) { argumentType = candidate; break; }
+                firstErrors ??= Errors.GetRange(before, Errors.Count - before);
+                Errors.RemoveRange(before, Errors.Count - before);
+                value = null;
+            }
+            if (candidates.Count == 0)
+            {
+                Error(c.Scope.File, c.Path, CallbackEntry.CheckOperation(targetType, c.Operation, typeof(object), false, null)
+                    ?? $"'{c.Operation}' takes no argument");
+                return;
+            }
+            if (value is null)
+            {
+                Errors.AddRange(firstErrors!);
+                return;
+            }
+            c.SetArgument(value);
+        }
+        if (CallbackEntry.CheckOperation(targetType, c.Operation, argumentType, c.UseRaised, c.Raised) is { } error) Error(c.Scope.File, c.Path, error);
+    }
+
+    // ---- leaf values ----
+
+    private static bool IsNumber(Type t) =>
+        t == typeof(float) || t == typeof(double) || t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte)
+        || t == typeof(sbyte) || t == typeof(ushort) || t == typeof(uint) || t == typeof(ulong) || t == typeof(decimal);
+
+    private ValueModel? ReadNumber(FileScope f, JsonElement e, Type type, string path)
+    {
+        if (e.ValueKind != JsonValueKind.Number) return Fail(f, path, "expected a number");
+        if (type == typeof(float)) return new ConstantValue((float)e.GetDouble());
+        if (type == typeof(double)) return new ConstantValue(e.GetDouble());
+        if (type == typeof(decimal)) return e.TryGetDecimal(out var d) ? new ConstantValue(d) : Fail(f, path, "expected a number");
+        if (type == typeof(ulong)) return e.TryGetUInt64(out var u) ? new ConstantValue(u) : Fail(f, path, "expected a whole number from 0");
+        if (!e.TryGetInt64(out long n)) return Fail(f, path, "expected a whole number");
+        try
+        {
+            return new ConstantValue(Convert.ChangeType(n, type, CultureInfo.InvariantCulture));
+        }
+        catch (OverflowException)
+        {
+            return Fail(f, path, $"{n} is out of range for {type.Name}");
+        }
+    }
+
+    private ValueModel? ReadEnum(FileScope f, JsonElement e, Type type, string path)
+    {
+        if (e.ValueKind == JsonValueKind.String)
+        {
+            string name = e.GetString()!;
+            foreach (var n in Enum.GetNames(type))
+            {
+                if (n == name) return new ConstantValue(Enum.Parse(type, n));
+            }
+        }
+        return Fail(f, path, $"expected one of {string.Join(", ", Enum.GetNames(type))}");
+    }
+
+    private float[]? ReadFloats(FileScope f, JsonElement e, string path, int min, int max, string expected)
+    {
+        if (e.ValueKind != JsonValueKind.Array) { Fail(f, path, $"expected {expected}"); return null; }
+        int n = e.GetArrayLength();
+        if (n < min || n > max) { Fail(f, path, $"expected {expected}, not {n}"); return null; }
+        var result = new float[n];
+        int i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Number) { Fail(f, $"{path}[{i}]", "expected a number"); return null; }
+            result[i++] = (float)item.GetDouble();
+        }
+        return result;
+    }
+
+    private ValueModel? ReadRotation(FileScope f, JsonElement e, string path)
+    {
+        var v = ReadFloats(f, e, path, 3, 4, "[x, y, z] angles in degrees or a quaternion [x, y, z, w]");
+        if (v is null) return null;
+        if (v.Length == 4) return new ConstantValue(Quaternion.Normalize(new Quaternion(v[0], v[1], v[2], v[3])));
+        return new ConstantValue(EulerDegrees(v[0], v[1], v[2]));
+    }
+
+    /// <summary>Turns about Z, then X, then Y (the yaw-pitch-roll order of System.Numerics).</summary>
+    public static Quaternion EulerDegrees(float x, float y, float z)
+    {
+        const float ToRadians = MathF.PI / 180f;
+        return Quaternion.CreateFromYawPitchRoll(y * ToRadians, x * ToRadians, z * ToRadians);
+    }
+
+    private ValueModel? ReadColor(FileScope f, JsonElement e, string path)
+    {
+        const string Expected = "a colour: [r, g, b], [r, g, b, a] (0 to 1) or \"#rrggbb\" / \"#rrggbbaa\"";
+        if (e.ValueKind == JsonValueKind.String)
+        {
+            string s = e.GetString()!;
+            if (s.Length is 7 or 9 && s[0] == '#' && uint.TryParse(s.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint hex))
+            {
+                if (s.Length == 7) hex = (hex << 8) | 0xFF;
+                return new ConstantValue(ColorRgba.FromBytes((byte)(hex >> 24), (byte)(hex >> 16), (byte)(hex >> 8), (byte)hex));
+            }
+            return Fail(f, path, $"expected {Expected}");
+        }
+        var v = ReadFloats(f, e, path, 3, 4, Expected);
+        return v is null ? null : new ConstantValue(new ColorRgba(v[0], v[1], v[2], v.Length == 4 ? v[3] : 1f));
+    }
+
+    /// <summary>A spline point: its Position, and any other field that differs from a plain point there.</summary>
+    private ValueModel? ReadSplinePoint(FileScope f, JsonElement e, string path)
+    {
+        if (!RequireObject(f.File, e, path, "a spline point: {\"Position\": [x, y, z], ...}")) return null;
+        if (!e.TryGetProperty("Position", out var position)) return Fail(f, path, "expected a key 'Position'");
+        if (Read(f, position, typeof(Vector3), path + ".Position") is not ConstantValue p) return null;
+        object point = SplinePoint.FromPosition((Vector3)p.Make(null!)!);
+        int before = Errors.Count;
+        foreach (var prop in e.EnumerateObject())
+        {
+            if (prop.Name == "Position") continue;
+            string at = JsonPaths.Key(path, prop.Name);
+            var field = typeof(SplinePoint).GetField(prop.Name);
+            if (field is null) { Error(f.File, at, $"SplinePoint has no authored field '{prop.Name}'"); continue; }
+            if (Read(f, prop.Value, field.FieldType, at) is ConstantValue v) field.SetValue(point, v.Make(null!));
+        }
+        return Errors.Count > before ? null : new ConstantValue((SplinePoint)point);
+    }
+
+    // ---- JSON helpers ----
+
+    private ValueModel? Fail(FileScope f, string path, string message)
+    {
+        Error(f.File, path, message);
+        return null;
+    }
+
+    private bool RequireObject(string file, JsonElement e, string path, string what)
+    {
+        if (e.ValueKind == JsonValueKind.Object) return true;
+        Error(file, path, $"expected {what}");
+        return false;
+    }
+
+    /// <summary>Reports keys that the object may not have, and keys given twice.</summary>
+    private void CheckKeys(string file, JsonElement e, string path, string[] allowed)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in e.EnumerateObject())
+        {
+            string at = JsonPaths.Key(path, p.Name);
+            if (!seen.Add(p.Name)) Error(file, at, $"duplicate key '{p.Name}'");
+            else if (Array.IndexOf(allowed, p.Name) < 0) Error(file, at, $"unknown key '{p.Name}' (expected {string.Join(", ", allowed)})");
+        }
+    }
+
+    private string? ReadString(string file, JsonElement e, string key, string path, bool required = false)
+    {
+        if (!e.TryGetProperty(key, out var v))
+        {
+            if (required) Error(file, path, $"expected a key '{key}'");
+            return null;
+        }
+        if (v.ValueKind == JsonValueKind.String) return v.GetString();
+        Error(file, JsonPaths.Key(path, key), "expected a string");
+        return null;
+    }
+
+    private static string Describe(Type type)
+    {
+        if (type == typeof(string)) return "a string";
+        if (type == typeof(bool)) return "true or false";
+        if (IsNumber(type)) return "a number";
+        if (type == typeof(Vector3)) return "an array of 3 numbers";
+        return type.Name;
+    }
+}
+
+/// <summary>JSON paths in the form errors show them: <c>$.objects[3].fields.speed</c>, or <c>$.overrides['a/b.c']</c> for odd keys.</summary>
+internal static class JsonPaths
+{
+    public static string Key(string path, string key)
+    {
+        bool plain = key.Length > 0 && (char.IsLetter(key[0]) || key[0] == '_');
+        foreach (char c in key)
+        {
+            if (!char.IsLetterOrDigit(c) && c != '_') { plain = false; break; }
+        }
+        return plain ? $"{path}.{key}" : $"{path}['{key.Replace("'", "\\'", StringComparison.Ordinal)}']";
+    }
+}

@@ -29,6 +29,18 @@ public sealed class Material : DataAsset
 
     public int Version { get; private set; }
 
+    /// <summary>Named colours as content authors them; they become colour properties when the material loads.</summary>
+    public NamedColor[] ColorProperties = [];
+
+    /// <summary>Named floats as content authors them.</summary>
+    public NamedFloat[] FloatProperties = [];
+
+    protected internal override void OnEnabled()
+    {
+        foreach (var c in ColorProperties) SetColor(c.Name, c.Value);
+        foreach (var f in FloatProperties) SetFloat(f.Name, f.Value);
+    }
+
     public IReadOnlyDictionary<string, float> Floats => _floats;
     public IReadOnlyDictionary<string, ColorRgba> Colors => _colors;
     public IReadOnlyDictionary<string, string?> Textures => _textures;
@@ -67,4 +79,18 @@ public sealed class Material : DataAsset
 
     public bool HasProperty(string name) =>
         _floats.ContainsKey(name) || _colors.ContainsKey(name) || _textures.ContainsKey(name);
+}
+
+/// <summary>An authored colour property of a material.</summary>
+public sealed class NamedColor
+{
+    public string Name = string.Empty;
+    public ColorRgba Value = ColorRgba.White;
+}
+
+/// <summary>An authored float property of a material.</summary>
+public sealed class NamedFloat
+{
+    public string Name = string.Empty;
+    public float Value;
 }

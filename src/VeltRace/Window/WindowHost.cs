@@ -14,7 +14,8 @@ internal static class WindowHost
     {
         // The native library's own chatter would bury the game's output; keep its warnings and errors.
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow);
+        // No multisampling: on a software renderer it costs more than the rest of the frame together.
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         InitWindow(StartWidth, StartHeight, "Velt Race");
         if (!IsWindowReady())
         {
@@ -42,6 +43,8 @@ internal static class WindowHost
                 fingers.Update(IsMouseButtonDown(MouseButton.Left) || IsKeyDown(KeyboardKey.Space), GetMousePosition(), touches[..touchCount]);
                 session.PlayScript(options.Script, new Vector2(GetScreenWidth() / 2f, GetScreenHeight() / 2f));
 
+                // The game lays out its panels and hit-tests its buttons on the engine's screen.
+                session.Runtime.Screen.SetSize(GetScreenWidth(), GetScreenHeight());
                 session.RunFrame(GetFrameTime());
 
                 BeginDrawing();

@@ -1,0 +1,247 @@
+using System.Numerics;
+using GameAssets.Scripts;
+using GameAssets.Scripts.AI;
+using Velt.Engine;
+
+namespace VeltRace.Rendering;
+
+/// <summary>The primitive looks a mesh renderer's name can ask for.</summary>
+internal enum PrimitiveKind
+{
+    Cube,
+    Sphere,
+    Cylinder,
+    Capsule,
+    Plane,
+    Burst,
+}
+
+/// <summary>A mesh renderer drawn as a primitive, with the world matrix and colour it is drawn with.</summary>
+internal readonly record struct MeshItem(PrimitiveKind Kind, Matrix4x4 World, ColorRgba Color, bool CastShadows);
+
+/// <summary>A runner figure: where its model stands, what poses it and its colours.</summary>
+internal readonly record struct RunnerItem(Matrix4x4 World, Animator? Animator, ColorRgba Shirt, bool IsPlayer, float PhaseOffset);
+
+/// <summary>
+/// One walk over the active objects of the loaded scenes (and the kept ones) that sorts what the
+/// renderer draws into lists kept from frame to frame. It reads the scene and changes nothing; it
+/// never goes through the game's singletons, whose lookups may create objects.
+/// </summary>
+internal sealed class SceneScan
+{
+    /// <summary>Physics layer whose box colliders show as obstacles.</summary>
+    public const string ObstacleLayer = "Obstacle";
+
+    public const string FogColorProperty = "FogColor";
+    public const string WaterBaseProperty = "_BaseColor";
+    public const string WaterHorizonProperty = "_HorizonColor";
+
+    private int _obstacleLayer = -1;
+
+    public List<MeshItem> Meshes { get; } = new(256);
+    public List<RunnerItem> Runners { get; } = new(32);
+    public List<TextLabel> WorldLabels { get; } = new(16);
+    public List<TextLabel> ScreenLabels { get; } = new(16);
+
+    /// <summary>Screen panels in walk order, so parents come before their children.</summary>
+    public List<PanelRect> Panels { get; } = new(32);
+
+    /// <summary>Finish gates: world matrix of the finish object and the gate's width and height.</summary>
+    public List<(Matrix4x4 World, float Width, float Height)> Finishes { get; } = new(2);
+
+    public Camera? Camera { get; private set; }
+    public Transform? PlayerRunner { get; private set; }
+    public SplinePath? Track { get; private set; }
+    public Material? TrackMaterial { get; private set; }
+    public Material? WaterMaterial { get; private set; }
+    public float? WaterHeight { get; private set; }
+    public ColorRgba? FogColor { get; private set; }
+
+    public void Scan(EngineRuntime runtime)
+    {
+        Meshes.Clear();
+        Runners.Clear();
+        WorldLabels.Clear();
+        ScreenLabels.Clear();
+        Panels.Clear();
+        Finishes.Clear();
+        Camera = null;
+        PlayerRunner = null;
+        Track = null;
+        TrackMaterial = null;
+        WaterMaterial = null;
+        WaterHeight = null;
+        FogColor = null;
+        _obstacleLayer = runtime.Layers.IndexOf(ObstacleLayer);
+
+        var loaded = runtime.Scenes.LoadedScenes;
+        for (int s = 0; s < loaded.Count; s++) ScanRoots(loaded[s]);
+        ScanRoots(runtime.Scenes.Kept);
+    }
+
+    private void ScanRoots(Scene scene)
+    {
+        var roots = scene.RootObjects;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            if (root.ActiveInHierarchy) Visit(root);
+        }
+    }
+
+    private void Visit(SceneObject obj)
+    {
+        var components = obj.Components;
+        MeshRenderer? renderer = null;
+        BoxCollider? box = null;
+        bool isRunner = false;
+        Finish? finish = null;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            switch (c)
+            {
+                case MeshRenderer mr when mr.Enabled: renderer = mr; break;
+                case BoxCollider b when box is null: box = b; break;
+                case Player p when p.Enabled:
+                    isRunner = true;
+                    PlayerRunner = obj.Transform;
+                    break;
+                case AIPlayer a when a.Enabled: isRunner = true; break;
+                case Camera cam when cam.Enabled && Camera is null: Camera = cam; break;
+                case BaseSpline b when b.Enabled && Track is null && EngineObject.IsAlive(b.SplinePath):
+                    Track = b.SplinePath;
+                    TrackMaterial ??= obj.GetComponent<MeshRenderer>()?.Material;
+                    break;
+                case TextLabel label when label.Enabled && label.Text.Length > 0:
+                    (label.Space == LabelSpace.World ? WorldLabels : ScreenLabels).Add(label);
+                    break;
+                case PanelRect panel when panel.Enabled: Panels.Add(panel); break;
+                case Finish f when f.Enabled: finish = f; break;
+            }
+        }
+        if (finish is not null)
+        {
+            var size = box?.Size ?? new Vector3(TrackRibbon.Width + 1f, 3f, 0.5f);
+            // The gate stands on the bottom of the finish's trigger box.
+            float bottom = (box?.Center.Y ?? 0f) - (MathF.Abs(size.Y) * 0.5f);
+            Finishes.Add((Matrix4x4.CreateTranslation(0, bottom, 0) * obj.Transform.LocalToWorld,
+                MathF.Max(2f, MathF.Abs(size.X)), MathF.Max(2.5f, MathF.Abs(size.Y) + 1.5f)));
+        }
+
+        if (renderer is not null) AddRenderer(obj, renderer, box);
+        else if (box is not null && box.Enabled && obj.Layer == _obstacleLayer)
+        {
+            var fitted = Matrix4x4.CreateScale(box.Size) * Matrix4x4.CreateTranslation(box.Center) * obj.Transform.LocalToWorld;
+            Meshes.Add(new MeshItem(PrimitiveKind.Cube, fitted, ObstacleColor(obj), true));
+        }
+        if (isRunner && !HasRunnerMeshBelow(obj)) AddRunner(obj.Transform, null, string.Empty);
+
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (child.ActiveSelf && !child.IsDestroyed) Visit(child);
+        }
+    }
+
+    private void AddRenderer(SceneObject obj, MeshRenderer renderer, BoxCollider? box)
+    {
+        string mesh = renderer.Mesh ?? string.Empty;
+        if (IsRunnerMesh(mesh))
+        {
+            AddRunner(obj.Transform, renderer.Material, mesh);
+            return;
+        }
+        if (string.Equals(mesh, "water", StringComparison.Ordinal))
+        {
+            WaterMaterial = renderer.Material;
+            WaterHeight = obj.Transform.Position.Y;
+            if (renderer.Material is { } water && water.HasColor(FogColorProperty)) FogColor = water.GetColor(FogColorProperty);
+            return;
+        }
+        if (string.Equals(mesh, "ribbon", StringComparison.Ordinal))
+        {
+            TrackMaterial = renderer.Material;
+            return;
+        }
+        if (renderer.Material is { } m && FogColor is null && m.HasColor(FogColorProperty)) FogColor = m.GetColor(FogColorProperty);
+        if (!TryKind(mesh, out var kind)) return;
+
+        var world = obj.Transform.LocalToWorld;
+        bool obstacle = obj.Layer == _obstacleLayer && _obstacleLayer >= 0;
+        ColorRgba color;
+        if (renderer.Material is { } material) color = material.Color;
+        else if (kind == PrimitiveKind.Burst) color = Palette.Burst;
+        else color = obstacle ? ObstacleColor(obj) : Palette.Neutral;
+
+        if (obstacle && kind == PrimitiveKind.Cube && box is not null)
+        {
+            // An obstacle's cube takes the shape of its box collider, so what shows is what hits.
+            world = Matrix4x4.CreateScale(box.Size) * Matrix4x4.CreateTranslation(box.Center) * world;
+            // A switched-off collider lets runners through: show the obstacle faded meanwhile.
+            if (!box.Enabled) color = ColorRgba.Lerp(color, ColorRgba.White, 0.45f);
+        }
+        Meshes.Add(new MeshItem(kind, world, color, renderer.CastShadows));
+    }
+
+    private void AddRunner(Transform model, Material? material, string skin)
+    {
+        var animator = model.SceneObject.GetComponentInParent<Animator>();
+        bool isPlayer = model.SceneObject.GetComponentInParent<Player>() is { Enabled: true };
+        var shirt = isPlayer ? Palette.Player
+            : material is not null && material.Color != ColorRgba.White ? material.Color
+            : Palette.SkinColor(skin);
+        // The spine's squash flattens the whole figure.
+        var world = model.LocalToWorld;
+        var spine = FindChild(model, "Spine");
+        if (spine is not null && spine.LocalScale != Vector3.One) world = Matrix4x4.CreateScale(spine.LocalScale) * world;
+        float phase = (model.SceneObject.GetHashCode() & 1023) * 0.0061f;
+        Runners.Add(new RunnerItem(world, animator, shirt, isPlayer, phase));
+    }
+
+    private ColorRgba ObstacleColor(SceneObject obj) =>
+        obj.CompareTag(Character.StunnerTag) ? Palette.Stunner : Palette.Obstacle;
+
+    public static bool IsRunnerMesh(string mesh) =>
+        string.Equals(mesh, "runner", StringComparison.Ordinal) || mesh.StartsWith("runner-", StringComparison.Ordinal);
+
+    public static bool TryKind(string mesh, out PrimitiveKind kind)
+    {
+        switch (mesh)
+        {
+            case "cube": kind = PrimitiveKind.Cube; return true;
+            case "sphere": kind = PrimitiveKind.Sphere; return true;
+            case "cylinder": kind = PrimitiveKind.Cylinder; return true;
+            case "capsule": kind = PrimitiveKind.Capsule; return true;
+            case "plane": kind = PrimitiveKind.Plane; return true;
+            case "burst": kind = PrimitiveKind.Burst; return true;
+            default: kind = default; return false;
+        }
+    }
+
+    private static bool HasRunnerMeshBelow(SceneObject obj)
+    {
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (!child.ActiveSelf || child.IsDestroyed) continue;
+            var mr = child.GetComponent<MeshRenderer>();
+            if (mr is not null && mr.Enabled && IsRunnerMesh(mr.Mesh ?? string.Empty)) return true;
+            if (HasRunnerMeshBelow(child)) return true;
+        }
+        return false;
+    }
+
+    private static Transform? FindChild(Transform parent, string name)
+    {
+        var children = parent.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (string.Equals(children[i].SceneObject.Name, name, StringComparison.Ordinal)) return children[i];
+        }
+        return null;
+    }
+}

@@ -1,0 +1,487 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using GameAssets.Scripts;
+using Raylib_cs;
+using Velt.Engine;
+using Velt.Game.Testing;
+using VeltRace.Rendering;
+using static Raylib_cs.Raylib;
+using Camera = Velt.Engine.Camera;
+using Transform = Velt.Engine.Transform;
+
+namespace VeltRace.Tests;
+
+/// <summary>A window in this process under the test display, for drawing with the real renderer.</summary>
+internal static partial class TestWindow
+{
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
+
+    /// <summary>Opens a hidden 1280 × 720 window on <paramref name="display"/>, runs <paramref name="body"/>, closes it.</summary>
+    public static void Run(XDisplay display, Action body)
+    {
+        // The native side reads DISPLAY itself; the managed environment alone would not reach it.
+        Assert.Equal(0, SetEnv("DISPLAY", display.Name, 1));
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.HiddenWindow);
+        InitWindow(1280, 720, "render test");
+        try
+        {
+            Assert.True(IsWindowReady(), "The window did not open.");
+            body();
+        }
+        finally
+        {
+            CloseWindow();
+        }
+    }
+
+    /// <summary>Draws one more frame and saves it to <paramref name="path"/> before the buffers swap.</summary>
+    public static PngImage Capture(WorldRenderer renderer, EngineRuntime runtime, string path)
+    {
+        BeginDrawing();
+        renderer.Draw(runtime);
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        EndDrawing();
+        try
+        {
+            Assert.True(ExportImage(image, path), $"Could not write {path}");
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+        return PngImage.Read(path);
+    }
+}
+
+public sealed class RenderingWindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("velt-render-").FullName;
+
+    public void Dispose()
+    {
+        if (Environment.GetEnvironmentVariable("VELT_KEEP_SHOTS") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            foreach (var f in Directory.GetFiles(_dir)) File.Copy(f, Path.Combine(keep, Path.GetFileName(f)), overwrite: true);
+        }
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    private static uint Rgba(ColorRgba c)
+    {
+        var b = Palette.ToRaylib(c);
+        return ((uint)b.R << 24) | ((uint)b.G << 16) | ((uint)b.B << 8) | b.A;
+    }
+
+    private static void RunRace(CodeRace race, int frames, Action? perFrame = null)
+    {
+        race.Start();
+        race.Press();
+        for (int i = 0; i < frames; i++)
+        {
+            race.Runtime.RunFrame(CodeRace.Frame);
+            perFrame?.Invoke();
+        }
+    }
+
+    private static List<Vector3> RunnerPositions(CodeRace race)
+    {
+        var list = new List<Vector3> { race.Player.Transform.Position };
+        foreach (var ai in race.AI) list.Add(ai.Transform.Position);
+        return list;
+    }
+
+    [WindowFact]
+    public void A_race_mid_way_draws_sky_road_runners_and_the_rank_without_changing_the_race()
+    {
+        const int Frames = 150;
+        List<Vector3> unrendered;
+        using (var quiet = new CodeRace())
+        {
+            RunRace(quiet, Frames);
+            unrendered = RunnerPositions(quiet);
+        }
+
+        using var display = XDisplay.Open();
+        TestWindow.Run(display, () =>
+        {
+            using var race = new CodeRace();
+            using var renderer = new WorldRenderer();
+            RunRace(race, Frames, () =>
+            {
+                BeginDrawing();
+                renderer.Draw(race.Runtime);
+                EndDrawing();
+            });
+
+            // Drawing every frame left the race exactly as it runs undrawn.
+            Assert.Equal(unrendered, RunnerPositions(race));
+
+            var shot = TestWindow.Capture(renderer, race.Runtime, Path.Combine(_dir, "race.png"));
+            Assert.Equal((1280, 720), (shot.Width, shot.Height));
+            Assert.True(new HashSet<uint>(shot.Pixels).Count > 500, "The picture is nearly uniform.");
+            // No camera in the race: the chase view clears to the default sky, seen at the top.
+            Assert.Equal(Rgba(Palette.Sky), shot.At(640, 4));
+            // The three AI skins show on their figures.
+            foreach (var skin in new[] { "runner-a", "runner-b", "runner-c" })
+            {
+                Assert.True(Shots.CountHue(shot, Palette.SkinColor(skin)) > 150, $"No {skin} figure in the picture.");
+            }
+            // The rank label floats above the player's runner: bright text pixels around its projection.
+            var view = renderer.View;
+            var at = GetWorldToScreen(race.RankLabel.Transform.Position, new Camera3D(view.Position, view.Target, view.Up, view.FieldOfView, CameraProjection.Perspective));
+            Assert.True(Shots.Count(shot, (int)at.X - 30, (int)at.Y - 18, 60, 36, static p => (p >> 24) > 245 && ((p >> 16) & 0xFF) > 245 && ((p >> 8) & 0xFF) > 245) > 20,
+                $"No rank text near {at}.");
+        });
+    }
+
+    /// <summary>A scene with a camera, five runners in the animator's poses and a panel with a button at the top right.</summary>
+    internal static EngineRuntime PoseScene()
+    {
+        var runtime = new EngineRuntime();
+        runtime.Scenes.SetBuildList([new CodeScene("Poses", s =>
+        {
+            var eye = s.CreateObject("Camera");
+            eye.Transform.Position = new Vector3(0, 2.2f, -6.5f);
+            eye.Transform.LookAt(new Vector3(0, 1f, 0), Vector3.UnitY);
+            var camera = eye.AddComponent<Camera>();
+            camera.BackgroundColor = ColorRgba.FromBytes(250, 200, 120);
+            camera.FieldOfView = 50;
+            (string State, float Speed, bool Crawl)[] poses = [("Run", 0, false), ("Run", 1, false), ("Run", 1, true), ("Stun", 0, false), ("Die", 0, false)];
+            for (int i = 0; i < poses.Length; i++)
+            {
+                var runner = s.CreateObject($"Runner {i}");
+                runner.Transform.Position = new Vector3(4f - (2f * i), 0, 0);
+                runner.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 0.8f);
+                var animator = runner.AddComponent<Animator>();
+                animator.Play(poses[i].State);
+                animator.SetFloat("Speed", poses[i].Speed);
+                animator.SetBool("Crawl", poses[i].Crawl);
+                var model = s.CreateObject("Model", runner.Transform);
+                model.AddComponent<MeshRenderer>().Mesh = i == 1 ? "runner-b" : "runner";
+            }
+            var floor = s.CreateObject("Floor");
+            floor.AddComponent<MeshRenderer>().Mesh = "plane";
+            var panel = s.CreateObject("Panel").AddComponent<PanelRect>();
+            panel.AnchorMin = new Vector2(0.75f, 0.8f);
+            panel.AnchorMax = new Vector2(0.98f, 0.97f);
+            panel.Background = ColorRgba.FromBytes(30, 40, 200);
+            var button = s.CreateObject("Button", panel.Transform);
+            var buttonRect = button.AddComponent<PanelRect>();
+            buttonRect.AnchorMin = new Vector2(0.1f, 0.1f);
+            buttonRect.AnchorMax = new Vector2(0.9f, 0.5f);
+            button.AddComponent<Button>().Text = "Play";
+            var title = s.CreateObject("Title").AddComponent<TextLabel>();
+            title.Space = LabelSpace.Screen;
+            title.Text = "Poses";
+            title.ScreenPosition = new Vector2(0.05f, 0.05f);
+            title.Anchor = LabelAnchor.TopLeft;
+        })]);
+        runtime.Scenes.LoadNow("Poses");
+        return runtime;
+    }
+
+    [WindowFact]
+    public void A_scene_camera_frames_the_posed_figures_and_panels_sit_where_their_anchors_say()
+    {
+        using var display = XDisplay.Open();
+        TestWindow.Run(display, () =>
+        {
+            using var runtime = PoseScene();
+            using var renderer = new WorldRenderer();
+            for (int i = 0; i < 40; i++)
+            {
+                runtime.RunFrame(1 / 60.0);
+                BeginDrawing();
+                renderer.Draw(runtime);
+                EndDrawing();
+            }
+            var shot = TestWindow.Capture(renderer, runtime, Path.Combine(_dir, "poses.png"));
+            // The camera's background is the sky.
+            Assert.Equal(0xFAC878FFu, shot.At(640, 60));
+            // The panel hangs from the top right (its anchors count up from the bottom), the button in its lower half.
+            Assert.Equal(0x1E28C8FFu, shot.At(970, 30));
+            Assert.NotEqual(0x1E28C8FFu, shot.At(970, 720 - 30));
+            Assert.Equal(0xFFB020FFu, shot.At(1000, 120));
+            Assert.True(Shots.CountHue(shot, Palette.SkinColor("runner-b")) > 300, "The runner-b figure is missing.");
+            Assert.True(Shots.CountHue(shot, Palette.Star, 0, 0, 1280, 300) > 20, "The stunned figure has no stars over its head.");
+        });
+    }
+}
+
+/// <summary>Looking for things in screenshots, whatever light and fog do to their brightness.</summary>
+internal static class Shots
+{
+    public static int Count(PngImage image, int x0, int y0, int width, int height, Func<uint, bool> match)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(image.Height, y0 + height); y++)
+        {
+            for (int x = Math.Max(0, x0); x < Math.Min(image.Width, x0 + width); x++)
+            {
+                if (match(image.At(x, y))) n++;
+            }
+        }
+        return n;
+    }
+
+    /// <summary>Pixels of the colour's hue, strongly saturated, in the given area (the whole image by default).</summary>
+    public static int CountHue(PngImage image, ColorRgba color, int x0 = 0, int y0 = 0, int width = int.MaxValue / 2, int height = int.MaxValue / 2)
+    {
+        var (hue, saturation) = HueOf(color.R, color.G, color.B);
+        return Count(image, x0, y0, width, height, p =>
+        {
+            var (h, s) = HueOf(((p >> 24) & 0xFF) / 255f, ((p >> 16) & 0xFF) / 255f, ((p >> 8) & 0xFF) / 255f);
+            float d = MathF.Abs(h - hue);
+            d = MathF.Min(d, 360 - d);
+            return d < 8 && s > saturation * 0.7f;
+        });
+    }
+
+    private static (float Hue, float Saturation) HueOf(float r, float g, float b)
+    {
+        float max = MathF.Max(r, MathF.Max(g, b)), min = MathF.Min(r, MathF.Min(g, b));
+        float c = max - min;
+        if (max <= 0.05f || c <= 0) return (0, 0);
+        float h = max == r ? ((g - b) / c % 6 + 6) % 6 : max == g ? ((b - r) / c) + 2 : ((r - g) / c) + 4;
+        return (h * 60f, c / max);
+    }
+}
+
+/// <summary>The renderer's pure parts: poses, road geometry, screen layout, what a scan picks out and the view it picks.</summary>
+public sealed class RenderingLogicTests
+{
+    private static Vector3 PartCentre(in PoseInput input, int part)
+    {
+        var parts = new RunnerPart[RunnerPose.MaxParts];
+        RunnerPose.Compute(input, parts);
+        return parts[part].Local.Translation;
+    }
+
+    private const int Head = 1, LegLeft = 5;
+
+    [Theory]
+    // state, speed, crawl: whether the legs swing within 0.3 s, the head's highest point, star count
+    [InlineData("Run", 0f, false, false, 2.0f, 0)]
+    [InlineData("Run", 1f, false, true, 2.0f, 0)]
+    [InlineData("Run", 1f, true, true, 0.9f, 0)]
+    [InlineData("Stun", 0f, false, false, 2.0f, 3)]
+    [InlineData("Die", 0f, false, false, 0.6f, 0)]
+    public void Figures_take_the_pose_of_their_animator(string state, float speed, bool crawl, bool legsSwing, float headBelow, int stars)
+    {
+        var now = new PoseInput(state, speed, crawl, 1.0f, 0f);
+        var later = now with { StateTime = 1.3f };
+        var parts = new RunnerPart[RunnerPose.MaxParts];
+        int count = RunnerPose.Compute(now, parts);
+
+        float legMoved = Vector3.Distance(PartCentre(now, LegLeft), PartCentre(later, LegLeft));
+        Assert.Equal(legsSwing, legMoved > 0.1f);
+        float headHeight = PartCentre(now, Head).Y;
+        Assert.InRange(headHeight, 0.05f, headBelow);
+        Assert.Equal(7 + stars, count);
+        for (int i = 7; i < count; i++)
+        {
+            Assert.Equal(PartPaint.Star, parts[i].Paint);
+            Assert.True(parts[i].Local.Translation.Y > headHeight + 0.2f, "Stars circle above the head.");
+        }
+    }
+
+    [Fact]
+    public void The_run_cycle_quickens_with_the_speed_parameter()
+    {
+        // At double speed the leg reaches at a given time what it reaches at normal speed in twice the time.
+        var slow = PartCentre(new PoseInput("Run", 1f, false, 0.15f, 0f), LegLeft);
+        var fast = PartCentre(new PoseInput("Run", 2f, false, 0.075f, 0f), LegLeft);
+        Assert.Equal(slow.Z, fast.Z, 0.01f);
+        Assert.NotEqual(PartCentre(new PoseInput("Run", 1f, false, 0.075f, 0f), LegLeft).Z, fast.Z, 0.05f);
+    }
+
+    private static SplinePath StraightPath(EngineRuntime runtime, float length)
+    {
+        SplinePath path = null!;
+        runtime.Scenes.SetBuildList([new CodeScene("Track", s =>
+        {
+            path = s.CreateObject("Track").AddComponent<SplinePath>();
+            path.SetPoint(0, SplinePoint.FromPosition(new Vector3(0, 1, 0)));
+            path.SetPoint(1, SplinePoint.FromPosition(new Vector3(0, 1, length)));
+        })]);
+        runtime.Scenes.LoadNow("Track");
+        return path;
+    }
+
+    [Fact]
+    public void The_road_follows_the_path_at_its_width_with_every_face_turned_outwards()
+    {
+        using var runtime = new EngineRuntime();
+        var path = StraightPath(runtime, 20f);
+        var ribbon = new TrackRibbon();
+        ribbon.Build(path);
+
+        Assert.Equal(40, ribbon.Segments);
+        Assert.Equal(40 * 5 * 6, ribbon.VertexCount);
+        Assert.Equal(1f, ribbon.MinHeight, 1e-4f);
+        float minX = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        for (int i = 0; i < ribbon.VertexCount; i += 3)
+        {
+            var a = ribbon.Positions[i];
+            var b = ribbon.Positions[i + 1];
+            var c = ribbon.Positions[i + 2];
+            // Front faces wind anticlockwise seen from where their normal points.
+            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), ribbon.Normals[i]) > 0, $"triangle {i / 3} is wound inwards");
+            foreach (var p in new[] { a, b, c })
+            {
+                minX = MathF.Min(minX, p.X);
+                maxX = MathF.Max(maxX, p.X);
+                maxZ = MathF.Max(maxZ, p.Z);
+                Assert.InRange(p.Y, 1f - TrackRibbon.Depth - 1e-4f, 1f + 1e-4f);
+            }
+        }
+        Assert.Equal(-TrackRibbon.Width / 2, minX, 1e-3f);
+        Assert.Equal(TrackRibbon.Width / 2, maxX, 1e-3f);
+        Assert.Equal(20f, maxZ, 1e-3f);
+
+        // A path left with one point has no road.
+        path.Clear();
+        path.SetPoint(0, SplinePoint.FromPosition(Vector3.Zero));
+        ribbon.Build(path);
+        Assert.Equal(0, ribbon.VertexCount);
+    }
+
+    [Theory]
+    [InlineData(LabelAnchor.TopLeft, 100f, 50f)]
+    [InlineData(LabelAnchor.Center, 80f, 40f)]
+    [InlineData(LabelAnchor.BottomRight, 60f, 30f)]
+    [InlineData(LabelAnchor.Right, 60f, 40f)]
+    public void Text_is_placed_by_its_anchor(LabelAnchor anchor, float x, float y)
+    {
+        var topLeft = ScreenLayout.TopLeft(new Vector2(100, 50), new Vector2(40, 20), anchor);
+        Assert.Equal(new Vector2(x, y), topLeft);
+    }
+
+    [Fact]
+    public void Panel_rectangles_flip_from_bottom_up_to_top_down()
+    {
+        var r = ScreenLayout.ToWindow(new ScreenRect(10, 600, 200, 100), 720);
+        Assert.Equal((10f, 20f, 200f, 100f), (r.X, r.Y, r.Width, r.Height));
+        var anchor = ScreenLayout.AnchorPoint(r, LabelAnchor.BottomRight);
+        Assert.Equal(new Vector2(210, 120), anchor);
+    }
+
+    [Fact]
+    public void A_scan_of_the_race_finds_each_runner_once_the_track_the_finish_and_obstacles_shaped_as_their_boxes()
+    {
+        using var race = new CodeRace();
+        race.Start();
+        race.Press();
+        race.Frames(30);
+        int before = CountObjects(race.Runtime);
+        var scan = new SceneScan();
+        scan.Scan(race.Runtime);
+
+        Assert.Equal(13, scan.Runners.Count);
+        Assert.Single(scan.Runners, r => r.IsPlayer);
+        Assert.All(scan.Runners, r => Assert.NotNull(r.Animator));
+        Assert.Same(race.Player.Transform, scan.PlayerRunner);
+        Assert.Same(race.Track, scan.Track);
+        Assert.Single(scan.Finishes);
+        Assert.Contains(race.RankLabel, scan.WorldLabels);
+        Assert.Null(scan.Camera);
+        // The three obstacle cubes take their colliders' 7 x 1 x 0.6 shape.
+        var obstacles = scan.Meshes.FindAll(m => m.Kind == PrimitiveKind.Cube);
+        Assert.Equal(3, obstacles.Count);
+        Assert.All(obstacles, o => Assert.Equal(7f, new Vector3(o.World.M11, o.World.M12, o.World.M13).Length(), 1e-3f));
+        // Reading the scene made nothing new: no singleton lookups behind the renderer's back.
+        Assert.Equal(before, CountObjects(race.Runtime));
+    }
+
+    [Fact]
+    public void Obstacle_boxes_without_a_mesh_show_and_runners_without_a_mesh_get_a_figure()
+    {
+        using var runtime = new EngineRuntime();
+        int obstacle = runtime.Layers.Define(SceneScan.ObstacleLayer);
+        runtime.Scenes.SetBuildList([new CodeScene("Bare", s =>
+        {
+            var wall = s.CreateObject("Wall");
+            wall.Layer = obstacle;
+            wall.Transform.Position = new Vector3(0, 0, 10);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(4, 2, 1);
+            var plain = s.CreateObject("Plain box");
+            plain.AddComponent<BoxCollider>();
+            s.CreateObject("Runner").AddComponent<Player>();
+            var hidden = s.CreateObject("Hidden");
+            hidden.AddComponent<MeshRenderer>().Mesh = "sphere";
+            hidden.SetActive(false);
+        })]);
+        runtime.Scenes.LoadNow("Bare");
+        var scan = new SceneScan();
+        scan.Scan(runtime);
+
+        var wallItem = Assert.Single(scan.Meshes);
+        Assert.Equal(PrimitiveKind.Cube, wallItem.Kind);
+        Assert.Equal(new Vector3(0, 0, 10), wallItem.World.Translation);
+        Assert.Equal(4f, wallItem.World.M11, 1e-4f);
+        var runner = Assert.Single(scan.Runners);
+        Assert.True(runner.IsPlayer);
+        Assert.Equal(Palette.Player, runner.Shirt);
+    }
+
+    [Fact]
+    public void The_view_is_the_scene_camera_or_a_chase_behind_and_above_the_player()
+    {
+        using var runtime = new EngineRuntime();
+        Transform runner = null!;
+        Camera camera = null!;
+        runtime.Scenes.SetBuildList([new CodeScene("View", s =>
+        {
+            runner = s.CreateObject("Runner").Transform;
+            runner.Position = new Vector3(2, 0, 30);
+            runner.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2); // heading +X
+            var eye = s.CreateObject("Eye");
+            eye.Transform.Position = new Vector3(0, 10, 0);
+            camera = eye.AddComponent<Camera>();
+            camera.FieldOfView = 40;
+        })]);
+        runtime.Scenes.LoadNow("View");
+
+        var chase = ViewPoint.Chase(runner, null);
+        Assert.True(chase.Position.Y > 4, "The chase view looks down from above.");
+        Assert.True(Vector3.Dot(chase.Position - runner.Position, Vector3.UnitX) < -5, "The chase view sits behind the runner.");
+        Assert.True(Vector3.Dot(chase.Forward, Vector3.UnitX) > 0.5f, "The chase view looks along the runner's heading.");
+
+        var fromCamera = ViewPoint.FromCamera(camera);
+        Assert.Equal(new Vector3(0, 10, 0), fromCamera.Position);
+        Assert.Equal(Vector3.UnitZ, fromCamera.Forward);
+        Assert.Equal(40f, fromCamera.FieldOfView);
+        Assert.Equal(camera.BackgroundColor, fromCamera.Background);
+    }
+
+    [Fact]
+    public void Each_skin_keeps_one_colour_and_the_player_stands_out()
+    {
+        var a = Palette.SkinColor("runner-a");
+        var b = Palette.SkinColor("runner-b");
+        var c = Palette.SkinColor("runner-c");
+        Assert.Equal(3, new HashSet<ColorRgba> { a, b, c }.Count);
+        Assert.Equal(Palette.SkinColor("runner-zebra"), Palette.SkinColor("runner-zebra"));
+        Assert.DoesNotContain(Palette.Player, new[] { a, b, c, Palette.SkinColor("runner"), Palette.SkinColor("runner-zebra") });
+    }
+
+    private static int CountObjects(EngineRuntime runtime)
+    {
+        int n = 0;
+        void Walk(Transform t)
+        {
+            n++;
+            foreach (var child in t.Children) Walk(child);
+        }
+        foreach (var scene in runtime.Scenes.LoadedScenes)
+        {
+            foreach (var root in scene.RootObjects) Walk(root.Transform);
+        }
+        foreach (var root in runtime.Scenes.Kept.RootObjects) Walk(root.Transform);
+        return n;
+    }
+}

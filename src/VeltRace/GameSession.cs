@@ -1,7 +1,9 @@
 using System.Numerics;
+using GameAssets.Scripts.Level;
 using R3;
+using Tessera;
 using Velt.Engine;
-using VeltRace.Scenes;
+using VeltRace.Autoplay;
 
 namespace VeltRace;
 
@@ -15,31 +17,58 @@ public enum RaceState
 }
 
 /// <summary>
-/// One run of the game: the engine runtime with the "Game" scene loaded, the frame count and the
-/// race state read from the game manager's flags and the outcome event that fired last.
+/// One run of the game from its content: the engine runtime with the "Game" scene loaded (its
+/// start-up then loads the current level), the frame count, the race state read from the game
+/// manager's flags and the outcome event that fired last, and the autoplay bot when one plays.
 /// </summary>
 internal sealed class GameSession : IDisposable
 {
-    private readonly IDisposable _winWatch;
-    private readonly IDisposable _loseWatch;
+    public const string GameScene = "Game";
+
+    private readonly List<IDisposable> _watches = [];
     private readonly Action<ScriptAction> _applyScript;
     private RaceState _lastOutcome = RaceState.Waiting;
     private Vector2 _scriptPointer;
+    private bool _levelReady;
 
-    private GameSession(EngineRuntime runtime, GameFlowAssets assets)
+    private GameSession(EngineRuntime runtime, ContentLibrary content)
     {
         Runtime = runtime;
-        Assets = assets;
-        _winWatch = assets.OnGameWin.AsObservable().Subscribe(_ => _lastOutcome = RaceState.Won);
-        _loseWatch = assets.OnGameLost.AsObservable().Subscribe(_ => _lastOutcome = RaceState.Lost);
+        Content = content;
+        GameManager = Required<GameManager>("GameManager");
+        Levels = Required<LevelSystem>("LevelSystem");
+        Loader = Required<LevelLoader>("LevelLoader");
+        var onWin = Required<GameEvent>("OnGameWin");
+        var onLost = Required<GameEvent>("OnGameLost");
+        var onLevelLoaded = Required<GameEvent>("OnLevelLoaded");
+        _watches.Add(onWin.AsObservable().Subscribe(_ => _lastOutcome = RaceState.Won));
+        _watches.Add(onLost.AsObservable().Subscribe(_ => _lastOutcome = RaceState.Lost));
+        _watches.Add(onLevelLoaded.AsObservable().Subscribe(_ => _levelReady = true));
+        runtime.Scenes.SceneLoaded += (scene, mode) =>
+        {
+            if (mode == SceneLoadMode.Single) _levelReady = false;
+        };
+        Recorder = new RaceRecorder(runtime, Required<GameEvent>("OnGameStart"), Required<GameEvent>("OnReachedFinish"), onWin, onLost, Levels, Loader);
         _applyScript = Apply;
     }
 
     public EngineRuntime Runtime { get; }
 
-    public GameFlowAssets Assets { get; }
+    public ContentLibrary Content { get; }
 
-    public GameManager GameManager => Assets.GameManager;
+    public GameManager GameManager { get; }
+
+    public LevelSystem Levels { get; }
+
+    public LevelLoader Loader { get; }
+
+    public RaceRecorder Recorder { get; }
+
+    /// <summary>The bot that plays, or null when a person does.</summary>
+    public AutoplayBot? Bot { get; set; }
+
+    /// <summary>True from the level-loaded event until the game scene is loaded again.</summary>
+    public bool LevelReady => _levelReady;
 
     /// <summary>Frames run so far.</summary>
     public long Frame { get; private set; }
@@ -49,17 +78,22 @@ internal sealed class GameSession : IDisposable
         : GameManager.IsGameEnded ? _lastOutcome
         : RaceState.Waiting;
 
-    /// <summary>Makes the runtime and loads the "Game" scene; the game's start-up routines run after it.</summary>
-    public static GameSession Start(int seed, string? settingsPath, Action<LogEntry> logSink)
+    /// <summary>
+    /// Makes the runtime, loads the content (data assets first, so the stored progress is restored),
+    /// optionally moves to the <paramref name="startLevel"/>-th level over all chapters (from 1), and
+    /// loads the "Game" scene; the game's start-up routines run after it.
+    /// </summary>
+    public static GameSession Start(int seed, string? settingsPath, string contentFolder, Action<LogEntry> logSink, int? startLevel = null)
     {
         var runtime = new EngineRuntime(new EngineOptions { Seed = seed, SettingsPath = settingsPath, LogSinks = [logSink] });
         try
         {
-            var assets = GameFlowAssets.Load(runtime);
-            runtime.Scenes.SetBuildList([CodeGameScene.Create(assets)]);
+            var content = ContentLibrary.Load(contentFolder, runtime);
+            var session = new GameSession(runtime, content);
+            if (startLevel is { } level) session.MoveTo(level);
             runtime.AddStartupRoutines(typeof(GameManager).Assembly);
-            runtime.Scenes.LoadNow(CodeGameScene.Name);
-            return new GameSession(runtime, assets);
+            runtime.Scenes.LoadNow(GameScene);
+            return session;
         }
         catch
         {
@@ -68,8 +102,29 @@ internal sealed class GameSession : IDisposable
         }
     }
 
+    /// <summary>Sets the position to the <paramref name="level"/>-th level counted over all chapters from 1.</summary>
+    private void MoveTo(int level)
+    {
+        int index = Math.Clamp(level - 1, 0, Math.Max(0, Levels.TotalLevelCount - 1));
+        var chapters = Levels.Chapters;
+        for (int c = 0; c < chapters.Count; c++)
+        {
+            int count = chapters[c].Levels.Count;
+            if (index < count)
+            {
+                Levels.SetLevel(c, index);
+                return;
+            }
+            index -= count;
+        }
+    }
+
+    private T Required<T>(string name) where T : DataAsset =>
+        Content.FindAsset<T>(name) ?? throw new ContentException([new ContentError("assets", "$", $"no {typeof(T).Name} asset named '{name}'")]);
+
     public void RunFrame(double deltaSeconds)
     {
+        Bot?.BeforeFrame(Runtime, GameManager, _levelReady);
         Runtime.RunFrame(deltaSeconds);
         Frame++;
     }
@@ -97,8 +152,8 @@ internal sealed class GameSession : IDisposable
 
     public void Dispose()
     {
-        _winWatch.Dispose();
-        _loseWatch.Dispose();
+        Recorder.Dispose();
+        foreach (var w in _watches) w.Dispose();
         Runtime.Dispose();
     }
 }

@@ -16,18 +16,52 @@ internal static class Host
             stderr.WriteLine(NoDisplayMessage);
             return 1;
         }
-        using var session = GameSession.Start(options.Seed, options.SettingsPath, logSink);
-        return options.Headless ? RunHeadless(options, session, stdout) : WindowHost.Run(options, session, stdout, stderr);
+        GameSession session;
+        try
+        {
+            session = GameSession.Start(options.Seed, options.SettingsPath, options.ContentFolder, logSink, options.Level);
+        }
+        catch (ContentException e)
+        {
+            // Broken or missing content is the player's install, not a crash: one line, then out.
+            var first = e.Errors.Count > 0 ? e.Errors[0] : null;
+            stderr.WriteLine(first is null
+                ? $"velt-race: {e.Message}"
+                : $"velt-race: the content cannot be used: {first.File}: {first.JsonPath}: {first.Message}{(e.Errors.Count > 1 ? $" (and {e.Errors.Count - 1} more; run check-content)" : string.Empty)}");
+            return 1;
+        }
+        using (session)
+        {
+            if (options.Autoplay is { } style) session.Bot = new Autoplay.AutoplayBot(style, new System.Numerics.Vector2(640, 360));
+            session.Recorder.RaceEnded += race =>
+            {
+                if (options.Autoplay is not null) stdout.WriteLine(race.ToJson());
+            };
+            return options.Headless ? RunHeadless(options, session, stdout) : WindowHost.Run(options, session, stdout, stderr);
+        }
     }
+
+    /// <summary>The most frames an autoplay race may take before the run gives up on it (ten minutes of game time).</summary>
+    public const int MaxFramesPerRace = 60 * 60 * 10;
 
     private static int RunHeadless(HostOptions options, GameSession session, TextWriter stdout)
     {
         const double FrameSeconds = 1 / 60.0;
-        int frames = options.Frames ?? HostOptions.DefaultHeadlessFrames;
-        for (int i = 0; i < frames; i++)
+        if (options.Autoplay is not null)
         {
-            session.PlayScript(options.Script, default);
-            session.RunFrame(FrameSeconds);
+            int races = options.Races ?? 1;
+            long limit = options.Frames ?? (long)MaxFramesPerRace * races;
+            // Stop at the outcome of the last race: its result panel is for the next run to click.
+            while (session.Recorder.Races.Count < races && session.Frame < limit) session.RunFrame(FrameSeconds);
+        }
+        else
+        {
+            int frames = options.Frames ?? HostOptions.DefaultHeadlessFrames;
+            for (int i = 0; i < frames; i++)
+            {
+                session.PlayScript(options.Script, default);
+                session.RunFrame(FrameSeconds);
+            }
         }
         if (options.PrintState) stdout.WriteLine(session.StateLine());
         return 0;

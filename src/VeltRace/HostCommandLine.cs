@@ -67,6 +67,31 @@ internal static class HostCommandLine
             HelpName = "DIR",
             Recursive = true,
         };
+        var autoplay = new Option<Autoplay.AutoplayStyle?>("--autoplay")
+        {
+            Description = "Let a bot play: 'skilled' lets go before obstacles and presses when the way is clear; 'naive' holds all the time.",
+            HelpName = "skilled|naive",
+            CustomParser = r =>
+            {
+                string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+                if (token == "skilled") return Autoplay.AutoplayStyle.Skilled;
+                if (token == "naive") return Autoplay.AutoplayStyle.Naive;
+                r.AddError($"--autoplay takes 'skilled' or 'naive', not '{token}'");
+                return null;
+            },
+        };
+        var races = new Option<int?>("--races")
+        {
+            Description = "With --autoplay: races to play, printing one JSON line each (headless default: 1).",
+            HelpName = "N",
+            CustomParser = r => PositiveNumber(r, "--races"),
+        };
+        var level = new Option<int?>("--level")
+        {
+            Description = "Start at the L-th level, counted over all chapters from 1.",
+            HelpName = "L",
+            CustomParser = r => PositiveNumber(r, "--level"),
+        };
         var printState = new Option<bool>("--print-state")
         {
             Description = "Testing: print the final race state on standard output.",
@@ -75,13 +100,15 @@ internal static class HostCommandLine
 
         var root = new RootCommand("Velt Race: hold to run, reach the finish before the others.")
         {
-            headless, frames, screenshot, seed, settings, content, script, printState,
+            headless, frames, screenshot, seed, settings, content, autoplay, races, level, script, printState,
         };
         Tools.ContentCommands.AddTo(root, content);
         root.Validators.Add(r =>
         {
             if (r.GetValue(headless) && r.GetValue(screenshot) is not null)
                 r.AddError("--screenshot needs a window; drop --headless");
+            if (r.GetValue(races) is not null && r.GetValue(autoplay) is null)
+                r.AddError("--races needs --autoplay");
         });
         root.SetAction(parse => run(new HostOptions
         {
@@ -92,9 +119,20 @@ internal static class HostCommandLine
             SettingsPath = parse.GetValue(settings) ?? StoredSettings.DefaultPath(),
             Script = parse.GetValue(script) ?? FrameScript.Empty,
             PrintState = parse.GetValue(printState),
+            Autoplay = parse.GetValue(autoplay),
+            Races = parse.GetValue(races),
+            Level = parse.GetValue(level),
             ContentFolder = parse.GetValue(content) ?? Tools.ContentCommands.DefaultFolder,
         }));
         return root;
+    }
+
+    private static int? PositiveNumber(ArgumentResult r, string option)
+    {
+        string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+        if (int.TryParse(token, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
+        r.AddError($"{option} needs a whole number from 1, not '{token}'");
+        return null;
     }
 
     /// <summary>The one line a rejected command line prints.</summary>

@@ -21,6 +21,15 @@ internal sealed record HostOptions
 
     public bool PrintState { get; init; }
 
+    /// <summary>The bot that plays instead of a person, if any.</summary>
+    public Autoplay.AutoplayStyle? Autoplay { get; init; }
+
+    /// <summary>Races an autoplay run plays before it stops; null plays on (a window) or stops after one (headless).</summary>
+    public int? Races { get; init; }
+
+    /// <summary>The level to start at, counted over all chapters from 1; null keeps the stored position.</summary>
+    public int? Level { get; init; }
+
     /// <summary>The content folder the game reads.</summary>
     public string ContentFolder { get; init; } = Tools.ContentCommands.DefaultFolder;
 }

@@ -1,0 +1,122 @@
+using System.Numerics;
+using GameAssets.Scripts;
+using Velt.Engine;
+
+namespace VeltRace.Autoplay;
+
+/// <summary>How the bot plays: timing the finger around obstacles, or holding it down all race.</summary>
+public enum AutoplayStyle
+{
+    Skilled,
+    Naive,
+}
+
+/// <summary>
+/// Plays the game as a player would, through the real input path: it presses and lifts finger 0
+/// before each frame and, once a race is decided, clicks the result panel's button. It reads only
+/// what a player can see: the runner, the track ahead and the obstacles on it, and the panels.
+/// </summary>
+internal sealed class AutoplayBot
+{
+    /// <summary>How far ahead along the track the skilled bot looks for an obstacle, in track units.</summary>
+    public const float LookAhead = 2.6f;
+
+    /// <summary>How long the skilled bot waits in front of an obstacle before it tries anyway.</summary>
+    public const double PatienceSeconds = 4;
+
+    /// <summary>How long after the outcome the bot clicks the result button, as a player reading it would.</summary>
+    public const double ClickDelaySeconds = 0.75;
+
+    private readonly AutoplayStyle _style;
+    private readonly List<Collider> _hits = [];
+    private readonly Vector2 _pointer;
+    private bool _held;
+    private double _waitingSince = -1;
+    private double _endedAt = -1;
+    private int _obstacleMask = -1;
+
+    public AutoplayBot(AutoplayStyle style, Vector2 pointer)
+    {
+        _style = style;
+        _pointer = pointer;
+    }
+
+    /// <summary>Queues this frame's finger events and clicks; called before the frame runs.</summary>
+    public void BeforeFrame(EngineRuntime runtime, GameManager game, bool levelReady)
+    {
+        double now = runtime.Clock.Time;
+        if (game.IsGameEnded && !game.IsGameStarted)
+        {
+            Lift(runtime);
+            if (_endedAt < 0) _endedAt = now;
+            else if (now - _endedAt >= ClickDelaySeconds && ClickResultButton(runtime)) _endedAt = -1;
+            return;
+        }
+        _endedAt = -1;
+        if (!levelReady || !EngineObject.IsAlive(Player.Instance)) return;
+
+        bool wantHeld = _style == AutoplayStyle.Naive || !game.IsGameStarted || WayIsClear(runtime, now);
+        if (wantHeld) Press(runtime);
+        else Lift(runtime);
+    }
+
+    private bool WayIsClear(EngineRuntime runtime, double now)
+    {
+        bool clear = !ObstacleAhead(runtime);
+        if (clear)
+        {
+            _waitingSince = -1;
+            return true;
+        }
+        if (_waitingSince < 0) _waitingSince = now;
+        return now - _waitingSince > PatienceSeconds;
+    }
+
+    private bool ObstacleAhead(EngineRuntime runtime)
+    {
+        var movement = Player.Instance!.GetComponent<PlayerMovement>();
+        var follower = movement?.PathFollower;
+        var track = follower?.Spline;
+        if (follower is null || !EngineObject.IsAlive(track) || track.Length <= 0) return false;
+        if (_obstacleMask < 0) _obstacleMask = runtime.Layers.MaskOf(Character.ObstacleLayerName);
+        // Sample the track a little ahead of the runner, at its sideways offset, at body height.
+        var here = track.Evaluate(follower.Progress);
+        float offset = Vector3.Dot(Player.Instance.Transform.Position - here.Position, here.Right);
+        for (float d = 0.6f; d <= LookAhead; d += 0.5f)
+        {
+            var ahead = track.Evaluate(follower.Progress + (d / track.Length));
+            var centre = ahead.Position + (ahead.Right * offset) + (ahead.Up * 0.9f);
+            if (runtime.Physics.OverlapBox(centre, new Vector3(0.45f, 0.8f, 0.45f), ahead.Rotation, _obstacleMask, _hits) > 0) return true;
+        }
+        return false;
+    }
+
+    private static bool ClickResultButton(EngineRuntime runtime)
+    {
+        foreach (var button in runtime.FindComponents<Button>())
+        {
+            if (!button.IsActiveAndEnabled || !button.Interactable) continue;
+            string name = button.SceneObject.Name;
+            if (name is "NextLevelButton" or "RetryButton")
+            {
+                button.Click();
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void Press(EngineRuntime runtime)
+    {
+        if (_held) return;
+        runtime.Input.QueueDown(0, _pointer);
+        _held = true;
+    }
+
+    private void Lift(EngineRuntime runtime)
+    {
+        if (!_held) return;
+        runtime.Input.QueueUp(0, _pointer);
+        _held = false;
+    }
+}

@@ -1,0 +1,106 @@
+using System.Globalization;
+using System.Text;
+using GameAssets.Scripts;
+using GameAssets.Scripts.Level;
+using R3;
+using Tessera;
+using Velt.Engine;
+
+namespace VeltRace.Autoplay;
+
+/// <summary>One race as the autoplay run reports it.</summary>
+internal sealed record RaceRecord(int Race, int Level, string Scene, string Outcome, int Place, int AiBefore, double Seconds, long Steps)
+{
+    /// <summary>One JSON line: {"race":1,"level":1,"scene":"Level1","outcome":"won","place":3,"aiBefore":2,"seconds":41.3,"steps":2065}.</summary>
+    public string ToJson()
+    {
+        var sb = new StringBuilder(128);
+        var inv = CultureInfo.InvariantCulture;
+        sb.Append("{\"race\":").Append(Race.ToString(inv))
+          .Append(",\"level\":").Append(Level.ToString(inv))
+          .Append(",\"scene\":\"").Append(Scene).Append('"')
+          .Append(",\"outcome\":\"").Append(Outcome).Append('"')
+          .Append(",\"place\":").Append(Place.ToString(inv))
+          .Append(",\"aiBefore\":").Append(AiBefore.ToString(inv))
+          .Append(",\"seconds\":").Append(Math.Round(Seconds, 1).ToString("0.0##", inv))
+          .Append(",\"steps\":").Append(Steps.ToString(inv))
+          .Append('}');
+        return sb.ToString();
+    }
+}
+
+/// <summary>
+/// Watches the flow events and writes down each race: from its start to its outcome, with the
+/// place the rank label showed and the AI arrivals counted when the player's runner finished.
+/// </summary>
+internal sealed class RaceRecorder : IDisposable
+{
+    private readonly EngineRuntime _runtime;
+    private readonly LevelSystem _levels;
+    private readonly LevelLoader _loader;
+    private readonly List<IDisposable> _subscriptions = [];
+    private double _startTime;
+    private long _startSteps;
+    private int _level;
+    private int _place;
+    private int _aiBefore;
+    private bool _running;
+
+    public RaceRecorder(EngineRuntime runtime, GameEvent onStart, GameEvent onFinish, GameEvent onWin, GameEvent onLost, LevelSystem levels, LevelLoader loader)
+    {
+        _runtime = runtime;
+        _levels = levels;
+        _loader = loader;
+        _subscriptions.Add(onStart.AsObservable().Subscribe(_ => Begin()));
+        _subscriptions.Add(onFinish.AsObservable().Subscribe(_ => Finished()));
+        _subscriptions.Add(onWin.AsObservable().Subscribe(_ => End("won")));
+        _subscriptions.Add(onLost.AsObservable().Subscribe(_ => End("lost")));
+    }
+
+    public List<RaceRecord> Races { get; } = [];
+
+    public event Action<RaceRecord>? RaceEnded;
+
+    private void Begin()
+    {
+        if (_running) return; // a second tap during the race is not a new race
+        _running = true;
+        _startTime = _runtime.Clock.Time;
+        _startSteps = _runtime.Clock.PhysicsStepCount;
+        _level = _levels.CurrentLevelIndex + 1;
+        _place = 0;
+        _aiBefore = 0;
+    }
+
+    private void Finished()
+    {
+        _aiBefore = Finish.IsInstanceNull ? 0 : Finish.Instance.TriggeredPlayerCount;
+        var label = Player.Instance?.SceneObject.GetComponentInChildren<TextLabel>();
+        string text = label?.Text ?? string.Empty;
+        int digits = 0;
+        while (digits < text.Length && char.IsAsciiDigit(text[digits])) digits++;
+        _place = digits > 0 ? int.Parse(text.AsSpan(0, digits), CultureInfo.InvariantCulture) : 0;
+    }
+
+    private void End(string outcome)
+    {
+        if (!_running) return;
+        _running = false;
+        var record = new RaceRecord(
+            Races.Count + 1,
+            _level,
+            _loader.CurrentLevelElements?.Scene.Name ?? string.Empty,
+            outcome,
+            _place,
+            _aiBefore,
+            _runtime.Clock.Time - _startTime,
+            _runtime.Clock.PhysicsStepCount - _startSteps);
+        Races.Add(record);
+        RaceEnded?.Invoke(record);
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _subscriptions) s.Dispose();
+    }
+}

@@ -30,6 +30,7 @@ internal sealed class GameSession : IDisposable
     private RaceState _lastOutcome = RaceState.Waiting;
     private Vector2 _scriptPointer;
     private bool _levelReady;
+    private bool _decided;
 
     private GameSession(EngineRuntime runtime, ContentLibrary content)
     {
@@ -41,12 +42,22 @@ internal sealed class GameSession : IDisposable
         var onWin = Required<GameEvent>("OnGameWin");
         var onLost = Required<GameEvent>("OnGameLost");
         var onLevelLoaded = Required<GameEvent>("OnLevelLoaded");
-        _watches.Add(onWin.AsObservable().Subscribe(_ => _lastOutcome = RaceState.Won));
-        _watches.Add(onLost.AsObservable().Subscribe(_ => _lastOutcome = RaceState.Lost));
+        _watches.Add(onWin.AsObservable().Subscribe(_ =>
+        {
+            _lastOutcome = RaceState.Won;
+            _decided = true;
+        }));
+        _watches.Add(onLost.AsObservable().Subscribe(_ =>
+        {
+            _lastOutcome = RaceState.Lost;
+            _decided = true;
+        }));
         _watches.Add(onLevelLoaded.AsObservable().Subscribe(_ => _levelReady = true));
         runtime.Scenes.SceneLoaded += (scene, mode) =>
         {
-            if (mode == SceneLoadMode.Single) _levelReady = false;
+            if (mode != SceneLoadMode.Single) return;
+            _levelReady = false;
+            _decided = false;
         };
         Recorder = new RaceRecorder(runtime, Required<GameEvent>("OnGameStart"), Required<GameEvent>("OnReachedFinish"), onWin, onLost, Levels, Loader);
         _applyScript = Apply;
@@ -124,7 +135,7 @@ internal sealed class GameSession : IDisposable
 
     public void RunFrame(double deltaSeconds)
     {
-        Bot?.BeforeFrame(Runtime, GameManager, _levelReady);
+        Bot?.BeforeFrame(Runtime, GameManager, _levelReady, _decided);
         Runtime.RunFrame(deltaSeconds);
         Frame++;
     }

@@ -41,11 +41,15 @@ internal sealed class AutoplayBot
         _pointer = pointer;
     }
 
-    /// <summary>Queues this frame's finger events and clicks; called before the frame runs.</summary>
-    public void BeforeFrame(EngineRuntime runtime, GameManager game, bool levelReady)
+    /// <summary>
+    /// Queues this frame's finger events and clicks; called before the frame runs. <paramref name="decided"/>
+    /// is true from the race's outcome until the game scene is loaded again (the flags of the game
+    /// manager keep the outcome across that load, so they cannot tell).
+    /// </summary>
+    public void BeforeFrame(EngineRuntime runtime, GameManager game, bool levelReady, bool decided)
     {
         double now = runtime.Clock.Time;
-        if (game.IsGameEnded && !game.IsGameStarted)
+        if (decided)
         {
             Lift(runtime);
             if (_endedAt < 0) _endedAt = now;

@@ -1,0 +1,91 @@
+using System.Text.Json;
+
+namespace VeltRace.Tests;
+
+/// <summary>Headless autoplay through the shipped content and the real input path.</summary>
+public sealed class AutoplayTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("velt-autoplay-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private (int code, string[] lines, string errors) Play(string settings, params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = Program.Run(["--headless", "--settings", Path.Combine(_dir, settings), .. args], stdout, stderr);
+        return (code, stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), stderr.ToString());
+    }
+
+    [Fact]
+    public void Each_race_prints_one_json_line_and_the_same_seed_prints_the_same_lines()
+    {
+        var first = Play("a.json", "--autoplay", "skilled", "--races", "2", "--seed", "11");
+        var second = Play("b.json", "--autoplay", "skilled", "--races", "2", "--seed", "11");
+        Assert.Equal(0, first.code);
+        Assert.Equal(2, first.lines.Length);
+        Assert.Equal(first.lines, second.lines);
+        for (int i = 0; i < first.lines.Length; i++)
+        {
+            using var race = JsonDocument.Parse(first.lines[i]);
+            var root = race.RootElement;
+            Assert.Equal(i + 1, root.GetProperty("race").GetInt32());
+            Assert.Equal($"Level{root.GetProperty("level").GetInt32()}", root.GetProperty("scene").GetString());
+            Assert.Contains(root.GetProperty("outcome").GetString(), new[] { "won", "lost" });
+            Assert.InRange(root.GetProperty("place").GetInt32(), 1, 13);
+            Assert.InRange(root.GetProperty("aiBefore").GetInt32(), 0, 12);
+            Assert.True(root.GetProperty("seconds").GetDouble() > 5);
+            Assert.True(root.GetProperty("steps").GetInt64() > 250);
+            // The outcome follows from the AI runners counted before the player (ten by default to win).
+            Assert.Equal(root.GetProperty("aiBefore").GetInt32() < 10 ? "won" : "lost", root.GetProperty("outcome").GetString());
+        }
+    }
+
+    [Fact]
+    public void Progress_is_stored_so_the_next_run_goes_on_where_the_last_one_ended()
+    {
+        var first = Play("progress.json", "--autoplay", "skilled", "--races", "1", "--seed", "3");
+        using var race = JsonDocument.Parse(first.lines.Single());
+        bool won = race.RootElement.GetProperty("outcome").GetString() == "won";
+        // The run stops at the outcome: the result button was not clicked, so the position is unchanged...
+        var second = Play("progress.json", "--autoplay", "naive", "--races", "2", "--seed", "3");
+        using var next = JsonDocument.Parse(second.lines[0]);
+        Assert.Equal(1, next.RootElement.GetProperty("level").GetInt32());
+        // ...and a click moves it on after a win, or replays the level after a loss.
+        using var after = JsonDocument.Parse(second.lines[1]);
+        string outcome = next.RootElement.GetProperty("outcome").GetString()!;
+        Assert.Equal(outcome == "won" ? 2 : 1, after.RootElement.GetProperty("level").GetInt32());
+        _ = won;
+    }
+
+    [Fact]
+    public void A_start_level_counts_over_all_chapters_from_one()
+    {
+        var run = Play("level.json", "--autoplay", "naive", "--races", "1", "--level", "3");
+        using var race = JsonDocument.Parse(run.lines.Single());
+        Assert.Equal(3, race.RootElement.GetProperty("level").GetInt32());
+        Assert.Equal("Level3", race.RootElement.GetProperty("scene").GetString());
+    }
+
+    [Theory]
+    [InlineData("--races 2", "--races needs --autoplay")]
+    [InlineData("--autoplay clever", "--autoplay takes 'skilled' or 'naive', not 'clever'")]
+    [InlineData("--autoplay naive --races 0", "--races needs a whole number from 1, not '0'")]
+    [InlineData("--level x", "--level needs a whole number from 1, not 'x'")]
+    public void Bad_autoplay_flags_give_one_line_and_exit_2(string args, string message)
+    {
+        var run = Play("bad.json", args.Split(' '));
+        Assert.Equal(2, run.code);
+        Assert.Empty(run.lines);
+        Assert.Equal($"velt-race: {message} (see --help)", run.errors.Trim());
+    }
+
+    [Fact]
+    public void A_missing_content_folder_is_one_clear_line_and_exit_1()
+    {
+        var run = Play("missing.json", "--content", Path.Combine(_dir, "nowhere"));
+        Assert.Equal(1, run.code);
+        Assert.Single(run.errors.Trim().Split('\n'));
+        Assert.Contains("nowhere", run.errors);
+    }
+}

@@ -45,8 +45,7 @@ public sealed class AutoplayTests : IDisposable
     public void Progress_is_stored_so_the_next_run_goes_on_where_the_last_one_ended()
     {
         var first = Play("progress.json", "--autoplay", "skilled", "--races", "1", "--seed", "3");
-        using var race = JsonDocument.Parse(first.lines.Single());
-        bool won = race.RootElement.GetProperty("outcome").GetString() == "won";
+        Assert.Single(first.lines);
         // The run stops at the outcome: the result button was not clicked, so the position is unchanged...
         var second = Play("progress.json", "--autoplay", "naive", "--races", "2", "--seed", "3");
         using var next = JsonDocument.Parse(second.lines[0]);
@@ -55,7 +54,6 @@ public sealed class AutoplayTests : IDisposable
         using var after = JsonDocument.Parse(second.lines[1]);
         string outcome = next.RootElement.GetProperty("outcome").GetString()!;
         Assert.Equal(outcome == "won" ? 2 : 1, after.RootElement.GetProperty("level").GetInt32());
-        _ = won;
     }
 
     [Fact]

@@ -32,12 +32,13 @@ internal static class Host
         }
         using (session)
         {
+            session.Runtime.Screen.SetSafeArea(options.SafeArea);
             if (options.Autoplay is { } style) session.Bot = new Autoplay.AutoplayBot(style, new System.Numerics.Vector2(640, 360));
             session.Recorder.RaceEnded += race =>
             {
                 if (options.Autoplay is not null) stdout.WriteLine(race.ToJson());
             };
-            return options.Headless ? RunHeadless(options, session, stdout) : WindowHost.Run(options, session, stdout, stderr);
+            return options.Headless ? RunHeadless(options, session, stdout) : WindowHost.Run(options, session, stdout, stderr, logSink);
         }
     }
 
@@ -47,12 +48,13 @@ internal static class Host
     private static int RunHeadless(HostOptions options, GameSession session, TextWriter stdout)
     {
         const double FrameSeconds = 1 / 60.0;
+        var stats = options.Stats ? new FrameStats() : null;
         if (options.Autoplay is not null)
         {
             int races = options.Races ?? 1;
             long limit = options.Frames ?? (long)MaxFramesPerRace * races;
             // Stop at the outcome of the last race: its result panel is for the next run to click.
-            while (session.Recorder.Races.Count < races && session.Frame < limit) session.RunFrame(FrameSeconds);
+            while (session.Recorder.Races.Count < races && session.Frame < limit) RunTimed(session, FrameSeconds, stats);
         }
         else
         {
@@ -60,10 +62,18 @@ internal static class Host
             for (int i = 0; i < frames; i++)
             {
                 session.PlayScript(options.Script, default);
-                session.RunFrame(FrameSeconds);
+                RunTimed(session, FrameSeconds, stats);
             }
         }
         if (options.PrintState) stdout.WriteLine(session.StateLine());
+        if (stats is not null) stdout.WriteLine(stats.Summary());
         return 0;
+    }
+
+    private static void RunTimed(GameSession session, double seconds, FrameStats? stats)
+    {
+        long start = stats is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+        session.RunFrame(seconds);
+        stats?.Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
     }
 }

@@ -51,7 +51,7 @@ internal static class HostCommandLine
         };
         var script = new Option<FrameScript>("--script")
         {
-            Description = "Testing: scripted input, e.g. \"down@10,up@20,win@30\" (finger 0 down/up, win/lose keys) at frame numbers.",
+            Description = "Testing: scripted input, e.g. \"down@10,up@20,win@30\" (finger 0 down/up, win or lose the race) at frame numbers.",
             HelpName = "STEPS",
             Hidden = true,
             CustomParser = r =>
@@ -92,6 +92,22 @@ internal static class HostCommandLine
             HelpName = "L",
             CustomParser = r => PositiveNumber(r, "--level"),
         };
+        var safeArea = new Option<ScreenRect?>("--safe-area")
+        {
+            Description = "Simulate a phone's cut-outs: the safe area as x,y,w,h in pixels, y up from the bottom of the screen.",
+            HelpName = "x,y,w,h",
+            CustomParser = r =>
+            {
+                string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+                var area = ParseSafeArea(token);
+                if (area is null) r.AddError($"--safe-area needs x,y,w,h in whole pixels (w and h from 1), not '{token}'");
+                return area;
+            },
+        };
+        var stats = new Option<bool>("--stats")
+        {
+            Description = "At exit, print the frame count and the median and 95th percentile frame times.",
+        };
         var printState = new Option<bool>("--print-state")
         {
             Description = "Testing: print the final race state on standard output.",
@@ -100,7 +116,7 @@ internal static class HostCommandLine
 
         var root = new RootCommand("Velt Race: hold to run, reach the finish before the others.")
         {
-            headless, frames, screenshot, seed, settings, content, autoplay, races, level, script, printState,
+            headless, frames, screenshot, seed, settings, content, autoplay, races, level, safeArea, stats, script, printState,
         };
         Tools.ContentCommands.AddTo(root, content);
         root.Validators.Add(r =>
@@ -122,6 +138,8 @@ internal static class HostCommandLine
             Autoplay = parse.GetValue(autoplay),
             Races = parse.GetValue(races),
             Level = parse.GetValue(level),
+            SafeArea = parse.GetValue(safeArea),
+            Stats = parse.GetValue(stats),
             ContentFolder = parse.GetValue(content) ?? Tools.ContentCommands.DefaultFolder,
         }));
         return root;
@@ -133,6 +151,20 @@ internal static class HostCommandLine
         if (int.TryParse(token, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
         r.AddError($"{option} needs a whole number from 1, not '{token}'");
         return null;
+    }
+
+    /// <summary>"x,y,w,h" in whole pixels, x and y from 0, w and h from 1; null when it is not that.</summary>
+    public static ScreenRect? ParseSafeArea(string text)
+    {
+        var parts = text.Split(',');
+        if (parts.Length != 4) return null;
+        Span<int> v = stackalloc int[4];
+        for (int i = 0; i < 4; i++)
+        {
+            if (!int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out v[i])) return null;
+        }
+        if (v[2] < 1 || v[3] < 1) return null;
+        return new ScreenRect(v[0], v[1], v[2], v[3]);
     }
 
     /// <summary>The one line a rejected command line prints.</summary>

@@ -30,6 +30,12 @@ internal sealed record HostOptions
     /// <summary>The level to start at, counted over all chapters from 1; null keeps the stored position.</summary>
     public int? Level { get; init; }
 
+    /// <summary>A simulated safe area in pixels, y up from the bottom, as a phone with cut-outs reports it; null is the whole screen.</summary>
+    public Velt.Engine.ScreenRect? SafeArea { get; init; }
+
+    /// <summary>Print the frame count and the median and 95th percentile frame times at exit.</summary>
+    public bool Stats { get; init; }
+
     /// <summary>The content folder the game reads.</summary>
     public string ContentFolder { get; init; } = Tools.ContentCommands.DefaultFolder;
 }

@@ -90,6 +90,12 @@ public sealed class EngineRuntime : IDisposable
 
     internal Lifecycle Lifecycle { get; }
 
+    /// <summary>True once the game has asked to end; the host closes at the end of the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the game; a headless run or a test just reads the flag.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>Adds a routine run once after the first scene has loaded.</summary>
     public void AddStartupRoutine(Action routine) => _startupRoutines.Add(routine);
 

@@ -101,6 +101,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Whether the last frame drew at least one screen panel.</summary>
     public bool DrewScreenPanels => _scan.Panels.Count > 0;
 
+    /// <summary>The button under the mouse, drawn lighter; set by the window before drawing.</summary>
+    public Button? HoveredButton { get; set; }
+
+    /// <summary>The button held down, drawn lighter still and pressed in.</summary>
+    public Button? PressedButton { get; set; }
+
     /// <summary>Whether shadows come from a shadow map (false: the map could not be made, no shadows).</summary>
     public bool ShadowsOn => _shadowsOn;
 
@@ -419,8 +425,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (button is not null && button.Enabled)
             {
                 var fill = hasFill ? Palette.ToRaylib(panel.Background) : new Color(255, 176, 32, 255);
+                bool pressed = false;
                 if (!button.Interactable) fill = new Color((fill.R / 2) + 64, (fill.G / 2) + 64, (fill.B / 2) + 64, (int)fill.A);
-                var drop = rect with { Y = rect.Y + MathF.Max(2, rect.Height * 0.06f) };
+                else if (ReferenceEquals(button, PressedButton)) (fill, pressed) = (Lighter(fill, 0.35f), true);
+                else if (ReferenceEquals(button, HoveredButton)) fill = Lighter(fill, 0.2f);
+                float depth = MathF.Max(2, rect.Height * 0.06f);
+                // A held button sinks onto its shadow.
+                if (pressed) rect = rect with { Y = rect.Y + (depth * 0.5f) };
+                var drop = rect with { Y = rect.Y + (pressed ? depth * 0.5f : depth) };
                 DrawRectangleRounded(drop, 0.3f, 8, new Color(0, 0, 0, 70));
                 DrawRectangleRounded(rect, 0.3f, 8, fill);
                 if (button.Text.Length > 0)
@@ -435,6 +447,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
             }
         }
     }
+
+    private static Color Lighter(Color c, float amount) => new(
+        (int)(c.R + ((255 - c.R) * amount)), (int)(c.G + ((255 - c.G) * amount)), (int)(c.B + ((255 - c.B) * amount)), (int)c.A);
 
     /// <summary>A line of text with a soft drop shadow, its anchor point at <paramref name="at"/>.</summary>
     public void DrawLabel(string text, Vector2 at, float size, LabelAnchor anchor, ColorRgba color)

@@ -17,7 +17,10 @@ internal sealed class PointerFingers(FingerInput input)
     private bool _pointerHeld;
 
     /// <summary>Feeds one poll: whether finger 0 is held and where, and the current touch points.</summary>
-    public void Update(bool pointerHeld, Vector2 pointer, ReadOnlySpan<Vector2> touches)
+    public void Update(bool pointerHeld, Vector2 pointer, ReadOnlySpan<Vector2> touches) => Update(pointerHeld, pointer, touches, default);
+
+    /// <summary>As <see cref="Update(bool, Vector2, ReadOnlySpan{Vector2})"/>, but touch i counts as held only where <paramref name="touchHeld"/>[i] is true (all of them when empty).</summary>
+    public void Update(bool pointerHeld, Vector2 pointer, ReadOnlySpan<Vector2> touches, ReadOnlySpan<bool> touchHeld)
     {
         if (pointerHeld != _pointerHeld)
         {
@@ -27,8 +30,9 @@ internal sealed class PointerFingers(FingerInput input)
         }
         for (int i = 0; i < MaxTouches; i++)
         {
-            bool held = i < touches.Length;
-            if (held) _touchAt[i] = touches[i];
+            bool present = i < touches.Length;
+            if (present) _touchAt[i] = touches[i];
+            bool held = present && (touchHeld.IsEmpty || touchHeld[i]);
             if (held == _touchHeld[i]) continue;
             _touchHeld[i] = held;
             if (held) input.QueueDown(i + 1, _touchAt[i]);

@@ -25,15 +25,26 @@ internal sealed class SceneRenderer(GameSession session) : IDisposable
         _ => "Hold the mouse button, a finger or Space",
     };
 
-    public void Draw()
+    /// <summary>Draws the frame; <paramref name="pausedByHost"/> shows the pause that the host made for a scene without a pause menu.</summary>
+    public void Draw(Button? hovered, Button? pressed, bool pausedByHost)
     {
+        _world.HoveredButton = hovered;
+        _world.PressedButton = pressed;
         _world.Draw(session.Runtime);
-        if (_world.DrewScreenPanels) return;
-
         int width = GetScreenWidth();
         int height = GetScreenHeight();
-        var state = session.State;
+        DrawCutOuts(session.Runtime.Screen.SafeArea, width, height);
         float big = MathF.Max(24, height / 9f);
+        if (pausedByHost)
+        {
+            DrawRectangle(0, 0, width, height, new Raylib_cs.Color(0, 0, 0, 110));
+            _world.DrawLabel("Paused", new Vector2(width / 2f, height * 0.4f), big, LabelAnchor.Center, ColorRgba.White);
+            _world.DrawLabel("Press Esc to play on", new Vector2(width / 2f, (height * 0.4f) + big), MathF.Max(12, big / 3), LabelAnchor.Center, ColorRgba.White);
+            return;
+        }
+        if (_world.DrewScreenPanels) return;
+
+        var state = session.State;
         // While running the headline would hide the race: keep it small at the top.
         if (state == RaceState.Running)
         {
@@ -42,6 +53,20 @@ internal sealed class SceneRenderer(GameSession session) : IDisposable
         }
         _world.DrawLabel(Headline(state), new Vector2(width / 2f, height * 0.3f), big, LabelAnchor.Center, ColorRgba.White);
         _world.DrawLabel(Hint(state), new Vector2(width / 2f, (height * 0.3f) + big), MathF.Max(12, big / 3), LabelAnchor.Center, ColorRgba.White);
+    }
+
+    /// <summary>Darkens what lies outside a simulated safe area, where a phone's notch and rounded corners would cover the picture.</summary>
+    private static void DrawCutOuts(ScreenRect safe, int width, int height)
+    {
+        var inside = ScreenLayout.ToWindow(safe, height);
+        int left = (int)MathF.Max(0, inside.X), top = (int)MathF.Max(0, inside.Y);
+        int right = (int)MathF.Min(width, inside.X + inside.Width), bottom = (int)MathF.Min(height, inside.Y + inside.Height);
+        if (left <= 0 && top <= 0 && right >= width && bottom >= height) return;
+        var shade = new Raylib_cs.Color(0, 0, 0, 160);
+        DrawRectangle(0, 0, width, top, shade);
+        DrawRectangle(0, bottom, width, height - bottom, shade);
+        DrawRectangle(0, top, left, bottom - top, shade);
+        DrawRectangle(right, top, width - right, bottom - top, shade);
     }
 
     public void Dispose() => _world.Dispose();

@@ -1,16 +1,23 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using Velt.Engine;
+using VeltRace.Audio;
 using static Raylib_cs.Raylib;
 
 namespace VeltRace.Window;
 
-/// <summary>The desktop window: polls input into the session, runs one frame per displayed frame and draws.</summary>
+/// <summary>
+/// The desktop window: polls input into the session, runs one frame per displayed frame and draws.
+/// Esc and losing focus pause the game, F11 toggles fullscreen and F12 saves a screenshot to the
+/// user's pictures folder; sound plays through the audio device when there is one.
+/// </summary>
 internal static class WindowHost
 {
     public const int StartWidth = 1280;
     public const int StartHeight = 720;
 
-    public static int Run(HostOptions options, GameSession session, TextWriter stdout, TextWriter stderr)
+    public static int Run(HostOptions options, GameSession session, TextWriter stdout, TextWriter stderr, Action<LogEntry> log)
     {
         // The native library's own chatter would bury the game's output; keep its warnings and errors.
         SetTraceLogLevel(TraceLogLevel.Warning);
@@ -22,61 +29,120 @@ internal static class WindowHost
             stderr.WriteLine("velt-race: the window could not be opened");
             return 1;
         }
+        var audio = RaylibAudio.Open(log);
+        Velt.Engine.Audio.Backend = audio;
         try
         {
             SetExitKey(KeyboardKey.Null);
             int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
             SetTargetFPS(refresh > 0 ? refresh : 60);
             using var renderer = new SceneRenderer(session);
-            var fingers = new PointerFingers(session.Runtime.Input);
+            var runtime = session.Runtime;
+            var buttons = new ScreenButtons();
+            var router = new PointerRouter(runtime.Input);
+            var pause = new HostPause(runtime);
+            var stats = options.Stats ? new FrameStats() : null;
             Span<Vector2> touches = stackalloc Vector2[PointerFingers.MaxTouches];
+            bool focused = IsWindowFocused();
 
-            while (!WindowShouldClose() && (options.Frames is not { } limit || session.Frame < limit))
+            while (!WindowShouldClose() && !runtime.QuitRequested
+                && (options.Frames is not { } limit || session.Frame < limit)
+                && (options.Races is not { } races || session.Recorder.Races.Count < races))
             {
+                long start = Stopwatch.GetTimestamp();
                 if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-                // Debug keys until the race has a finish line of its own.
-                if (IsKeyPressed(KeyboardKey.W)) session.GameManager.WinGame();
-                if (IsKeyPressed(KeyboardKey.L)) session.GameManager.LoseGame();
+                if (IsKeyPressed(KeyboardKey.Escape)) pause.Toggle();
+                // Only a loss of focus pauses: a window that never had it (a bare X server) plays on.
+                // A bot's run is meant to be watched from another window, so it plays on too.
+                bool nowFocused = IsWindowFocused();
+                if (focused && !nowFocused && options.Autoplay is null) pause.Pause();
+                focused = nowFocused;
 
+                // The game lays out its panels on the engine's screen; the buttons are hit where they were laid out.
+                int width = GetScreenWidth(), height = GetScreenHeight();
+                runtime.Screen.SetSize(width, height);
+                runtime.Screen.SetSafeArea(options.SafeArea);
+                buttons.Scan(runtime, width, height);
                 int touchCount = Math.Min(GetTouchPointCount(), PointerFingers.MaxTouches);
                 for (int i = 0; i < touchCount; i++) touches[i] = GetTouchPosition(i);
-                fingers.Update(IsMouseButtonDown(MouseButton.Left) || IsKeyDown(KeyboardKey.Space), GetMousePosition(), touches[..touchCount]);
-                session.PlayScript(options.Script, new Vector2(GetScreenWidth() / 2f, GetScreenHeight() / 2f));
+                router.Update(IsMouseButtonDown(MouseButton.Left), IsKeyDown(KeyboardKey.Space), GetMousePosition(), touches[..touchCount],
+                    buttons, paused: runtime.Clock.TimeScale == 0);
+                session.PlayScript(options.Script, new Vector2(width / 2f, height / 2f));
 
-                // The game lays out its panels and hit-tests its buttons on the engine's screen.
-                session.Runtime.Screen.SetSize(GetScreenWidth(), GetScreenHeight());
                 session.RunFrame(GetFrameTime());
 
                 BeginDrawing();
-                renderer.Draw();
+                renderer.Draw(router.Hovered, router.Pressed, pause.PausedByHost);
+                if (IsKeyPressed(KeyboardKey.F12)) SaveToPictures(log);
+                if (stats is not null)
+                {
+                    // The batch goes out now so that its cost counts; the wait for the display does not.
+                    Rlgl.DrawRenderBatchActive();
+                    stats.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                }
                 EndDrawing();
             }
 
             int status = 0;
-            if (options.ScreenshotPath is { } path && !SaveScreenshot(renderer, path))
+            if (options.ScreenshotPath is { } path && !SaveScreenshot(renderer, router, pause, path))
             {
                 stderr.WriteLine($"velt-race: could not write the screenshot '{path}'");
                 status = 1;
             }
             if (options.PrintState) stdout.WriteLine($"{session.StateLine()} screen={GetRenderWidth()}x{GetRenderHeight()}");
+            if (stats is not null) stdout.WriteLine(stats.Summary());
             return status;
         }
         finally
         {
+            Velt.Engine.Audio.Backend = new SilentAudio();
+            audio.Dispose();
             CloseWindow();
         }
     }
 
     /// <summary>Draws the final state once more and saves it before the buffers swap.</summary>
-    private static bool SaveScreenshot(SceneRenderer renderer, string path)
+    private static bool SaveScreenshot(SceneRenderer renderer, PointerRouter router, HostPause pause, string path)
     {
-        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         BeginDrawing();
-        renderer.Draw();
+        renderer.Draw(router.Hovered, router.Pressed, pause.PausedByHost);
+        bool saved = Capture(path);
+        EndDrawing();
+        return saved;
+    }
+
+    /// <summary>F12: the frame being drawn, saved under a name of the moment in the pictures folder.</summary>
+    private static void SaveToPictures(Action<LogEntry> log)
+    {
+        string path;
+        try
+        {
+            path = Path.Combine(Pictures.Folder(), Pictures.FileName(DateTime.Now));
+        }
+        catch (IOException e)
+        {
+            log(new LogEntry(LogLevel.Warning, $"no pictures folder for the screenshot: {e.Message}", null));
+            return;
+        }
+        log(Capture(path)
+            ? new LogEntry(LogLevel.Information, $"screenshot saved to {path}", null)
+            : new LogEntry(LogLevel.Warning, $"could not write the screenshot {path}", null));
+    }
+
+    /// <summary>Saves what has been drawn so far this frame as a PNG file, making its folder if needed.</summary>
+    private static bool Capture(string path)
+    {
+        try
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
         Rlgl.DrawRenderBatchActive();
         var image = LoadImageFromScreen();
-        EndDrawing();
         try
         {
             return ExportImage(image, path);

@@ -1,0 +1,62 @@
+using Velt.Engine;
+
+namespace VeltFramework.Game.UI;
+
+/// <summary>
+/// Stops the game clock behind a pause panel, with an optional settings panel inside it. The
+/// operations are for the panel's buttons and the host's pause key. Put it on an object that stays
+/// active: a menu on its own panel would switch itself off with the panel.
+/// </summary>
+public sealed class PauseMenu : Component
+{
+    [Authored] private SceneObject panel = null!;
+    [Authored] private SceneObject? settingsPanel;
+
+    public bool IsPaused { get; private set; }
+
+    public bool IsSettingsOpen => EngineObject.IsAlive(settingsPanel) && settingsPanel.ActiveSelf;
+
+    protected override void OnCreated() => HidePanels();
+
+    // A scene change or a switched-off menu must not leave the game frozen with nobody to resume it.
+    protected override void OnDisabled()
+    {
+        if (!IsPaused) return;
+        IsPaused = false;
+        Runtime.Clock.TimeScale = 1;
+    }
+
+    public void Pause()
+    {
+        IsPaused = true;
+        Runtime.Clock.TimeScale = 0;
+        if (EngineObject.IsAlive(panel)) panel.SetActive(true);
+    }
+
+    public void Resume()
+    {
+        IsPaused = false;
+        Runtime.Clock.TimeScale = 1;
+        HidePanels();
+    }
+
+    public void TogglePause()
+    {
+        if (IsPaused) Resume();
+        else Pause();
+    }
+
+    /// <summary>Opens the settings panel when closed and closes it when open; does nothing without one.</summary>
+    public void ToggleSettings()
+    {
+        if (EngineObject.IsAlive(settingsPanel)) settingsPanel.SetActive(!settingsPanel.ActiveSelf);
+    }
+
+    public void Quit() => Runtime.RequestQuit();
+
+    private void HidePanels()
+    {
+        if (EngineObject.IsAlive(panel)) panel.SetActive(false);
+        if (EngineObject.IsAlive(settingsPanel)) settingsPanel.SetActive(false);
+    }
+}

@@ -30,15 +30,28 @@ public readonly record struct PlayedSound(AudioClip Clip, float Volume);
 /// <summary>Plays nothing and records what it was asked to play.</summary>
 public sealed class SilentAudio : IAudioBackend
 {
+    /// <summary>How many of the latest sounds are kept: a long headless run must not grow without end.</summary>
+    public const int Kept = 1024;
+
     private readonly List<PlayedSound> _played = [];
 
+    /// <summary>The latest sounds asked for, oldest first (at most <see cref="Kept"/>).</summary>
     public IReadOnlyList<PlayedSound> Played => _played;
+
+    /// <summary>Every sound asked for since the last <see cref="Clear"/>.</summary>
+    public long PlayedCount { get; private set; }
 
     public void Play(AudioClip clip, float volume)
     {
         ArgumentNullException.ThrowIfNull(clip);
+        if (_played.Count == Kept) _played.RemoveAt(0);
         _played.Add(new PlayedSound(clip, volume));
+        PlayedCount++;
     }
 
-    public void Clear() => _played.Clear();
+    public void Clear()
+    {
+        _played.Clear();
+        PlayedCount = 0;
+    }
 }

@@ -51,12 +51,19 @@ public sealed class RecordingHaptics : IHapticsBackend
 
     public int InitialisedCount { get; private set; }
 
-    /// <summary>Pulses in the order asked for.</summary>
+    /// <summary>How many of the latest pulses are kept: a long session must not grow without end.</summary>
+    public const int Kept = 1024;
+
+    /// <summary>The latest pulses in the order asked for (at most <see cref="Kept"/>).</summary>
     public IReadOnlyList<HapticKind> Pulses => _pulses;
 
     public void Initialise() => InitialisedCount++;
 
-    public void Pulse(HapticKind kind) => _pulses.Add(kind);
+    public void Pulse(HapticKind kind)
+    {
+        if (_pulses.Count == Kept) _pulses.RemoveAt(0);
+        _pulses.Add(kind);
+    }
 
     public void Clear()
     {

@@ -1,0 +1,138 @@
+using System.Numerics;
+using GameAssets.Scripts;
+using Tessera;
+using Velt.Engine;
+
+namespace VeltRace.Tests;
+
+/// <summary>The content the game ships: sound as files, and playable as a whole from its own files.</summary>
+public sealed class ShippedContentTests : IDisposable
+{
+    private const double Frame = 1 / 60.0;
+    private static readonly Vector2 Tap = new(640, 360);
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("velt-shipped-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    /// <summary>The repository's content folder: beside the solution file, found by walking up from the test's binaries.</summary>
+    internal static string ContentFolder
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "VeltRace.slnx"))) return Path.Combine(dir.FullName, ContentLibrary.FolderName);
+            }
+            throw new DirectoryNotFoundException($"no VeltRace.slnx above {AppContext.BaseDirectory}");
+        }
+    }
+
+    [Fact]
+    public void The_shipped_content_checks_without_errors()
+    {
+        var errors = ContentLibrary.Check(ContentFolder);
+
+        Assert.True(errors.Count == 0, string.Join(Environment.NewLine, errors.Select(e => $"{e.File}: {e.JsonPath}: {e.Message}")));
+    }
+
+    [Theory]
+    [InlineData("Level1")]
+    [InlineData("Level2")]
+    [InlineData("Level3")]
+    public void Each_level_holds_the_track_its_platforms_make(string level)
+    {
+        using var runtime = new EngineRuntime();
+        var library = ContentLibrary.Load(ContentFolder, runtime);
+        var scene = library.FindScene(level)!;
+        SceneObject holder = null!;
+        // Built under an inactive holder, as the bake command does: no moment runs.
+        runtime.Scenes.SetBuildList([new CodeScene(level, s =>
+        {
+            holder = s.CreateObject("holder");
+            holder.SetActive(false);
+            scene.BuildInto(s, holder.Transform);
+        })]);
+        runtime.Scenes.LoadNow(level);
+        var track = holder.GetComponentInChildren<BaseSpline>(includeInactive: true)!.SplinePath;
+        var shipped = track.Points;
+
+        track.Clear();
+        holder.GetComponentInChildren<SplineManager>(includeInactive: true)!.SetSpline();
+
+        Assert.Equal(track.Points, shipped); // baked after the last change of its platforms
+        Assert.InRange(track.Length, 150f, 260f);
+        var finish = holder.GetComponentInChildren<Finish>(includeInactive: true)!.Transform.Position;
+        Assert.InRange(track.Length * (1 - track.Project(finish)), 3f, 15f); // the finish comes shortly before the track's end
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_race_from_the_shipped_content_runs_from_the_tap_to_its_outcome_and_the_result_button_starts_the_next_race(bool win)
+    {
+        using var runtime = new EngineRuntime(new EngineOptions { Seed = 5, SettingsPath = Path.Combine(_dir, "settings.json") });
+        var library = ContentLibrary.Load(ContentFolder, runtime);
+        var manager = library.FindAsset<GameManager>("GameManager")!;
+        // The outcome is forced through the win threshold, so both result panels are exercised whatever the tuning.
+        library.FindAsset<GameConfigs>("GameConfigs")!.MaxPlayerToWinGame = win ? 13 : 0;
+        int levelsLoaded = 0, arrivals = 0;
+        library.FindAsset<GameEvent>("OnLevelLoaded")!.AddListener(() => levelsLoaded++);
+        library.FindAsset<GameEvent>("OnReachedFinish")!.AddListener(() => arrivals++);
+        runtime.AddStartupRoutines(typeof(GameManager).Assembly);
+        var game = runtime.Scenes.LoadNow("Game");
+
+        RunUntil(runtime, 30, () => levelsLoaded == 1);
+        var movement = runtime.FindComponent<PlayerMovement>()!;
+        Assert.Same(BaseSpline.Instance.SplinePath, movement.PathFollower.Spline);
+        Assert.True(runtime.Scenes.IsLoaded("Level1"));
+        RunUntil(runtime, 5, () => Shows(runtime, "Level 1"));
+        Assert.True(Shows(runtime, "Hold to run"));
+
+        runtime.Input.QueueDown(0, Tap);
+        RunUntil(runtime, 180 * 60, () => manager.IsGameEnded);
+        runtime.Input.QueueUp(0, Tap);
+        Assert.Equal(1, arrivals);
+        Assert.False(Shows(runtime, "Hold to run"));
+        // A tap on the result screen is the button's, not a new start: the menu's input went with the menu.
+        runtime.Input.QueueDown(0, Tap);
+        runtime.Input.QueueUp(0, Tap);
+        runtime.RunFrame(Frame);
+        Assert.False(manager.IsGameStarted);
+
+        Button? result = null;
+        RunUntil(runtime, 120, () => (result = ActiveResultButton(runtime)) is not null);
+        Assert.Equal(win ? "NextLevelButton" : "RetryButton", result!.SceneObject.Name);
+        result.Click();
+        RunUntil(runtime, 30, () => levelsLoaded == 2);
+
+        Assert.NotSame(game, runtime.Scenes.GetSceneByName("Game"));
+        Assert.True(runtime.Scenes.IsLoaded(win ? "Level2" : "Level1"));
+        Assert.Null(ActiveResultButton(runtime));
+        Assert.True(Shows(runtime, "Hold to run"));
+        RunUntil(runtime, 5, () => Shows(runtime, win ? "Level 2" : "Level 1"));
+        movement = runtime.FindComponent<PlayerMovement>()!;
+        runtime.Input.QueueDown(0, Tap);
+        RunUntil(runtime, 60, () => movement.PathFollower.Progress > 0.01);
+        Assert.True(manager.IsGameStarted);
+    }
+
+    private static Button? ActiveResultButton(EngineRuntime runtime)
+    {
+        foreach (var button in runtime.FindComponents<Button>())
+        {
+            if (button.IsActiveAndEnabled && button.SceneObject.Name is "NextLevelButton" or "RetryButton") return button;
+        }
+        return null;
+    }
+
+    /// <summary>Whether a label with that text is on an active object.</summary>
+    private static bool Shows(EngineRuntime runtime, string text) =>
+        runtime.FindComponents<TextLabel>().Exists(l => l.Text == text);
+
+    private static void RunUntil(EngineRuntime runtime, int maxFrames, Func<bool> done)
+    {
+        for (int i = 0; i < maxFrames && !done(); i++) runtime.RunFrame(Frame);
+        Assert.True(done(), $"not reached within {maxFrames} frames");
+    }
+}

@@ -123,7 +123,8 @@ internal static class HostCommandLine
         {
             if (r.GetValue(headless) && r.GetValue(screenshot) is not null)
                 r.AddError("--screenshot needs a window; drop --headless");
-            if (r.GetValue(races) is not null && r.GetValue(autoplay) is null)
+            // Presence, not value: a value that failed to parse has its own error already.
+            if (r.GetResult(races) is not null && r.GetResult(autoplay) is null)
                 r.AddError("--races needs --autoplay");
         });
         root.SetAction(parse => run(new HostOptions

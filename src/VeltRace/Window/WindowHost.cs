@@ -44,10 +44,11 @@ internal static class WindowHost
             var stats = options.Stats ? new FrameStats() : null;
             Span<Vector2> touches = stackalloc Vector2[PointerFingers.MaxTouches];
             bool focused = IsWindowFocused();
+            long lastRaceEndedAt = -1;
 
             while (!WindowShouldClose() && !runtime.QuitRequested
                 && (options.Frames is not { } limit || session.Frame < limit)
-                && (options.Races is not { } races || session.Recorder.Races.Count < races))
+                && !ResultShownLongEnough(options, session, ref lastRaceEndedAt))
             {
                 long start = Stopwatch.GetTimestamp();
                 if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
@@ -99,6 +100,16 @@ internal static class WindowHost
             audio.Dispose();
             CloseWindow();
         }
+    }
+
+    /// <summary>Frames the window stays open after the last race of a --races run, so its result panel is seen.</summary>
+    public const int ResultFrames = 30;
+
+    private static bool ResultShownLongEnough(HostOptions options, GameSession session, ref long endedAt)
+    {
+        if (options.Races is not { } races || session.Recorder.Races.Count < races) return false;
+        if (endedAt < 0) endedAt = session.Frame;
+        return session.Frame - endedAt >= ResultFrames;
     }
 
     /// <summary>Draws the final state once more and saves it before the buffers swap.</summary>

@@ -122,4 +122,66 @@ public sealed class WindowTests : IDisposable
         Assert.True((top >> 8 & 0xFF) > (top >> 24), $"top pixel {top:X8} is not sky");
         Assert.True((bottom >> 16 & 0xFF) > (bottom >> 8 & 0xFF), $"bottom pixel {bottom:X8} is not ground");
     }
+
+    /// <summary>Runs the built game in a window on the display and returns its standard output.</summary>
+    private static string RunWindow(XDisplay display, TimeSpan limit, params string[] args)
+    {
+        string exe = Path.Combine(AppContext.BaseDirectory, "VeltRace.dll");
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo(dotnet, [exe, .. args])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.Environment["DISPLAY"] = display.Name;
+        using var game = Process.Start(start)!;
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync();
+        if (!game.WaitForExit(limit))
+        {
+            game.Kill(entireProcessTree: true);
+            Assert.Fail($"The window run did not end within {limit.TotalSeconds} s.");
+        }
+        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}\nstdout: {stdout.Result}\nstderr: {stderr.Result}");
+        return stdout.Result;
+    }
+
+    /// <summary>Share of pixels that differ clearly between two images of the same size.</summary>
+    private static double Difference(PngImage a, PngImage b)
+    {
+        int differing = 0;
+        for (int i = 0; i < a.Pixels.Length; i++)
+        {
+            uint p = a.Pixels[i], q = b.Pixels[i];
+            int d = Math.Abs((int)(p >> 24) - (int)(q >> 24)) + Math.Abs((int)(p >> 16 & 0xFF) - (int)(q >> 16 & 0xFF)) + Math.Abs((int)(p >> 8 & 0xFF) - (int)(q >> 8 & 0xFF));
+            if (d > 48) differing++;
+        }
+        return differing / (double)a.Pixels.Length;
+    }
+
+    [WindowFact]
+    public void The_main_menu_a_race_and_a_result_panel_are_real_different_images_of_the_game()
+    {
+        using var display = XDisplay.Open();
+        string menu = Path.Combine(_dir, "menu.png"), race = Path.Combine(_dir, "race.png"), result = Path.Combine(_dir, "result.png");
+        RunWindow(display, TimeSpan.FromSeconds(30), "--frames", "30", "--screenshot", menu, "--settings", Path.Combine(_dir, "a.json"));
+        string midRace = RunWindow(display, TimeSpan.FromSeconds(60), "--autoplay", "skilled", "--frames", "600", "--screenshot", race,
+            "--print-state", "--settings", Path.Combine(_dir, "b.json"));
+        string decided = RunWindow(display, TimeSpan.FromSeconds(150), "--autoplay", "skilled", "--races", "1", "--screenshot", result,
+            "--print-state", "--stats", "--settings", Path.Combine(_dir, "c.json"));
+        Assert.Equal("Running", HostRun.StateField(midRace, "state"));
+        Assert.Contains(HostRun.StateField(decided, "state"), new[] { "Won", "Lost" });
+
+        var images = new[] { PngImage.Read(menu), PngImage.Read(race), PngImage.Read(result) };
+        foreach (var image in images)
+        {
+            Assert.Equal((1280, 720), (image.Width, image.Height));
+            Assert.True(new HashSet<uint>(image.Pixels).Count >= 64, "A screenshot is nearly uniform.");
+        }
+        // Each moment looks different: the menu's title, the track further on, the result panel.
+        Assert.True(Difference(images[0], images[1]) > 0.05, "The menu and the race look the same.");
+        Assert.True(Difference(images[1], images[2]) > 0.05, "The race and the result look the same.");
+        Assert.True(Difference(images[0], images[2]) > 0.05, "The menu and the result look the same.");
+    }
 }

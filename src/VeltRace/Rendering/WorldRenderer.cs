@@ -438,7 +438,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 if (button.Text.Length > 0)
                 {
                     DrawLabel(button.Text, new Vector2(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2)),
-                        MathF.Min(rect.Height * 0.5f, 64f * ScreenLayout.TextScale(height)), LabelAnchor.Center, ColorRgba.White);
+                        FitText(button.Text, MathF.Min(rect.Height * 0.5f, 64f * ScreenLayout.TextScale(height)), rect.Width * 0.88f),
+                        LabelAnchor.Center, ColorRgba.White);
                 }
             }
             else if (hasFill)
@@ -446,6 +447,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 DrawRectangleRec(rect, Palette.ToRaylib(panel.Background));
             }
         }
+    }
+
+    /// <summary>The text size, made smaller where the text would not fit in <paramref name="width"/>.</summary>
+    private float FitText(string text, float size, float width)
+    {
+        float measured = MeasureTextEx(Font, text, size, size / 40f).X;
+        return measured > width && measured > 0 ? size * (width / measured) : size;
     }
 
     private static Color Lighter(Color c, float amount) => new(

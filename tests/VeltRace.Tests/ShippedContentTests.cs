@@ -36,6 +36,42 @@ public sealed class ShippedContentTests : IDisposable
         Assert.True(errors.Count == 0, string.Join(Environment.NewLine, errors.Select(e => $"{e.File}: {e.JsonPath}: {e.Message}")));
     }
 
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    [Theory]
+    [InlineData("prefabs/AIRunner.json", "\"type\": \"AICustomizer\"", "\"type\": \"AICustomiser\"", "AICustomiser")]
+    [InlineData("assets/flow.json", "\"MaxPlayerToWinGame\"", "\"MaxPlayersToWinGame\"", "MaxPlayersToWinGame")]
+    [InlineData("scenes/Game.json", "{ \"ref\": \"playSound\" }", "{ \"ref\": \"playSund\" }", "playSund")]
+    [InlineData("scenes/Game.json", "\"operation\": \"LoadFirstLevel\"", "\"operation\": \"GetType\"", "GetType")]
+    [InlineData("scenes/Level1.json", "\"scene\"", "\"scene\" \"scene\"", "malformed JSON at line 2")]
+    public void A_broken_copy_of_the_shipped_content_is_reported_with_its_file_and_json_path(string file, string find, string replace, string named)
+    {
+        string copy = Path.Combine(_dir, "content");
+        CopyTree(ContentFolder, copy);
+        string path = Path.Combine(copy, file);
+        string text = File.ReadAllText(path);
+        Assert.Contains(find, text);
+        int at = text.IndexOf(find, StringComparison.Ordinal);
+        File.WriteAllText(path, text[..at] + replace + text[(at + find.Length)..]);
+
+        var stdout = new StringWriter();
+        int code = Program.Run(["check-content", "--content", copy], stdout, new StringWriter());
+
+        Assert.Equal(1, code);
+        var line = Assert.Single(stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains(file, StringComparison.Ordinal));
+        // Where in the file: the JSON path, or the line and byte of a file that does not parse.
+        Assert.Matches(@": (\$[^ ]*: |malformed JSON at line \d+, byte \d+: )", line);
+        Assert.Contains(named, line);
+    }
+
     [Theory]
     [InlineData("Level1")]
     [InlineData("Level2")]

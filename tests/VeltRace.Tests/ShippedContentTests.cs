@@ -49,7 +49,7 @@ public sealed class ShippedContentTests : IDisposable
     [Theory]
     [InlineData("prefabs/AIRunner.json", "\"type\": \"AICustomizer\"", "\"type\": \"AICustomiser\"", "AICustomiser")]
     [InlineData("assets/flow.json", "\"MaxPlayerToWinGame\"", "\"MaxPlayersToWinGame\"", "MaxPlayersToWinGame")]
-    [InlineData("scenes/Game.json", "{ \"ref\": \"playSound\" }", "{ \"ref\": \"playSund\" }", "playSund")]
+    [InlineData("scenes/Game.json", "\"ref\": \"playSound\"", "\"ref\": \"playSund\"", "playSund")]
     [InlineData("scenes/Game.json", "\"operation\": \"LoadFirstLevel\"", "\"operation\": \"GetType\"", "GetType")]
     [InlineData("scenes/Level1.json", "\"scene\"", "\"scene\" \"scene\"", "malformed JSON at line 2")]
     public void A_broken_copy_of_the_shipped_content_is_reported_with_its_file_and_json_path(string file, string find, string replace, string named)

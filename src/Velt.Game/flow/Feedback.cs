@@ -27,6 +27,13 @@ namespace GameAssets.Scripts
         public void EnableHaptic() => Runtime.Settings.SetInt(vibrationKey, 0);
 
         public void DisableHaptic() => Runtime.Settings.SetInt(vibrationKey, 1);
+
+        /// <summary>Switches vibration on when off and off when on: what a settings button wants.</summary>
+        public void ToggleHaptic()
+        {
+            if (IsActive()) DisableHaptic();
+            else EnableHaptic();
+        }
     }
 }
 

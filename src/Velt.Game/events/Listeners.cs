@@ -159,143 +159,56 @@ internal static class ListenerDelay
 /// </summary>
 public sealed class GameEventListener : BaseGameEventListener<GameEventBase, CallbackList>;
 
-public sealed class BoolGameEventListener : BaseGameEventListener<bool, BoolGameEvent, BoolCallbackList>
+/// <summary>
+/// What every typed listener adds to its base: a second callback list, <c>response</c>, that
+/// <see cref="OnResponse"/> invokes with the raised value after the inherited <c>_response</c>.
+/// </summary>
+public abstract class TypedGameEventListener<TType, TEvent, TResponse> : BaseGameEventListener<TType, TEvent, TResponse>
+    where TEvent : GameEventBase<TType>
+    where TResponse : CallbackList<TType>
 {
-    [Authored] private BoolCallbackList? response;
+    [Authored] private TResponse? response;
 
-    public override void OnResponse(bool value) => response?.Invoke(value);
+    public override void OnResponse(TType value) => response?.Invoke(value);
 }
 
-public sealed class ByteGameEventListener : BaseGameEventListener<byte, ByteGameEvent, ByteCallbackList>
-{
-    [Authored] private ByteCallbackList? response;
+public sealed class BoolGameEventListener : TypedGameEventListener<bool, BoolGameEvent, BoolCallbackList>;
 
-    public override void OnResponse(byte value) => response?.Invoke(value);
-}
+public sealed class ByteGameEventListener : TypedGameEventListener<byte, ByteGameEvent, ByteCallbackList>;
 
-public sealed class CharGameEventListener : BaseGameEventListener<char, CharGameEvent, CharCallbackList>
-{
-    [Authored] private CharCallbackList? response;
+public sealed class CharGameEventListener : TypedGameEventListener<char, CharGameEvent, CharCallbackList>;
 
-    public override void OnResponse(char value) => response?.Invoke(value);
-}
+public sealed class DoubleGameEventListener : TypedGameEventListener<double, DoubleGameEvent, DoubleCallbackList>;
 
-public sealed class DoubleGameEventListener : BaseGameEventListener<double, DoubleGameEvent, DoubleCallbackList>
-{
-    [Authored] private DoubleCallbackList? response;
+public sealed class FloatGameEventListener : TypedGameEventListener<float, FloatGameEvent, FloatCallbackList>;
 
-    public override void OnResponse(double value) => response?.Invoke(value);
-}
+public sealed class SceneObjectGameEventListener : TypedGameEventListener<SceneObject?, SceneObjectGameEvent, SceneObjectCallbackList>;
 
-public sealed class FloatGameEventListener : BaseGameEventListener<float, FloatGameEvent, FloatCallbackList>
-{
-    [Authored] private FloatCallbackList? response;
+public sealed class IntGameEventListener : TypedGameEventListener<int, IntGameEvent, IntCallbackList>;
 
-    public override void OnResponse(float value) => response?.Invoke(value);
-}
-
-public sealed class SceneObjectGameEventListener : BaseGameEventListener<SceneObject?, SceneObjectGameEvent, SceneObjectCallbackList>
-{
-    [Authored] private SceneObjectCallbackList? response;
-
-    public override void OnResponse(SceneObject? value) => response?.Invoke(value);
-}
-
-public sealed class IntGameEventListener : BaseGameEventListener<int, IntGameEvent, IntCallbackList>
-{
-    [Authored] private IntCallbackList? response;
-
-    public override void OnResponse(int value) => response?.Invoke(value);
-}
-
-public sealed class LongGameEventListener : BaseGameEventListener<long, LongGameEvent, LongCallbackList>
-{
-    [Authored] private LongCallbackList? response;
-
-    public override void OnResponse(long value) => response?.Invoke(value);
-}
+public sealed class LongGameEventListener : TypedGameEventListener<long, LongGameEvent, LongCallbackList>;
 
 /// <summary>Open for listeners of narrower engine object events.</summary>
-public class EngineObjectGameEventListener : BaseGameEventListener<EngineObject?, EngineObjectGameEvent, EngineObjectCallbackList>
-{
-    [Authored] private EngineObjectCallbackList? response;
+public class EngineObjectGameEventListener : TypedGameEventListener<EngineObject?, EngineObjectGameEvent, EngineObjectCallbackList>;
 
-    public override void OnResponse(EngineObject? value) => response?.Invoke(value);
-}
+public sealed class QuaternionGameEventListener : TypedGameEventListener<Quaternion, QuaternionGameEvent, QuaternionCallbackList>;
 
-public sealed class QuaternionGameEventListener : BaseGameEventListener<Quaternion, QuaternionGameEvent, QuaternionCallbackList>
-{
-    [Authored] private QuaternionCallbackList? response;
+public sealed class SByteGameEventListener : TypedGameEventListener<sbyte, SByteGameEvent, SByteCallbackList>;
 
-    public override void OnResponse(Quaternion value) => response?.Invoke(value);
-}
+public sealed class ShortGameEventListener : TypedGameEventListener<short, ShortGameEvent, ShortCallbackList>;
 
-public sealed class SByteGameEventListener : BaseGameEventListener<sbyte, SByteGameEvent, SByteCallbackList>
-{
-    [Authored] private SByteCallbackList? response;
+public sealed class StringGameEventListener : TypedGameEventListener<string?, StringGameEvent, StringCallbackList>;
 
-    public override void OnResponse(sbyte value) => response?.Invoke(value);
-}
+public sealed class TransformGameEventListener : TypedGameEventListener<Transform?, TransformGameEvent, TransformCallbackList>;
 
-public sealed class ShortGameEventListener : BaseGameEventListener<short, ShortGameEvent, ShortCallbackList>
-{
-    [Authored] private ShortCallbackList? response;
+public sealed class UIntGameEventListener : TypedGameEventListener<uint, UIntGameEvent, UIntCallbackList>;
 
-    public override void OnResponse(short value) => response?.Invoke(value);
-}
+public sealed class ULongGameEventListener : TypedGameEventListener<ulong, ULongGameEvent, ULongCallbackList>;
 
-public sealed class StringGameEventListener : BaseGameEventListener<string?, StringGameEvent, StringCallbackList>
-{
-    [Authored] private StringCallbackList? response;
+public sealed class UShortGameEventListener : TypedGameEventListener<ushort, UShortGameEvent, UShortCallbackList>;
 
-    public override void OnResponse(string? value) => response?.Invoke(value);
-}
+public sealed class Vector2GameEventListener : TypedGameEventListener<Vector2, Vector2GameEvent, Vector2CallbackList>;
 
-public sealed class TransformGameEventListener : BaseGameEventListener<Transform?, TransformGameEvent, TransformCallbackList>
-{
-    [Authored] private TransformCallbackList? response;
+public sealed class Vector3GameEventListener : TypedGameEventListener<Vector3, Vector3GameEvent, Vector3CallbackList>;
 
-    public override void OnResponse(Transform? value) => response?.Invoke(value);
-}
-
-public sealed class UIntGameEventListener : BaseGameEventListener<uint, UIntGameEvent, UIntCallbackList>
-{
-    [Authored] private UIntCallbackList? response;
-
-    public override void OnResponse(uint value) => response?.Invoke(value);
-}
-
-public sealed class ULongGameEventListener : BaseGameEventListener<ulong, ULongGameEvent, ULongCallbackList>
-{
-    [Authored] private ULongCallbackList? response;
-
-    public override void OnResponse(ulong value) => response?.Invoke(value);
-}
-
-public sealed class UShortGameEventListener : BaseGameEventListener<ushort, UShortGameEvent, UShortCallbackList>
-{
-    [Authored] private UShortCallbackList? response;
-
-    public override void OnResponse(ushort value) => response?.Invoke(value);
-}
-
-public sealed class Vector2GameEventListener : BaseGameEventListener<Vector2, Vector2GameEvent, Vector2CallbackList>
-{
-    [Authored] private Vector2CallbackList? response;
-
-    public override void OnResponse(Vector2 value) => response?.Invoke(value);
-}
-
-public sealed class Vector3GameEventListener : BaseGameEventListener<Vector3, Vector3GameEvent, Vector3CallbackList>
-{
-    [Authored] private Vector3CallbackList? response;
-
-    public override void OnResponse(Vector3 value) => response?.Invoke(value);
-}
-
-public sealed class Vector4GameEventListener : BaseGameEventListener<Vector4, Vector4GameEvent, Vector4CallbackList>
-{
-    [Authored] private Vector4CallbackList? response;
-
-    public override void OnResponse(Vector4 value) => response?.Invoke(value);
-}
+public sealed class Vector4GameEventListener : TypedGameEventListener<Vector4, Vector4GameEvent, Vector4CallbackList>;

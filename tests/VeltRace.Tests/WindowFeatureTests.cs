@@ -362,31 +362,12 @@ public sealed class WindowFeatureRunTests : IDisposable
     {
         using var display = XDisplay.Open();
         string shot = Path.Combine(_dir, "shot.png");
-        string exe = Path.Combine(AppContext.BaseDirectory, "VeltRace.dll");
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet,
-            [exe, "--frames", "40", "--screenshot", shot, "--script", "down@5,up@30", "--safe-area", "100,0,1080,720", "--stats", "--settings", Settings])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.Environment["DISPLAY"] = display.Name;
         // No sound server for the test: the machine has no audio device, as on CI.
-        start.Environment["PULSE_SERVER"] = "unix:/nonexistent";
-        start.Environment["ALSA_CONFIG_PATH"] = "/nonexistent";
+        var environment = new Dictionary<string, string> { ["PULSE_SERVER"] = "unix:/nonexistent", ["ALSA_CONFIG_PATH"] = "/nonexistent" };
+        var (code, output, errors) = WindowRun.Run(display, TimeSpan.FromSeconds(20), environment,
+            "--frames", "40", "--screenshot", shot, "--script", "down@5,up@30", "--safe-area", "100,0,1080,720", "--stats", "--settings", Settings);
 
-        using var game = Process.Start(start)!;
-        var stdout = game.StandardOutput.ReadToEndAsync();
-        var stderr = game.StandardError.ReadToEndAsync();
-        if (!game.WaitForExit(TimeSpan.FromSeconds(20)))
-        {
-            game.Kill(entireProcessTree: true);
-            Assert.Fail("The window run did not end within 20 s.");
-        }
-        string output = stdout.Result, errors = stderr.Result;
-
-        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}\nstdout: {output}\nstderr: {errors}");
+        Assert.True(code == 0, $"exit {code}\nstdout: {output}\nstderr: {errors}");
         Assert.Matches(@"^frames=40 median=\d+\.\d\dms p95=\d+\.\d\dms$", output.Trim());
         var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Single(lines, l => l == $"warning: {RaylibAudio.NoDeviceMessage}");

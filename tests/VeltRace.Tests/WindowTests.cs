@@ -88,28 +88,10 @@ public sealed class WindowTests : IDisposable
     {
         using var display = XDisplay.Open();
         string shot = Path.Combine(_dir, "shot.png");
-        string exe = Path.Combine(AppContext.BaseDirectory, "VeltRace.dll");
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet,
-            [exe, "--frames", "90", "--screenshot", shot, "--script", "down@10,up@20", "--print-state", "--settings", Path.Combine(_dir, "settings.json")])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.Environment["DISPLAY"] = display.Name;
+        var (code, output, errors) = WindowRun.Run(display, TimeSpan.FromSeconds(20), null,
+            "--frames", "90", "--screenshot", shot, "--script", "down@10,up@20", "--print-state", "--settings", Path.Combine(_dir, "settings.json"));
 
-        using var game = Process.Start(start)!;
-        var stdout = game.StandardOutput.ReadToEndAsync();
-        var stderr = game.StandardError.ReadToEndAsync();
-        if (!game.WaitForExit(TimeSpan.FromSeconds(20)))
-        {
-            game.Kill(entireProcessTree: true);
-            Assert.Fail("The window run did not end within 20 s.");
-        }
-        string output = stdout.Result, errors = stderr.Result;
-
-        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}\nstdout: {output}\nstderr: {errors}");
+        Assert.True(code == 0, $"exit {code}\nstdout: {output}\nstderr: {errors}");
         Assert.Equal("Running", HostRun.StateField(output, "state"));
         Assert.Equal("90", HostRun.StateField(output, "frames"));
         string screen = HostRun.StateField(output, "screen") ?? throw new Xunit.Sdk.XunitException($"No screen size in: {output}");
@@ -126,25 +108,9 @@ public sealed class WindowTests : IDisposable
     /// <summary>Runs the built game in a window on the display and returns its standard output.</summary>
     private static string RunWindow(XDisplay display, TimeSpan limit, params string[] args)
     {
-        string exe = Path.Combine(AppContext.BaseDirectory, "VeltRace.dll");
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet, [exe, .. args])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.Environment["DISPLAY"] = display.Name;
-        using var game = Process.Start(start)!;
-        var stdout = game.StandardOutput.ReadToEndAsync();
-        var stderr = game.StandardError.ReadToEndAsync();
-        if (!game.WaitForExit(limit))
-        {
-            game.Kill(entireProcessTree: true);
-            Assert.Fail($"The window run did not end within {limit.TotalSeconds} s.");
-        }
-        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}\nstdout: {stdout.Result}\nstderr: {stderr.Result}");
-        return stdout.Result;
+        var (code, output, errors) = WindowRun.Run(display, limit, null, args);
+        Assert.True(code == 0, $"exit {code}\nstdout: {output}\nstderr: {errors}");
+        return output;
     }
 
     /// <summary>Share of pixels that differ clearly between two images of the same size.</summary>
@@ -183,5 +149,32 @@ public sealed class WindowTests : IDisposable
         Assert.True(Difference(images[0], images[1]) > 0.05, "The menu and the race look the same.");
         Assert.True(Difference(images[1], images[2]) > 0.05, "The race and the result look the same.");
         Assert.True(Difference(images[0], images[2]) > 0.05, "The menu and the result look the same.");
+    }
+}
+
+/// <summary>Runs the built executable in a window on a display and collects what it printed.</summary>
+internal static class WindowRun
+{
+    public static (int code, string stdout, string stderr) Run(XDisplay display, TimeSpan limit, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    {
+        string exe = Path.Combine(AppContext.BaseDirectory, "VeltRace.dll");
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo(dotnet, [exe, .. args])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.Environment["DISPLAY"] = display.Name;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
+        using var game = Process.Start(start)!;
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync();
+        if (!game.WaitForExit(limit))
+        {
+            game.Kill(entireProcessTree: true);
+            Assert.Fail($"The window run did not end within {limit.TotalSeconds} s.");
+        }
+        return (game.ExitCode, stdout.Result, stderr.Result);
     }
 }

@@ -169,18 +169,32 @@ public sealed class PlayerMovement : Component
         rankText.Text = GetOrdinals(character is null ? 0 : RankManager.Instance.GetRank(character));
     }
 
-    private static readonly string[] CachedOrdinals = BuildOrdinals(256);
+    // The label is written every physics step: each place's text is made once and kept. The cache
+    // grows with the largest place seen, so a race of thousands of runners allocates nothing either.
+    private const int MaxCachedOrdinal = 1 << 16;
+    private static string[] cachedOrdinals = BuildOrdinals(256);
 
-    private static string[] BuildOrdinals(int count)
+    private static string[] BuildOrdinals(int count, string[]? from = null)
     {
         var texts = new string[count];
-        for (int i = 0; i < count; i++) texts[i] = Ordinal(i);
+        int start = 0;
+        if (from is not null)
+        {
+            Array.Copy(from, texts, from.Length);
+            start = from.Length;
+        }
+        for (int i = start; i < count; i++) texts[i] = Ordinal(i);
         return texts;
     }
 
     /// <summary>The number with its English ordinal suffix: 1st, 2nd, 3rd, 4th, 11th, 21st ...</summary>
-    public static string GetOrdinals(int number) =>
-        number >= 0 && number < CachedOrdinals.Length ? CachedOrdinals[number] : Ordinal(number);
+    public static string GetOrdinals(int number)
+    {
+        if (number < 0 || number >= MaxCachedOrdinal) return Ordinal(number);
+        var cache = cachedOrdinals;
+        if (number >= cache.Length) cachedOrdinals = cache = BuildOrdinals(Math.Min(MaxCachedOrdinal, Math.Max(number + 1, cache.Length * 2)), cache);
+        return cache[number];
+    }
 
     private static string Ordinal(int number)
     {

@@ -19,6 +19,8 @@ public sealed class OrdinalTests
     [InlineData(23, "23rd")]
     [InlineData(111, "111th")]
     [InlineData(1002, "1002nd")]
+    [InlineData(3011, "3011th")]
+    [InlineData(100001, "100001st")]
     public void Places_read_as_english_ordinals(int number, string text) => Assert.Equal(text, PlayerMovement.GetOrdinals(number));
 }
 

@@ -74,14 +74,28 @@ internal sealed class Lifecycle(EngineRuntime runtime)
 
     public void SyncTree(SceneObject obj)
     {
-        var objects = new List<SceneObject>();
-        Scene.WalkFrom(obj, objects);
-        foreach (var o in objects)
+        // Showing a pooled effect activates a small tree every time: the walk lists are reused.
+        // Moments may activate other trees meanwhile, so each walk takes a list of its own.
+        var objects = _walkLists.Count > 0 ? _walkLists.Pop() : [];
+        try
         {
-            // Copy: a created moment may add components to its own object.
-            foreach (var c in o.Components.ToArray()) Sync(c);
+            Scene.WalkFrom(obj, objects);
+            foreach (var o in objects)
+            {
+                // By index: a created moment may add components to its own object (they are synced
+                // when added, and syncing again changes nothing); none is removed before the frame ends.
+                var components = o.Components;
+                for (int i = 0; i < components.Count; i++) Sync(components[i]);
+            }
+        }
+        finally
+        {
+            objects.Clear();
+            _walkLists.Push(objects);
         }
     }
+
+    private readonly Stack<List<SceneObject>> _walkLists = new();
 
     /// <summary>Runs the first-enabled moments that are owed, in the order the components were enabled.</summary>
     public void FlushFirstEnabled()

@@ -113,9 +113,6 @@ internal sealed class Lifecycle(EngineRuntime runtime)
         _pendingFirstEnabled.Clear();
     }
 
-    /// <summary>Components that were disabled before their first-enabled moment keep waiting for it.</summary>
-    public bool HasPendingFirstEnabled => _pendingFirstEnabled.Count > 0;
-
     public void QueueDestroy(SceneObject obj)
     {
         if (obj.IsDestroyed || _destroyQueue.Contains(obj)) return;

@@ -54,7 +54,8 @@ public sealed class StoredSettings
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (_values.TryGetValue(key, out int old) && old == value && Path is not null && File.Exists(Path)) return;
+        // Every change is written at once, so a key that already holds the value is on disk as it is.
+        if (_values.TryGetValue(key, out int old) && old == value) return;
         _values[key] = value;
         Save();
     }

@@ -22,7 +22,7 @@ internal static class ContentCommands
         root.Subcommands.Add(bake);
     }
 
-    /// <summary>0 when every file is sound; 1 with one line per error otherwise.</summary>
+    /// <summary>0 when every file is sound; 1 with one line per error otherwise. Warnings are listed first and never fail it.</summary>
     public static int CheckContent(string folder, TextWriter stdout, TextWriter stderr)
     {
         try

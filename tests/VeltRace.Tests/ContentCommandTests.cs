@@ -127,6 +127,20 @@ public sealed class ContentCommandTests : IDisposable
     }
 
     [Fact]
+    public void Check_content_lists_warnings_and_still_says_ok()
+    {
+        Write("assets/tuning.json", """{"assets": [{"type": "IntVariable", "name": "Lives", "fields": {"_minClampedValue": 3, "_maxClampedValue": 1}}]}""");
+        var run = HostRun.Of("check-content", "--content", _dir);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal(
+            [
+                $"{Path.Join(_dir, "assets/tuning.json")}: $.assets[0].fields._minClampedValue: warning: the clamp range's minimum 3 is above its maximum 1: a value below 3 stores 3 and any other stores 1",
+                "content OK (7 files, 1 warning)",
+            ],
+            run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
     public void A_missing_content_folder_is_one_line_and_exit_1()
     {
         string missing = Path.Combine(_dir, "nowhere");

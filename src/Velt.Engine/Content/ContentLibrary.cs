@@ -83,11 +83,12 @@ public sealed class ContentLibrary
                 foreach (var m in entry.Members) m.Apply(entry.Asset, scope);
             }
             foreach (var layer in reader.Layers) runtime.Layers.Define(layer);
+            // Before the assets are enabled: a scene variable looks its scene up in the build list.
+            runtime.Scenes.SetBuildList(read.BuildList);
             var assets = new List<DataAsset>();
             foreach (var entry in reader.AssetOrder) assets.Add(runtime.Assets.Add(entry.Asset));
             var prefabs = new List<Prefab>();
             foreach (var entry in reader.PrefabOrder) prefabs.Add(runtime.Assets.Add(entry.Asset!));
-            runtime.Scenes.SetBuildList(read.BuildList);
             return new ContentLibrary(read.Folder, read.FileCount, assets, prefabs, read.BuildList, read.Scenes);
         }
         finally
@@ -101,10 +102,16 @@ public sealed class ContentLibrary
     /// all files (empty when the content is sound). Throws <see cref="ContentException"/> only for a
     /// folder that cannot be read.
     /// </summary>
-    public static IReadOnlyList<ContentError> Check(string folder)
+    public static IReadOnlyList<ContentError> Check(string folder) => CheckWithWarnings(folder).Errors;
+
+    /// <summary>
+    /// As <see cref="Check"/>, with the warnings too: values that load but are probably not meant,
+    /// such as a clamp range whose minimum is above its maximum.
+    /// </summary>
+    public static ContentReport CheckWithWarnings(string folder)
     {
         using var read = Read(folder);
-        return read.Reader.Errors;
+        return new ContentReport(read.Reader.Errors, read.Reader.Warnings);
     }
 
     /// <summary>The content files under the folder, relative to it with forward slashes, in load order.</summary>
@@ -180,6 +187,9 @@ public sealed class ContentLibrary
                 result.Scenes[name] = new ContentScene(name, file, Path.Combine(full, file), template);
             }
             MakeBuildList(reader, result);
+            var sceneNames = new List<string>();
+            foreach (var scene in result.BuildList) sceneNames.Add(scene.Name);
+            reader.CheckAuthoredAssets(sceneNames);
             return result;
         }
         catch

@@ -27,7 +27,7 @@ internal sealed record AssetEntry(string Name, string File, DataAsset Asset, Jso
 /// Reads content JSON into checked models, collecting every error with its file and JSON path
 /// rather than stopping at the first.
 /// </summary>
-internal sealed class ContentReader(ContentTypes types)
+internal sealed partial class ContentReader(ContentTypes types)
 {
     private static readonly string[] ObjectKeys = ["id", "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "prefab", "overrides"];
     private static readonly string[] ComponentKeys = ["type", "id", "enabled", "fields"];
@@ -378,12 +378,14 @@ internal sealed class ContentReader(ContentTypes types)
         if (type == typeof(Vector4)) return ReadFloats(f, e, path, 4, 4, "an array of 4 numbers") is { } v4 ? new ConstantValue(new Vector4(v4[0], v4[1], v4[2], v4[3])) : null;
         if (type == typeof(Quaternion)) return ReadRotation(f, e, path);
         if (type == typeof(ColorRgba)) return ReadColor(f, e, path);
+        if (type == typeof(Color32)) return ReadColor32(f, e, path);
         if (type == typeof(SplinePoint)) return ReadSplinePoint(f, e, path);
         if (typeof(CallbackList).IsAssignableFrom(type)) return ReadCallbackList(f, e, type, path);
         if (type.IsArray && type.GetArrayRank() == 1) return ReadList(f, e, type, type.GetElementType()!, path);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return ReadList(f, e, type, type.GetGenericArguments()[0], path);
         if (type == typeof(Transform) || typeof(EngineObject).IsAssignableFrom(type) || (type.IsInterface && CallbackEntry.IsContentType(type)))
             return ReadReference(f, e, type, path);
+        if (ConstantOrAssetAttribute.Of(type) is { } choice) return ReadConstantOrAsset(f, e, type, choice, path);
         if (CallbackEntry.IsContentType(type)) return ReadPlain(f, e, type, path);
         return Fail(f, path, $"a field of type {type.Name} cannot be authored");
     }

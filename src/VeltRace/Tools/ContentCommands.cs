@@ -22,16 +22,19 @@ internal static class ContentCommands
         root.Subcommands.Add(bake);
     }
 
-    /// <summary>0 when every file is sound; 1 with one line per error otherwise.</summary>
+    /// <summary>0 when every file is sound; 1 with one line per error otherwise. Warnings are listed first and never fail it.</summary>
     public static int CheckContent(string folder, TextWriter stdout, TextWriter stderr)
     {
         try
         {
             int files = ContentLibrary.ListFiles(folder).Count;
-            var errors = ContentLibrary.Check(folder);
+            var report = ContentLibrary.CheckWithWarnings(folder);
+            var errors = report.Errors;
+            foreach (var w in report.Warnings) stdout.WriteLine(Describe(folder, w));
             if (errors.Count == 0)
             {
-                stdout.WriteLine($"content OK ({files} file{(files == 1 ? "" : "s")})");
+                int warnings = report.Warnings.Count;
+                stdout.WriteLine($"content OK ({files} file{(files == 1 ? "" : "s")}{(warnings == 0 ? "" : $", {warnings} warning{(warnings == 1 ? "" : "s")}")})");
                 return 0;
             }
             foreach (var e in errors) stdout.WriteLine(Describe(folder, e));
@@ -102,4 +105,6 @@ internal static class ContentCommands
     }
 
     private static string Describe(string folder, ContentError e) => $"{Path.Join(folder, e.File)}: {(e.JsonPath.Length > 0 ? e.JsonPath + ": " : "")}{e.Message}";
+
+    private static string Describe(string folder, ContentWarning w) => $"{Path.Join(folder, w.File)}: {(w.JsonPath.Length > 0 ? w.JsonPath + ": " : "")}warning: {w.Message}";
 }

@@ -1,0 +1,30 @@
+using System.Numerics;
+using Velt.Engine;
+
+namespace Tessera;
+
+public sealed class AnimationCurveCollection : Collection<KeyframedCurve?>;
+public sealed class AudioClipCollection : Collection<AudioClip?>;
+public sealed class BoolCollection : Collection<bool>;
+public sealed class ByteCollection : Collection<byte>;
+public sealed class CharCollection : Collection<char>;
+public sealed class Color32Collection : Collection<Color32>;
+public sealed class ColorCollection : Collection<ColorRgba>;
+public sealed class DoubleCollection : Collection<double>;
+public sealed class FloatCollection : Collection<float>;
+public sealed class SceneObjectCollection : Collection<SceneObject?>;
+public sealed class IntCollection : Collection<int>;
+public sealed class LongCollection : Collection<long>;
+public sealed class EngineObjectCollection : Collection<EngineObject?>;
+public sealed class QuaternionCollection : Collection<Quaternion>;
+public sealed class SByteCollection : Collection<sbyte>;
+public sealed class SceneCollection : Collection<SceneVariable?>;
+public sealed class ShortCollection : Collection<short>;
+public sealed class StringCollection : Collection<string?>;
+public sealed class TransformCollection : Collection<Transform?>;
+public sealed class UIntCollection : Collection<uint>;
+public sealed class ULongCollection : Collection<ulong>;
+public sealed class UShortCollection : Collection<ushort>;
+public sealed class Vector2Collection : Collection<Vector2>;
+public sealed class Vector3Collection : Collection<Vector3>;
+public sealed class Vector4Collection : Collection<Vector4>;

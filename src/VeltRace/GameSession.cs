@@ -59,7 +59,9 @@ internal sealed class GameSession : IDisposable
             _levelReady = false;
             _decided = false;
         };
-        Recorder = new RaceRecorder(runtime, Required<GameEvent>("OnGameStart"), Required<GameEvent>("OnReachedFinish"), onWin, onLost, Levels, Loader);
+        // Content without a balance still runs; its races pay 0.
+        Recorder = new RaceRecorder(runtime, Required<GameEvent>("OnGameStart"), Required<GameEvent>("OnReachedFinish"), onWin, onLost,
+            Required<GameEvent>("OnGameEnded"), Levels, Loader, content.FindAsset<Framework.Game.Currency.Currency>("Currency"));
         _applyScript = Apply;
     }
 

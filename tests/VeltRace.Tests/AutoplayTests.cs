@@ -57,6 +57,27 @@ public sealed class AutoplayTests : IDisposable
     }
 
     [Fact]
+    public void Every_race_pays_coins_and_the_balance_is_stored()
+    {
+        var run = Play("coins.json", "--autoplay", "skilled", "--races", "6", "--seed", "1");
+        Assert.Equal(0, run.code);
+        Assert.Equal(6, run.lines.Length);
+        int paid = 0;
+        foreach (var line in run.lines)
+        {
+            using var race = JsonDocument.Parse(line);
+            int coins = race.RootElement.GetProperty("coins").GetInt32();
+            // A win pays more for a better place; a loss still pays a little.
+            if (race.RootElement.GetProperty("outcome").GetString() == "lost") Assert.Equal(5, coins);
+            else Assert.InRange(coins, 12, 60);
+            paid += coins;
+        }
+        using var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "coins.json")));
+        Assert.Equal(paid, settings.RootElement.GetProperty("currency").GetInt32());
+        Assert.True(paid > 0);
+    }
+
+    [Fact]
     public void A_start_level_counts_over_all_chapters_from_one()
     {
         var run = Play("level.json", "--autoplay", "naive", "--races", "1", "--level", "3");

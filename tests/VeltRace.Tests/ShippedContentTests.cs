@@ -100,6 +100,16 @@ public sealed class ShippedContentTests : IDisposable
         Assert.InRange(track.Length, 150f, 260f);
         var finish = holder.GetComponentInChildren<Finish>(includeInactive: true)!.Transform.Position;
         Assert.InRange(track.Length * (1 - track.Project(finish)), 3f, 15f); // the finish comes shortly before the track's end
+        var checkpoints = new List<Checkpoint>();
+        CollectCheckpoints(holder.Transform, checkpoints);
+        Assert.True(checkpoints.Count >= 2);
+        foreach (var c in checkpoints)
+        {
+            var at = c.Transform.Position;
+            Assert.True(Vector3.Distance(track.Evaluate(track.Project(at)).Position, at) < 1f, $"{c.SceneObject.Name} lies off the road");
+            Assert.InRange(track.Project(at), 0.1, track.Project(finish) - 0.05);
+            Assert.NotEqual(Character.ObstacleLayerName, runtime.Layers.NameOf(c.SceneObject.Layer));
+        }
     }
 
     [Theory]
@@ -129,6 +139,10 @@ public sealed class ShippedContentTests : IDisposable
         RunUntil(runtime, 180 * 60, () => manager.IsGameEnded);
         runtime.Input.QueueUp(0, Tap);
         Assert.Equal(1, arrivals);
+        // The player went through every checkpoint of the level; the one nearest the finish was last.
+        var record = CheckpointHandler.Instance;
+        Assert.Equal(3, record.Checkpoints.Length);
+        Assert.Same(record.Checkpoints.MaxBy(c => c.Transform.Position.Z), record.GetLatestCheckpoint());
         Assert.False(Shows(runtime, "Hold to run"));
         // A tap on the result screen is the button's, not a new start: the menu's input went with the menu.
         runtime.Input.QueueDown(0, Tap);
@@ -151,6 +165,12 @@ public sealed class ShippedContentTests : IDisposable
         runtime.Input.QueueDown(0, Tap);
         RunUntil(runtime, 60, () => movement.PathFollower.Progress > 0.01);
         Assert.True(manager.IsGameStarted);
+    }
+
+    private static void CollectCheckpoints(Transform t, List<Checkpoint> into)
+    {
+        t.SceneObject.GetComponents(into);
+        foreach (var child in t.Children) CollectCheckpoints(child, into);
     }
 
     private static Button? ActiveResultButton(EngineRuntime runtime)

@@ -22,7 +22,15 @@ public sealed class RankManager : Singleton<RankManager>
     private static readonly Comparison<RankPlayer> ByProgressDescending =
         static (x, y) => y.character.TrackProgress.CompareTo(x.character.TrackProgress);
 
-    public IReadOnlyList<RankPlayer> Players => allPlayers;
+    /// <summary>The runners still in the race, leader first once sorted.</summary>
+    public IReadOnlyList<RankPlayer> Players
+    {
+        get
+        {
+            DropDestroyed();
+            return allPlayers;
+        }
+    }
 
     protected override void OnEnabled()
     {
@@ -57,11 +65,31 @@ public sealed class RankManager : Singleton<RankManager>
         return allNames[Runtime.Random.Range(0, allNames.Count)];
     }
 
-    private void SortByRank(long tick) => allPlayers.Sort(ByProgressDescending);
+    private void SortByRank(long tick)
+    {
+        DropDestroyed();
+        allPlayers.Sort(ByProgressDescending);
+    }
+
+    // A destroyed runner's follower keeps its last progress: left in the list it would hold a
+    // place for the rest of the race. It leaves as soon as anyone looks, not only at the next sort.
+    private void DropDestroyed()
+    {
+        var players = allPlayers;
+        int kept = 0;
+        for (int i = 0; i < players.Count; i++)
+        {
+            if (players[i].character.IsDestroyed) continue;
+            if (kept != i) players[kept] = players[i];
+            kept++;
+        }
+        if (kept < players.Count) players.RemoveRange(kept, players.Count - kept);
+    }
 
     /// <summary>The runner's place from 1, or 0 when it is not ranked.</summary>
     public int GetRank(Character character)
     {
+        DropDestroyed();
         var players = allPlayers;
         for (int i = 0; i < players.Count; i++)
         {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Framework.Game.Currency;
 using GameAssets.Scripts;
 using GameAssets.Scripts.Level;
 using R3;
@@ -9,9 +10,9 @@ using Velt.Engine;
 namespace VeltRace.Autoplay;
 
 /// <summary>One race as the autoplay run reports it.</summary>
-internal sealed record RaceRecord(int Race, int Level, string Scene, string Outcome, int Place, int AiBefore, double Seconds, long Steps)
+internal sealed record RaceRecord(int Race, int Level, string Scene, string Outcome, int Place, int AiBefore, double Seconds, long Steps, int Coins)
 {
-    /// <summary>One JSON line: {"race":1,"level":1,"scene":"Level1","outcome":"won","place":3,"aiBefore":2,"seconds":41.3,"steps":2065}.</summary>
+    /// <summary>One JSON line: {"race":1,"level":1,"scene":"Level1","outcome":"won","place":3,"aiBefore":2,"seconds":41.3,"steps":2065,"coins":35}.</summary>
     public string ToJson()
     {
         var sb = new StringBuilder(128);
@@ -24,6 +25,7 @@ internal sealed record RaceRecord(int Race, int Level, string Scene, string Outc
           .Append(",\"aiBefore\":").Append(AiBefore.ToString(inv))
           .Append(",\"seconds\":").Append(Math.Round(Seconds, 1).ToString("0.0##", inv))
           .Append(",\"steps\":").Append(Steps.ToString(inv))
+          .Append(",\"coins\":").Append(Coins.ToString(inv))
           .Append('}');
         return sb.ToString();
     }
@@ -31,13 +33,16 @@ internal sealed record RaceRecord(int Race, int Level, string Scene, string Outc
 
 /// <summary>
 /// Watches the flow events and writes down each race: from its start to its outcome, with the
-/// place the rank label showed and the AI arrivals counted when the player's runner finished.
+/// place the rank label showed, the AI arrivals counted when the player's runner finished and the
+/// coins the outcome paid. The record is written when the race has ended, after every response to
+/// the win or loss itself, so an award paid at the outcome is in it.
 /// </summary>
 internal sealed class RaceRecorder : IDisposable
 {
     private readonly EngineRuntime _runtime;
     private readonly LevelSystem _levels;
     private readonly LevelLoader _loader;
+    private readonly Currency? _currency;
     private readonly List<IDisposable> _subscriptions = [];
     private double _startTime;
     private long _startSteps;
@@ -45,16 +50,21 @@ internal sealed class RaceRecorder : IDisposable
     private int _place;
     private int _aiBefore;
     private bool _running;
+    private int _startBalance;
+    private string? _outcome;
 
-    public RaceRecorder(EngineRuntime runtime, GameEvent onStart, GameEvent onFinish, GameEvent onWin, GameEvent onLost, LevelSystem levels, LevelLoader loader)
+    public RaceRecorder(EngineRuntime runtime, GameEvent onStart, GameEvent onFinish, GameEvent onWin, GameEvent onLost, GameEvent onEnded,
+        LevelSystem levels, LevelLoader loader, Currency? currency)
     {
         _runtime = runtime;
         _levels = levels;
         _loader = loader;
+        _currency = currency;
         _subscriptions.Add(onStart.AsObservable().Subscribe(_ => Begin()));
         _subscriptions.Add(onFinish.AsObservable().Subscribe(_ => Finished()));
-        _subscriptions.Add(onWin.AsObservable().Subscribe(_ => End("won")));
-        _subscriptions.Add(onLost.AsObservable().Subscribe(_ => End("lost")));
+        _subscriptions.Add(onWin.AsObservable().Subscribe(_ => _outcome = "won"));
+        _subscriptions.Add(onLost.AsObservable().Subscribe(_ => _outcome = "lost"));
+        _subscriptions.Add(onEnded.AsObservable().Subscribe(_ => End()));
     }
 
     public List<RaceRecord> Races { get; } = [];
@@ -70,6 +80,8 @@ internal sealed class RaceRecorder : IDisposable
         _level = _levels.CurrentLevelIndex + 1;
         _place = 0;
         _aiBefore = 0;
+        _outcome = null;
+        _startBalance = _currency?.CurrentCurrency ?? 0;
     }
 
     private void Finished()
@@ -82,9 +94,9 @@ internal sealed class RaceRecorder : IDisposable
         _place = digits > 0 ? int.Parse(text.AsSpan(0, digits), CultureInfo.InvariantCulture) : 0;
     }
 
-    private void End(string outcome)
+    private void End()
     {
-        if (!_running) return;
+        if (!_running || _outcome is not { } outcome) return;
         _running = false;
         var record = new RaceRecord(
             Races.Count + 1,
@@ -94,7 +106,8 @@ internal sealed class RaceRecorder : IDisposable
             _place,
             _aiBefore,
             _runtime.Clock.Time - _startTime,
-            _runtime.Clock.PhysicsStepCount - _startSteps);
+            _runtime.Clock.PhysicsStepCount - _startSteps,
+            (int)Math.Clamp((long)(_currency?.CurrentCurrency ?? 0) - _startBalance, int.MinValue, int.MaxValue));
         Races.Add(record);
         RaceEnded?.Invoke(record);
     }

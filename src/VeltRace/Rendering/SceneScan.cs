@@ -1,6 +1,7 @@
 using System.Numerics;
 using GameAssets.Scripts;
 using GameAssets.Scripts.AI;
+using GameAssets.Scripts.UI;
 using Velt.Engine;
 
 namespace VeltRace.Rendering;
@@ -46,6 +47,9 @@ internal sealed class SceneScan
     /// <summary>Screen panels in walk order, so parents come before their children.</summary>
     public List<PanelRect> Panels { get; } = new(32);
 
+    /// <summary>Coins drawn on the screen: counter icons and coins in flight.</summary>
+    public List<ScreenCoin> Coins { get; } = new(128);
+
     /// <summary>Finish gates: world matrix of the finish object and the gate's width and height.</summary>
     public List<(Matrix4x4 World, float Width, float Height)> Finishes { get; } = new(2);
 
@@ -64,6 +68,7 @@ internal sealed class SceneScan
         WorldLabels.Clear();
         ScreenLabels.Clear();
         Panels.Clear();
+        Coins.Clear();
         Finishes.Clear();
         Camera = null;
         PlayerRunner = null;
@@ -118,6 +123,7 @@ internal sealed class SceneScan
                     (label.Space == LabelSpace.World ? WorldLabels : ScreenLabels).Add(label);
                     break;
                 case PanelRect panel when panel.Enabled: Panels.Add(panel); break;
+                case ScreenCoin coin when coin.Enabled: Coins.Add(coin); break;
                 case Finish f when f.Enabled: finish = f; break;
             }
         }

@@ -150,6 +150,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         DrawWorldLabels();
         DrawPanels();
         DrawScreenLabels();
+        CoinPainter.Draw(_scan.Coins, GetScreenWidth(), GetScreenHeight());
     }
 
     private void FillBatches()

@@ -9,9 +9,9 @@ using VeltFramework.Game.Utilities;
 namespace Velt.Game.Testing;
 
 /// <summary>
-/// A whole race built in code: the game scene (hub, tuning, menu, pool, ranking, haptics, the
-/// player's runner and the AI runners) and one level scene (a track baked from three platforms,
-/// obstacles on the layer "Obstacle" and a finish). Used by the race tests and the benchmarks.
+/// A whole race built in code: the game scene (hub, tuning, menu, pool, ranking, checkpoint record,
+/// haptics, the player's runner and the AI runners) and one level scene (a track baked from three
+/// platforms, obstacles on the layer "Obstacle", two checkpoints and a finish). Used by the race tests and the benchmarks.
 /// </summary>
 public sealed class CodeRace : IDisposable
 {
@@ -73,6 +73,8 @@ public sealed class CodeRace : IDisposable
     public SplinePath Track { get; private set; } = null!;
     public Finish Finish { get; private set; } = null!;
     public List<BoxCollider> Obstacles { get; } = [];
+    public List<Checkpoint> Checkpoints { get; } = [];
+    public CheckpointHandler CheckpointRecord { get; private set; } = null!;
 
     /// <summary>Loads the game scene, then the level additively, and announces the level as the loader will.</summary>
     public void Start()
@@ -129,6 +131,7 @@ public sealed class CodeRace : IDisposable
         }
         s.CreateObject("AI Group").AddComponent<AIGroupController>();
         s.CreateObject("Ranking").AddComponent<RankManager>().With("textSourceData", Names);
+        CheckpointRecord = s.CreateObject("Checkpoints").AddComponent<CheckpointHandler>();
     }
 
     private (SplineFollower follower, AnimationHandler animation) BuildRunner(Scene s, SceneObject runner)
@@ -183,6 +186,20 @@ public sealed class CodeRace : IDisposable
             o.AddComponent<MeshRenderer>().Mesh = "cube";
             o.AddComponent<Blinker>().Period = ObstacleBlinkSeconds + (0.25f * i);
             Obstacles.Add(box);
+        }
+
+        Checkpoints.Clear();
+        foreach (float z in new float[] { 20, 100 })
+        {
+            var zone = s.CreateObject($"Checkpoint {Checkpoints.Count + 1}");
+            zone.Layer = Runtime.Layers.Define("Zone");
+            zone.Transform.LocalPosition = new Vector3(0, 0, z);
+            var box = zone.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(8, 4, 0.6f);
+            box.Center = new Vector3(0, 2, 0);
+            var spawn = s.CreateObject("SpawnPoint", zone.Transform);
+            Checkpoints.Add((Checkpoint)zone.AddComponent(new Checkpoint().With("spawnPoint", spawn.Transform)));
         }
 
         var finish = s.CreateObject("Finish");

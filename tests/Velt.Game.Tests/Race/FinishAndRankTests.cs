@@ -150,3 +150,35 @@ public sealed class RankingTests : IDisposable
         Assert.All(rank.Players, p => Assert.False(string.IsNullOrEmpty(p.name)));
     }
 }
+
+public sealed class RankingRaceTests : IDisposable
+{
+    private readonly Velt.Game.Testing.CodeRace _race = new(seed: 4, aiCount: 6);
+
+    public void Dispose() => _race.Dispose();
+
+    [Fact]
+    public void A_runner_destroyed_mid_race_leaves_the_ranking_at_once()
+    {
+        _race.Start();
+        // A tap starts the race; the player then stands while the AI runners run ahead.
+        _race.Press();
+        _race.Frames(1);
+        _race.Release();
+        _race.Frames(120);
+        var rank = RankManager.Instance;
+        var ahead = _race.AI.Where(a => a.TrackProgress > _race.Player.TrackProgress).ToList();
+        Assert.NotEmpty(ahead);
+        int before = rank.GetRank(_race.Player);
+        Assert.Equal(ahead.Count + 1, before);
+        var gone = ahead[0];
+        gone.SceneObject.Destroy();
+        _race.Frames(1); // destroyed at the end of this frame, after its physics steps
+
+        Assert.Equal(before - 1, rank.GetRank(_race.Player));
+        Assert.Equal(0, rank.GetRank(gone));
+        Assert.Equal(6, rank.Players.Count);
+        _race.Frames(2);
+        Assert.Equal(PlayerMovement.GetOrdinals(before - 1), _race.RankLabel.Text);
+    }
+}

@@ -28,6 +28,9 @@ public sealed class RaceReportSender
 
     public int Count => _queue.Count;
 
+    /// <summary>The waiting reports, oldest first (the batch being sent among them, at the front).</summary>
+    public IReadOnlyList<RaceReport> Queued => _queue;
+
     /// <summary>Reports dropped because the queue was full.</summary>
     public int Dropped { get; private set; }
 

@@ -12,7 +12,9 @@ public abstract class NetworkOperation<T> : Observable<T>, IDisposable
 {
     protected readonly Subject<T> requestSubject = new();
 
-    protected override IDisposable SubscribeCore(Observer<T> observer) => requestSubject.Subscribe(observer);
+    // The subject gets an observer of its own: an R3 observer takes exactly one upstream subscription.
+    protected override IDisposable SubscribeCore(Observer<T> observer) =>
+        requestSubject.Subscribe(observer, static (value, o) => o.OnNext(value), static (error, o) => o.OnErrorResume(error), static (result, o) => o.OnCompleted(result));
 
     /// <summary>Starts the operation.</summary>
     public abstract void Process();

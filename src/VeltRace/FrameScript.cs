@@ -1,12 +1,14 @@
 namespace VeltRace;
 
-/// <summary>What a scripted step does: press or lift finger 0, or the win / lose debug keys.</summary>
+/// <summary>What a scripted step does: press or lift finger 0, the win / lose debug keys, or send the application to the background and back.</summary>
 internal enum ScriptAction
 {
     Down,
     Up,
     Win,
     Lose,
+    Pause,
+    Resume,
 }
 
 /// <summary>
@@ -34,7 +36,7 @@ internal sealed class FrameScript
             int at = raw.IndexOf('@', StringComparison.Ordinal);
             if (at <= 0 || !TryAction(raw[..at], out var action) || !long.TryParse(raw[(at + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long frame) || frame < 1)
             {
-                error = $"bad script step '{raw}': expected ACTION@FRAME with ACTION one of down, up, win, lose and FRAME from 1";
+                error = $"bad script step '{raw}': expected ACTION@FRAME with ACTION one of down, up, win, lose, pause, resume and FRAME from 1";
                 return null;
             }
             steps.Add((frame, action));
@@ -52,6 +54,8 @@ internal sealed class FrameScript
             case "up": action = ScriptAction.Up; return true;
             case "win": action = ScriptAction.Win; return true;
             case "lose": action = ScriptAction.Lose; return true;
+            case "pause": action = ScriptAction.Pause; return true;
+            case "resume": action = ScriptAction.Resume; return true;
             default: action = default; return false;
         }
     }

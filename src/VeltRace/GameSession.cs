@@ -157,6 +157,8 @@ internal sealed class GameSession : IDisposable
             case ScriptAction.Up: Runtime.Input.QueueUp(0, _scriptPointer); break;
             case ScriptAction.Win: GameManager.WinGame(); break;
             case ScriptAction.Lose: GameManager.LoseGame(); break;
+            case ScriptAction.Pause: Runtime.SetApplicationPaused(true); break;
+            case ScriptAction.Resume: Runtime.SetApplicationPaused(false); break;
         }
     }
 

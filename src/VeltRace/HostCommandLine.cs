@@ -51,7 +51,7 @@ internal static class HostCommandLine
         };
         var script = new Option<FrameScript>("--script")
         {
-            Description = "Testing: scripted input, e.g. \"down@10,up@20,win@30\" (finger 0 down/up, win or lose the race) at frame numbers.",
+            Description = "Testing: scripted input, e.g. \"down@10,up@20,win@30\" (finger 0 down/up, win or lose the race, pause or resume the application) at frame numbers.",
             HelpName = "STEPS",
             Hidden = true,
             CustomParser = r =>

@@ -11,8 +11,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--seed", "x" }, "velt-race: cannot parse argument 'x' for option '--seed' as expected type 'System.Int32' (see --help)")]
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "velt-race: --screenshot needs a .png path, not 'shot.jpg' (see --help)")]
     [InlineData(new[] { "--headless", "--screenshot", "shot.png" }, "velt-race: --screenshot needs a window; drop --headless (see --help)")]
-    [InlineData(new[] { "--script", "down@10,jump@12" }, "velt-race: bad script step 'jump@12': expected ACTION@FRAME with ACTION one of down, up, win, lose and FRAME from 1 (see --help)")]
-    [InlineData(new[] { "--script", "up@0" }, "velt-race: bad script step 'up@0': expected ACTION@FRAME with ACTION one of down, up, win, lose and FRAME from 1 (see --help)")]
+    [InlineData(new[] { "--script", "down@10,jump@12" }, "velt-race: bad script step 'jump@12': expected ACTION@FRAME with ACTION one of down, up, win, lose, pause, resume and FRAME from 1 (see --help)")]
+    [InlineData(new[] { "--script", "up@0" }, "velt-race: bad script step 'up@0': expected ACTION@FRAME with ACTION one of down, up, win, lose, pause, resume and FRAME from 1 (see --help)")]
     public void A_bad_command_line_fails_with_one_line_on_stderr_and_runs_nothing(string[] args, string message)
     {
         var run = HostRun.Of(args);

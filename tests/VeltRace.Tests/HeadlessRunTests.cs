@@ -26,6 +26,7 @@ public sealed class HeadlessRunTests : IDisposable
     [InlineData("down@5,up@9,win@30", "Won")]
     [InlineData("down@5,lose@30", "Lost")]
     [InlineData("lose@3", "Lost")]
+    [InlineData("down@5,pause@10,resume@20", "Running")]
     // The menu is hidden once the race runs: a tap after the outcome does not start another race.
     [InlineData("down@5,up@6,win@30,down@40", "Won")]
     public void A_finger_down_starts_the_race_and_the_outcome_shown_is_the_last_one_raised(string script, string state)

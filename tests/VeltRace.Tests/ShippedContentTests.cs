@@ -173,6 +173,33 @@ public sealed class ShippedContentTests : IDisposable
         foreach (var child in t.Children) CollectCheckpoints(child, into);
     }
 
+    [Fact]
+    public void The_shipped_game_starts_its_services_and_keeps_race_reports_off_until_the_player_says_yes()
+    {
+        string settings = Path.Combine(_dir, "settings.json");
+        using var runtime = new EngineRuntime(new EngineOptions { SettingsPath = settings });
+        var library = ContentLibrary.Load(ContentFolder, runtime);
+        runtime.AddStartupRoutines(typeof(GameManager).Assembly);
+        runtime.Scenes.LoadNow("Game");
+        for (int i = 0; i < 3; i++) runtime.RunFrame(Frame);
+        runtime.Scenes.Load("Game");
+        for (int i = 0; i < 3; i++) runtime.RunFrame(Frame);
+
+        var facebook = (DesktopFacebookService)runtime.Analytics.Facebook;
+        var appsFlyer = (DesktopAppsFlyerService)runtime.Analytics.AppsFlyer;
+        var flurry = (DesktopFlurryService)runtime.Analytics.Flurry;
+        // Facebook's object is made once and kept; the reporters come with each game scene.
+        Assert.Equal((1, 2, 2, 2), (facebook.Calls["Init"], appsFlyer.Calls["InitSdk"], appsFlyer.Calls["StartSdk"], flurry.Calls["Build"]));
+        Assert.Equal(string.Empty, library.FindAsset<VeltFramework.Analytics.AnalyticsSettings>("AnalyticsSettings")!.CollectorUrl);
+
+        var reports = runtime.FindComponents<Button>().Single(b => b.SceneObject.Name == "ReportsButton");
+        Assert.Equal("Share anonymous race reports: off", reports.Text);
+        reports.Click();
+        runtime.RunFrame(Frame);
+        Assert.Equal("Share anonymous race reports: on", reports.Text);
+        Assert.Contains("\"share-race-reports\": 1", File.ReadAllText(settings), StringComparison.Ordinal);
+    }
+
     private static Button? ActiveResultButton(EngineRuntime runtime)
     {
         foreach (var button in runtime.FindComponents<Button>())

@@ -34,6 +34,7 @@ public sealed class EngineRuntime : IDisposable
     private readonly Action<IFrameUpdate, EngineRuntime> _callFrame = static (c, _) => c.OnFrame();
     private readonly Action<IPhysicsStep, EngineRuntime> _callPhysics = static (c, _) => c.OnPhysicsStep();
     private readonly Action<IMovementStep, EngineRuntime> _callMovement = static (c, _) => c.OnMovementStep((float)GameClock.StepSeconds);
+    private readonly Action<IApplicationPause, bool> _callApplicationPause = static (c, paused) => c.OnApplicationPause(paused);
 
     static EngineRuntime()
     {
@@ -67,6 +68,7 @@ public sealed class EngineRuntime : IDisposable
         Layers = new PhysicsLayers();
         Physics = new PhysicsWorld(this);
         Tweens = new TweenRunner(this);
+        Analytics = new AnalyticsServices(Log);
     }
 
     /// <summary>The runtime made last on this process, until it is disposed.</summary>
@@ -87,6 +89,25 @@ public sealed class EngineRuntime : IDisposable
     public PhysicsLayers Layers { get; }
     public PhysicsWorld Physics { get; }
     public TweenRunner Tweens { get; }
+
+    /// <summary>The outside analytics services; tests put recording ones in place before the scene loads.</summary>
+    public AnalyticsServices Analytics { get; }
+
+    /// <summary>True between the application going to the background and its return.</summary>
+    public bool IsApplicationPaused { get; private set; }
+
+    /// <summary>
+    /// The host says the application went to the background (window lost focus or minimised) or came
+    /// back. Enabled <see cref="IApplicationPause"/> components hear each change once, at once;
+    /// saying the same twice changes nothing.
+    /// </summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        if (IsApplicationPaused == paused) return;
+        IsApplicationPaused = paused;
+        Lifecycle.ApplicationPause.Walk(paused, _callApplicationPause);
+    }
 
     internal Lifecycle Lifecycle { get; }
 

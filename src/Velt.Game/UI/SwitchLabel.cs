@@ -1,13 +1,15 @@
 using GameAssets.Scripts;
 using R3;
 using Velt.Engine;
+using VeltFramework.Analytics;
 using VeltFramework.Game.Sound;
 
 namespace VeltFramework.Game.UI;
 
 /// <summary>
 /// Shows on a settings button whether its switch is on: the sound switch of a <see cref="PlaySound"/>
-/// or the vibration switch of a <see cref="HapticController"/>, read from the stored settings and
+/// the vibration switch of a <see cref="HapticController"/> or the race reports switch of the
+/// <see cref="AnalyticsSettings"/>, read from the stored settings and
 /// written to the button only when it changes.
 /// </summary>
 public sealed class SwitchLabel : Component
@@ -15,6 +17,7 @@ public sealed class SwitchLabel : Component
     [Authored] private Button button = null!;
     [Authored] private PlaySound? sound;
     [Authored] private HapticController? haptics;
+    [Authored] private AnalyticsSettings? reports;
     [Authored] private string onText = "On";
     [Authored] private string offText = "Off";
 
@@ -23,5 +26,7 @@ public sealed class SwitchLabel : Component
             .TakeUntilDisable(this)
             .Subscribe(this, static (on, s) => s.button.Text = on ? s.onText : s.offText);
 
-    private bool IsOn() => sound is not null ? sound.IsActive() : haptics is not null && haptics.IsActive();
+    private bool IsOn() => sound is not null ? sound.IsActive()
+        : haptics is not null ? haptics.IsActive()
+        : reports is not null && reports.IsActive();
 }

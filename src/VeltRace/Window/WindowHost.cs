@@ -44,6 +44,7 @@ internal static class WindowHost
             var stats = options.Stats ? new FrameStats() : null;
             Span<Vector2> touches = stackalloc Vector2[PointerFingers.MaxTouches];
             bool focused = IsWindowFocused();
+            bool everFocused = focused;
             long lastRaceEndedAt = -1;
 
             while (!WindowShouldClose() && !runtime.QuitRequested
@@ -58,6 +59,9 @@ internal static class WindowHost
                 bool nowFocused = IsWindowFocused();
                 if (focused && !nowFocused && options.Autoplay is null) pause.Pause();
                 focused = nowFocused;
+                // The game hears the application go to the background when it loses focus or is minimised.
+                everFocused |= nowFocused;
+                runtime.SetApplicationPaused(IsWindowMinimized() || (everFocused && !nowFocused));
 
                 // The game lays out its panels on the engine's screen; the buttons are hit where they were laid out.
                 int width = GetScreenWidth(), height = GetScreenHeight();

@@ -1,0 +1,69 @@
+using GameAssets.Scripts;
+using R3;
+using Tessera;
+using Velt.Engine;
+
+namespace VeltFramework.Analytics;
+
+/// <summary>
+/// Writes down each race from its start to its outcome and hands the report to the sender, when
+/// the player shares reports and the operator has set a collector. It lives for the whole run, so
+/// reports wait across the game scene's reloads; the sender is pumped once a rendered frame.
+/// </summary>
+public sealed class RaceReports : DataAsset
+{
+    [Authored] private AnalyticsSettings settings = null!;
+    [Authored] private LevelSystem levels = null!;
+    [Authored] private GameEvent onGameStarted = null!;
+    [Authored] private GameEvent onGameWon = null!;
+    [Authored] private GameEvent onGameLost = null!;
+    [Authored] private GameEvent onPlayerDie = null!;
+    [Authored] private GameEvent onPlayerStunned = null!;
+
+    private bool running;
+    private int level;
+    private double startTime;
+    private int knockDowns;
+
+    public RaceReportSender Sender { get; } = new();
+
+    protected override void OnEnabled()
+    {
+        onGameStarted.AsObservable().Subscribe(this, static (_, r) => r.Begin());
+        onPlayerDie.AsObservable().Subscribe(this, static (_, r) => r.KnockedDown());
+        onPlayerStunned.AsObservable().Subscribe(this, static (_, r) => r.KnockedDown());
+        onGameWon.AsObservable().Subscribe(this, static (_, r) => r.End("won"));
+        onGameLost.AsObservable().Subscribe(this, static (_, r) => r.End("lost"));
+        Runtime.Streams.EveryFrame().Subscribe(this, static (_, r) => r.Sender.Pump(r.settings, r.Runtime.Clock.UnscaledTime));
+    }
+
+    private void Begin()
+    {
+        if (running) return; // a second tap during the race is not a new race
+        running = true;
+        level = levels.CurrentLevelIndex + 1;
+        startTime = Runtime.Clock.Time;
+        knockDowns = 0;
+    }
+
+    private void KnockedDown()
+    {
+        if (running) knockDowns++;
+    }
+
+    private void End(string outcome)
+    {
+        if (!running) return;
+        running = false;
+        if (!settings.IsActive() || !settings.HasCollector) return;
+        Sender.Add(new RaceReport(RaceReport.NewId(), level, outcome, Place(), Runtime.Clock.Time - startTime, knockDowns));
+        // Sent from the next frame on: an outcome's listeners never wait for the network.
+    }
+
+    private static int Place()
+    {
+        var player = Player.Instance;
+        if (!EngineObject.IsAlive(player) || RankManager.IsInstanceNull) return 0;
+        return RankManager.Instance.GetRank(player);
+    }
+}

@@ -88,6 +88,9 @@ public sealed class EngineRuntime : IDisposable
     public PhysicsWorld Physics { get; }
     public TweenRunner Tweens { get; }
 
+    /// <summary>The fog and the like, for the renderer.</summary>
+    public RenderSettings RenderSettings { get; } = new();
+
     internal Lifecycle Lifecycle { get; }
 
     /// <summary>True once the game has asked to end; the host closes at the end of the frame.</summary>

@@ -2,6 +2,7 @@ namespace GameAssets.Scripts.Level;
 
 using Tessera;
 using Velt.Engine;
+using Zoning = VeltFramework.Game.Level.Zoning;
 
 /// <summary>
 /// Maps the player's position to a level scene and loads it additively into the game scene, then
@@ -19,7 +20,7 @@ public sealed class LevelLoader : DataAsset
     [Authored] private LevelSystem levelSystem = null!;
     [Authored] private GameEvent onNextLevelLoaded = null!;
     // The themes' asset; held here for them, no operation of the loader reads it.
-    [Authored] private DataAsset? zoning;
+    [Authored] private Zoning? zoning;
 
     private LevelElements? currentLevelElements;
     private GameLevel? currentLevel;
@@ -29,7 +30,7 @@ public sealed class LevelLoader : DataAsset
 
     public LevelElements? CurrentLevelElements => currentLevelElements;
 
-    public DataAsset? Zoning => zoning;
+    public Zoning? Zoning => zoning;
 
     /// <summary>
     /// Loads the level scene of the current position and announces it once in place. A level scene

@@ -1,4 +1,8 @@
+using System.Numerics;
 using System.Text.Json;
+using GameAssets.Scripts;
+using Tessera;
+using Velt.Engine;
 using VeltRace.Tools;
 
 namespace VeltRace.Tests;
@@ -56,6 +60,60 @@ public sealed class ThemeTests : IDisposable
         Assert.Equal(1, code);
         var line = Assert.Single(stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("assets/themes.json: $.assets[0].fields.elements[0].materialProps.textures[1]: no texture named 'road-planks'", line);
+    }
+
+    [Fact]
+    public void The_first_race_shows_the_hold_hint_from_the_first_tap_a_restart_does_not_and_Replay_hints_brings_it_back()
+    {
+        using var runtime = new EngineRuntime(new EngineOptions { SettingsPath = Path.Combine(_dir, "settings.json") });
+        var library = ContentLibrary.Load(ShippedContentTests.ContentFolder, runtime);
+        int loaded = 0;
+        library.FindAsset<GameEvent>("OnLevelLoaded")!.AddListener(() => loaded++);
+        runtime.AddStartupRoutines(typeof(GameManager).Assembly);
+        runtime.Scenes.LoadNow("Game");
+        const string Hint = "Hold to run, let go to stop";
+
+        // A tap in the very frame after the level is announced, as quick as the bot's.
+        Frames(runtime, 30, () => loaded == 1);
+        runtime.Input.QueueDown(0, new Vector2(640, 360));
+        runtime.RunFrame(1 / 60.0);
+        Assert.True(Shows(runtime, Hint));
+        Assert.True(Shows(runtime, "hint-hand"));
+        Frames(runtime, 4 * 60, () => !Shows(runtime, Hint));
+        Assert.Equal(1, runtime.Settings.GetInt("tutorial_hold-to-run"));
+
+        Click(runtime, "Restart");
+        Frames(runtime, 30, () => loaded == 2);
+        runtime.Input.QueueDown(0, new Vector2(640, 360));
+        Frames(runtime, 30, () => false);
+        Assert.False(Shows(runtime, Hint));
+
+        Click(runtime, "Replay hints");
+        Assert.False(runtime.Settings.HasKey("tutorial_hold-to-run"));
+        Assert.False(runtime.Settings.HasKey("tutorial_coins"));
+    }
+
+    /// <summary>Clicks the button with that text, active or not (the pause and settings panels are shut during a race).</summary>
+    private static void Click(EngineRuntime runtime, string text)
+    {
+        var buttons = new List<Button>();
+        foreach (var root in runtime.Scenes.GetSceneByName("Game")!.RootObjects) Collect(root, buttons);
+        buttons.First(b => b.Text == text).OnClick.Invoke();
+    }
+
+    private static void Collect(SceneObject obj, List<Button> into)
+    {
+        obj.GetComponents(into);
+        foreach (var child in obj.Transform.Children) Collect(child.SceneObject, into);
+    }
+
+    private static bool Shows(EngineRuntime runtime, string textOrTexture) =>
+        runtime.FindComponents<TextLabel>().Exists(l => l.Text == textOrTexture)
+        || runtime.FindComponents<ScreenImage>().Exists(i => i.Texture == textOrTexture);
+
+    private static void Frames(EngineRuntime runtime, int most, Func<bool> done)
+    {
+        for (int i = 0; i < most && !done(); i++) runtime.RunFrame(1 / 60.0);
     }
 
     /// <summary>The colour at the top of the picture, above the horizon: the camera's background.</summary>

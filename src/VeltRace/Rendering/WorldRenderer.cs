@@ -66,6 +66,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly bool _ownsFont;
     private Camera3D _camera;
     private ViewPoint _view;
+    private Rectangle _viewport;
 
     public WorldRenderer()
     {
@@ -117,6 +118,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     public ViewPoint View => _view;
 
+    /// <summary>Where the last frame drew the 3D view, in window pixels (y down from the top).</summary>
+    public Rectangle Viewport => _viewport;
+
     /// <summary>Draws one frame of <paramref name="runtime"/>'s loaded scenes; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(EngineRuntime runtime)
     {
@@ -130,9 +134,20 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var fog = _scan.FogColor ?? ColorRgba.Lerp(sky, ColorRgba.White, 0.25f);
         var lightViewProjection = _shadowsOn ? DrawShadowMap() : Matrix4x4.Identity;
 
-        ClearBackground(Palette.ToRaylib(sky));
-        Rlgl.SetClipPlanes(_view.Near, _view.Far);
-        BeginMode3D(_camera);
+        int width = GetScreenWidth(), height = GetScreenHeight();
+        var viewport = CameraViewport.Fit(width, height, _scan.Camera?.Aspect ?? 0f);
+        _viewport = ScreenLayout.ToWindow(viewport, height);
+        if (viewport.Width < width || viewport.Height < height)
+        {
+            // A fixed aspect: bars around the view, the sky inside it.
+            ClearBackground(Color.Black);
+            DrawRectangleRec(_viewport, Palette.ToRaylib(sky));
+        }
+        else
+        {
+            ClearBackground(Palette.ToRaylib(sky));
+        }
+        Begin3D(viewport, width, height);
         float time = (float)runtime.Clock.Time;
         SetFrameUniforms(_litInstanced, _litInstancedUniforms, fog, lightViewProjection);
         SetFrameUniforms(_litPlain, _litPlainUniforms, fog, lightViewProjection);
@@ -145,11 +160,34 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         DrawBatches(_litMaterial, shadowPass: false);
         EndMode3D();
+        Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
         Rlgl.SetClipPlanes(0.01, 1000);
 
         DrawWorldLabels();
         DrawPanels();
         DrawScreenLabels();
+    }
+
+    /// <summary>
+    /// As BeginMode3D, but into <paramref name="viewport"/> (y up from the bottom) with the projection
+    /// at that rectangle's aspect, so a camera's fixed aspect is drawn undistorted.
+    /// </summary>
+    private void Begin3D(ScreenRect viewport, int screenWidth, int screenHeight)
+    {
+        Rlgl.DrawRenderBatchActive();
+        // The framebuffer may have more pixels than the screen's logical size (high DPI).
+        float sx = GetRenderWidth() / (float)Math.Max(1, screenWidth), sy = GetRenderHeight() / (float)Math.Max(1, screenHeight);
+        Rlgl.Viewport((int)MathF.Round(viewport.X * sx), (int)MathF.Round(viewport.Y * sy),
+            (int)MathF.Round(viewport.Width * sx), (int)MathF.Round(viewport.Height * sy));
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        double aspect = viewport.Width / viewport.Height;
+        Rlgl.MultMatrixf(Raymath.MatrixPerspective(_view.FieldOfView * (Math.PI / 180.0), aspect, _view.Near, _view.Far));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(_camera.Position, _camera.Target, _camera.Up));
+        Rlgl.EnableDepthTest();
     }
 
     private void FillBatches()
@@ -385,7 +423,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var at = label.Transform.Position;
             // Points behind the eye come back mirrored from the projection: leave them out.
             if (Vector3.Dot(at - _view.Position, forward) <= _view.Near) continue;
-            var screen = GetWorldToScreen(at, _camera);
+            var screen = GetWorldToScreenEx(at, _camera, (int)_viewport.Width, (int)_viewport.Height) + new Vector2(_viewport.X, _viewport.Y);
             DrawLabel(label.Text, screen, label.FontSize * scale, label.Anchor, label.Color);
         }
     }

@@ -147,7 +147,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             ClearBackground(Palette.ToRaylib(sky));
         }
-        Begin3D(viewport, width, height);
+        ViewportProjection.Begin3D(viewport, width, height, _view);
         float time = (float)runtime.Clock.Time;
         SetFrameUniforms(_litInstanced, _litInstancedUniforms, fog, lightViewProjection);
         SetFrameUniforms(_litPlain, _litPlainUniforms, fog, lightViewProjection);
@@ -159,35 +159,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
             DrawMesh(_ribbon, _ribbonMaterial, Matrix4x4.Identity);
         }
         DrawBatches(_litMaterial, shadowPass: false);
-        EndMode3D();
-        Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
-        Rlgl.SetClipPlanes(0.01, 1000);
+        ViewportProjection.End3D();
 
         DrawWorldLabels();
         DrawPanels();
         DrawScreenLabels();
-    }
-
-    /// <summary>
-    /// As BeginMode3D, but into <paramref name="viewport"/> (y up from the bottom) with the projection
-    /// at that rectangle's aspect, so a camera's fixed aspect is drawn undistorted.
-    /// </summary>
-    private void Begin3D(ScreenRect viewport, int screenWidth, int screenHeight)
-    {
-        Rlgl.DrawRenderBatchActive();
-        // The framebuffer may have more pixels than the screen's logical size (high DPI).
-        float sx = GetRenderWidth() / (float)Math.Max(1, screenWidth), sy = GetRenderHeight() / (float)Math.Max(1, screenHeight);
-        Rlgl.Viewport((int)MathF.Round(viewport.X * sx), (int)MathF.Round(viewport.Y * sy),
-            (int)MathF.Round(viewport.Width * sx), (int)MathF.Round(viewport.Height * sy));
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        double aspect = viewport.Width / viewport.Height;
-        Rlgl.MultMatrixf(Raymath.MatrixPerspective(_view.FieldOfView * (Math.PI / 180.0), aspect, _view.Near, _view.Far));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Raymath.MatrixLookAt(_camera.Position, _camera.Target, _camera.Up));
-        Rlgl.EnableDepthTest();
     }
 
     private void FillBatches()

@@ -70,6 +70,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly bool _ownsFont;
     private Camera3D _camera;
     private ViewPoint _view;
+    private Rectangle _viewport;
 
     /// <param name="contentFolder">Where the materials' textures are (its textures/ folder); null draws everything untextured.</param>
     public WorldRenderer(string? contentFolder = null)
@@ -127,6 +128,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Textures loaded from the content so far.</summary>
     public int TexturesLoaded => _textures.LoadedCount;
 
+    /// <summary>Where the last frame drew the 3D view, in window pixels (y down from the top).</summary>
+    public Rectangle Viewport => _viewport;
+
     /// <summary>Draws one frame of <paramref name="runtime"/>'s loaded scenes; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(EngineRuntime runtime)
     {
@@ -141,9 +145,20 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var fog = runtime.RenderSettings.FogColor ?? _scan.FogColor ?? ColorRgba.Lerp(sky, ColorRgba.White, 0.25f);
         var lightViewProjection = _shadowsOn ? DrawShadowMap() : Matrix4x4.Identity;
 
-        ClearBackground(Palette.ToRaylib(sky));
-        Rlgl.SetClipPlanes(_view.Near, _view.Far);
-        BeginMode3D(_camera);
+        int width = GetScreenWidth(), height = GetScreenHeight();
+        var viewport = CameraViewport.Fit(width, height, _scan.Camera?.Aspect ?? 0f);
+        _viewport = ScreenLayout.ToWindow(viewport, height);
+        if (viewport.Width < width || viewport.Height < height)
+        {
+            // A fixed aspect: bars around the view, the sky inside it.
+            ClearBackground(Color.Black);
+            DrawRectangleRec(_viewport, Palette.ToRaylib(sky));
+        }
+        else
+        {
+            ClearBackground(Palette.ToRaylib(sky));
+        }
+        ViewportProjection.Begin3D(viewport, width, height, _view);
         float time = (float)runtime.Clock.Time;
         SetFrameUniforms(_litInstanced, _litInstancedUniforms, fog, lightViewProjection);
         SetFrameUniforms(_litPlain, _litPlainUniforms, fog, lightViewProjection);
@@ -156,8 +171,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             DrawMesh(_ribbon, _ribbonMaterial, Matrix4x4.Identity);
         }
         DrawBatches(_litMaterial, shadowPass: false);
-        EndMode3D();
-        Rlgl.SetClipPlanes(0.01, 1000);
+        ViewportProjection.End3D();
 
         DrawWorldLabels();
         DrawPanels();
@@ -410,7 +424,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var at = label.Transform.Position;
             // Points behind the eye come back mirrored from the projection: leave them out.
             if (Vector3.Dot(at - _view.Position, forward) <= _view.Near) continue;
-            var screen = GetWorldToScreen(at, _camera);
+            var screen = GetWorldToScreenEx(at, _camera, (int)_viewport.Width, (int)_viewport.Height) + new Vector2(_viewport.X, _viewport.Y);
             DrawLabel(label.Text, screen, label.FontSize * scale, label.Anchor, label.Color);
         }
     }

@@ -119,6 +119,7 @@ internal static class HostCommandLine
             headless, frames, screenshot, seed, settings, content, autoplay, races, level, safeArea, stats, script, printState,
         };
         Tools.ContentCommands.AddTo(root, content);
+        Tools.IconCommand.AddTo(root);
         // The stock action prints the entry assembly's version, which is the test host's inside a test run.
         foreach (var option in root.Options)
         {

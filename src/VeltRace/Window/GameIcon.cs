@@ -144,9 +144,8 @@ internal static class GameIcon
     {
         if (p.Y < 0.2f) return false;
         float t = (p.Y - 0.2f) / 0.8f;
-        // Bends a little to the left on its way up.
-        float centre = 0.5f + (0.06f * (1 - t) * (1 - t)) - 0.03f;
-        centre += 0.03f * t;
+        // A gentle bend: the centre swings from 0.53 at the finish to 0.50 at the bottom edge.
+        float centre = 0.47f + (0.03f * t) + (0.06f * (1 - t) * (1 - t));
         return MathF.Abs(p.X - centre) <= farHalf + ((nearHalf - farHalf) * t);
     }
 

@@ -52,6 +52,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly int _waterBaseLoc;
     private readonly int _waterHorizonLoc;
     private readonly int _waterTimeLoc;
+    private readonly int _patternLoc;
+    private readonly int _patternColorLoc;
 
     private RenderTexture2D _shadowMap;
     private readonly bool _shadowsOn;
@@ -88,6 +90,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _waterBaseLoc = GetShaderLocation(_water, "baseColor");
         _waterHorizonLoc = GetShaderLocation(_water, "horizonColor");
         _waterTimeLoc = GetShaderLocation(_water, "time");
+        _patternLoc = GetShaderLocation(_litInstanced, "pattern");
+        _patternColorLoc = GetShaderLocation(_litInstanced, "patternColor");
 
         _shadowsOn = TryMakeShadowMap(out _shadowMap);
         _litMaterial = MakeMaterial(_litInstanced, withShadowMap: true);
@@ -144,6 +148,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             DrawMesh(_ribbon, _ribbonMaterial, Matrix4x4.Identity);
         }
         DrawBatches(_litMaterial, shadowPass: false);
+        DrawGhosts();
         EndMode3D();
         Rlgl.SetClipPlanes(0.01, 1000);
 
@@ -161,18 +166,18 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var m = meshes[i];
             switch (m.Kind)
             {
-                case PrimitiveKind.Cube: _batches.Add(MeshSlot.Cube, m.Color, m.World, m.CastShadows); break;
-                case PrimitiveKind.Sphere: _batches.Add(MeshSlot.Sphere, m.Color, m.World, m.CastShadows); break;
+                case PrimitiveKind.Cube: _batches.Add(MeshSlot.Cube, m.Color, m.World, m.CastShadows, m.Look); break;
+                case PrimitiveKind.Sphere: _batches.Add(MeshSlot.Sphere, m.Color, m.World, m.CastShadows, m.Look); break;
                 case PrimitiveKind.Burst: _batches.Add(MeshSlot.Sphere, m.Color, Matrix4x4.CreateScale(0.8f) * m.World, false); break;
                 case PrimitiveKind.Plane: _batches.Add(MeshSlot.Plane, m.Color, Matrix4x4.CreateScale(10f, 1f, 10f) * m.World, m.CastShadows); break;
                 case PrimitiveKind.Cylinder:
                     // Diameter 1 and height 2 about the centre, from a mesh that stands from 0 to 1.
-                    _batches.Add(MeshSlot.Cylinder, m.Color, Matrix4x4.CreateTranslation(0, -0.5f, 0) * Matrix4x4.CreateScale(1f, 2f, 1f) * m.World, m.CastShadows);
+                    _batches.Add(MeshSlot.Cylinder, m.Color, Matrix4x4.CreateTranslation(0, -0.5f, 0) * Matrix4x4.CreateScale(1f, 2f, 1f) * m.World, m.CastShadows, m.Look);
                     break;
                 case PrimitiveKind.Capsule:
-                    _batches.Add(MeshSlot.Cylinder, m.Color, Matrix4x4.CreateTranslation(0, -0.5f, 0) * m.World, m.CastShadows);
-                    _batches.Add(MeshSlot.Sphere, m.Color, Matrix4x4.CreateTranslation(0, 0.5f, 0) * m.World, m.CastShadows);
-                    _batches.Add(MeshSlot.Sphere, m.Color, Matrix4x4.CreateTranslation(0, -0.5f, 0) * m.World, m.CastShadows);
+                    _batches.Add(MeshSlot.Cylinder, m.Color, Matrix4x4.CreateTranslation(0, -0.5f, 0) * m.World, m.CastShadows, m.Look);
+                    _batches.Add(MeshSlot.Sphere, m.Color, Matrix4x4.CreateTranslation(0, 0.5f, 0) * m.World, m.CastShadows, m.Look);
+                    _batches.Add(MeshSlot.Sphere, m.Color, Matrix4x4.CreateTranslation(0, -0.5f, 0) * m.World, m.CastShadows, m.Look);
                     break;
             }
         }
@@ -231,10 +236,51 @@ internal sealed unsafe class WorldRenderer : IDisposable
         for (int i = 0; i < _batches.BucketCount; i++)
         {
             var bucket = _batches[i];
-            if (bucket.Count == 0 || (shadowPass && !bucket.CastShadows)) continue;
+            if (bucket.Count == 0 || (shadowPass && !bucket.CastShadows) || bucket.Look == SurfaceLook.Ghost) continue;
+            if (!shadowPass) SetPattern(bucket.Look);
             material.Maps[0].Color = Palette.ToRaylib(bucket.Color);
             DrawMeshInstanced(_meshes[(int)bucket.Mesh], material, bucket.Transforms, bucket.Count);
         }
+        if (!shadowPass) SetPattern(SurfaceLook.Plain);
+    }
+
+    /// <summary>Passable fake obstacles last: see-through and flat, without writing depth, each with a plain outline.</summary>
+    private void DrawGhosts()
+    {
+        SetPattern(SurfaceLook.Ghost);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        // Only the near faces: a see-through box drawn both ways would look twice as solid.
+        Rlgl.EnableBackfaceCulling();
+        for (int i = 0; i < _batches.BucketCount; i++)
+        {
+            var bucket = _batches[i];
+            if (bucket.Count == 0 || bucket.Look != SurfaceLook.Ghost) continue;
+            var fill = Palette.ToRaylib(bucket.Color);
+            _litMaterial.Maps[0].Color = fill with { A = (byte)(255 * SurfaceColors.GhostAlpha) };
+            DrawMeshInstanced(_meshes[(int)bucket.Mesh], _litMaterial, bucket.Transforms, bucket.Count);
+            if (bucket.Mesh != MeshSlot.Cube) continue;
+            for (int k = 0; k < bucket.Count; k++)
+            {
+                Rlgl.PushMatrix();
+                // Stored transposed for the instanced draw, which is already the layout rlgl takes.
+                Rlgl.MultMatrixf(bucket.Transforms[k]);
+                DrawCubeWires(Vector3.Zero, 1, 1, 1, fill);
+                Rlgl.PopMatrix();
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        SetPattern(SurfaceLook.Plain);
+    }
+
+    private void SetPattern(SurfaceLook look)
+    {
+        int pattern = SurfaceColors.ShaderPattern(look);
+        var band = SurfaceColors.Pattern(look, _scan.HighContrast);
+        var color = new Vector3(band.R, band.G, band.B);
+        if (_patternLoc >= 0) SetShaderValue(_litInstanced, _patternLoc, &pattern, ShaderUniformDataType.Int);
+        if (_patternColorLoc >= 0) SetShaderValue(_litInstanced, _patternColorLoc, &color, ShaderUniformDataType.Vec3);
     }
 
     /// <summary>Renders the casters' depth from the sun into the shadow map; returns the sun's view-projection.</summary>

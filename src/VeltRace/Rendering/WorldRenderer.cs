@@ -450,6 +450,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
             {
                 at = ScreenLayout.AnchorPoint(ScreenLayout.ToWindow(panel.Resolve(width, height), height), label.Anchor);
             }
+            else if (label.Transform.Parent?.SceneObject.GetComponentInParent<PanelRect>() is { Enabled: true } holder)
+            {
+                // Inside a panel the position is a fraction of the panel, so a panel fitted to the safe area keeps its labels in it.
+                var r = ScreenLayout.ToWindow(holder.Resolve(width, height), height);
+                at = new Vector2(r.X + (label.ScreenPosition.X * r.Width), r.Y + (label.ScreenPosition.Y * r.Height));
+            }
             else
             {
                 at = new Vector2(label.ScreenPosition.X * width, label.ScreenPosition.Y * height);

@@ -2,6 +2,17 @@ using System.Numerics;
 
 namespace Velt.Engine;
 
+/// <summary>What a panel is in the stack of screens: one screen has focus and input at a time, the last one shown.</summary>
+public enum PanelRole
+{
+    /// <summary>Part of the screen it lies in.</summary>
+    Part,
+    /// <summary>A screen of its own that plays on under the player's taps (the main menu, the in-race panel): nothing has focus until the player moves it.</summary>
+    Screen,
+    /// <summary>A screen that waits for an answer (a result, the pause panel, settings): its first button has focus at once.</summary>
+    Menu,
+}
+
 /// <summary>
 /// The rectangle of a screen panel or widget, placed inside its parent's rectangle (the screen for
 /// a root) by two anchors, each a pair of fractions of the parent's width and height from its
@@ -19,6 +30,22 @@ public sealed class PanelRect : Component
 
     /// <summary>Pixels added to the upper-right corner placed by <see cref="AnchorMax"/>.</summary>
     public Vector2 OffsetMax { get; set; }
+
+    /// <summary>Whether the panel is a screen of the stack; the last active screen is on top, those below are dimmed and take no input.</summary>
+    public PanelRole Role { get; set; } = PanelRole.Part;
+
+    /// <summary>The screen this panel belongs to: itself when it is one, else the nearest screen above it, or null.</summary>
+    public PanelRect? Screen
+    {
+        get
+        {
+            for (var p = this; p is not null; p = p.ParentRect)
+            {
+                if (p.Role != PanelRole.Part) return p;
+            }
+            return null;
+        }
+    }
 
     /// <summary>Fill colour drawn behind the panel's contents; clear draws nothing.</summary>
     public ColorRgba Background { get; set; } = ColorRgba.Clear;

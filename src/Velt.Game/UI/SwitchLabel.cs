@@ -8,7 +8,8 @@ namespace VeltFramework.Game.UI;
 /// <summary>
 /// Shows on a settings button whether its switch is on: the sound switch of a <see cref="PlaySound"/>
 /// or the vibration switch of a <see cref="HapticController"/>, read from the stored settings and
-/// written to the button only when it changes.
+/// written to the button only when it changes, in text and, when colours are given, in the button's
+/// fill. A vibration switch hides itself where no device can vibrate.
 /// </summary>
 public sealed class SwitchLabel : Component
 {
@@ -17,11 +18,28 @@ public sealed class SwitchLabel : Component
     [Authored] private HapticController? haptics;
     [Authored] private string onText = "On";
     [Authored] private string offText = "Off";
+    // Clear (the default) leaves the button's fill alone.
+    [Authored] private ColorRgba onColor = ColorRgba.Clear;
+    [Authored] private ColorRgba offColor = ColorRgba.Clear;
 
-    protected override void OnEnabled() =>
+    protected override void OnEnabled()
+    {
+        if (haptics is not null && sound is null && !Haptics.CanVibrate)
+        {
+            SceneObject.SetActive(false);
+            return;
+        }
         Runtime.Streams.EveryValueChanged(this, static s => s.IsOn())
             .TakeUntilDisable(this)
-            .Subscribe(this, static (on, s) => s.button.Text = on ? s.onText : s.offText);
+            .Subscribe(this, static (on, s) => s.Show(on));
+    }
+
+    private void Show(bool on)
+    {
+        button.Text = on ? onText : offText;
+        var fill = on ? onColor : offColor;
+        if (fill.A > 0 && button.GetComponent<PanelRect>() is { } panel) panel.Background = fill;
+    }
 
     private bool IsOn() => sound is not null ? sound.IsActive() : haptics is not null && haptics.IsActive();
 }

@@ -61,6 +61,9 @@ internal sealed class SceneScan
     public float? WaterHeight { get; private set; }
     public ColorRgba? FogColor { get; private set; }
 
+    /// <summary>The last active screen panel: the one on top of the stack, or null when the scene has none.</summary>
+    public PanelRect? TopScreen { get; private set; }
+
     /// <summary>Hazards and the player's marker in their high-contrast colours.</summary>
     public bool HighContrast { get; private set; }
 
@@ -73,6 +76,7 @@ internal sealed class SceneScan
         Panels.Clear();
         Finishes.Clear();
         Camera = null;
+        TopScreen = null;
         PlayerRunner = null;
         Track = null;
         TrackMaterial = null;
@@ -133,7 +137,10 @@ internal sealed class SceneScan
                 case TextLabel label when label.Enabled && label.Text.Length > 0:
                     (label.Space == LabelSpace.World ? WorldLabels : ScreenLabels).Add(label);
                     break;
-                case PanelRect panel when panel.Enabled: Panels.Add(panel); break;
+                case PanelRect panel when panel.Enabled:
+                    Panels.Add(panel);
+                    if (panel.Role != PanelRole.Part) TopScreen = panel;
+                    break;
                 case Finish f when f.Enabled: finish = f; break;
             }
         }

@@ -108,6 +108,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>The button under the mouse, drawn lighter; set by the window before drawing.</summary>
     public Button? HoveredButton { get; set; }
 
+    /// <summary>The button with the keyboard and gamepad focus, drawn with a ring.</summary>
+    public Button? FocusedButton { get; set; }
+
     /// <summary>The button held down, drawn lighter still and pressed in.</summary>
     public Button? PressedButton { get; set; }
 
@@ -441,9 +444,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var labels = _scan.ScreenLabels;
         int width = GetScreenWidth(), height = GetScreenHeight();
         float scale = ScreenLayout.TextScale(height);
+        var top = _scan.TopScreen;
         for (int i = 0; i < labels.Count; i++)
         {
             var label = labels[i];
+            if (top is not null && label.SceneObject.GetComponentInParent<PanelRect>()?.Screen is { } screen && !ReferenceEquals(screen, top)) continue;
             Vector2 at;
             var panel = label.SceneObject.GetComponent<PanelRect>();
             if (panel is not null && panel.Enabled)
@@ -468,12 +473,27 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         var panels = _scan.Panels;
         int width = GetScreenWidth(), height = GetScreenHeight();
+        var top = _scan.TopScreen;
+        bool below = false;
         for (int i = 0; i < panels.Count; i++)
         {
             var panel = panels[i];
             var rect = ScreenLayout.ToWindow(panel.Resolve(width, height), height);
             var button = panel.SceneObject.GetComponent<Button>();
             bool hasFill = panel.Background.A > 0.001f;
+            var screen = panel.Screen;
+            if (top is not null && screen is not null && !ReferenceEquals(screen, top))
+            {
+                // A screen under the top one shows only as its dimmed backdrop: no text or buttons to mix with the top's.
+                below = true;
+                if (hasFill && ReferenceEquals(panel, screen)) DrawRectangleRec(rect, Palette.ToRaylib(panel.Background));
+                continue;
+            }
+            if (below && ReferenceEquals(panel, top))
+            {
+                DrawRectangle(0, 0, width, height, new Color(0, 0, 0, 120));
+                below = false;
+            }
             if (button is not null && button.Enabled)
             {
                 var fill = hasFill ? Palette.ToRaylib(panel.Background) : new Color(255, 176, 32, 255);
@@ -487,6 +507,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 var drop = rect with { Y = rect.Y + (pressed ? depth * 0.5f : depth) };
                 DrawRectangleRounded(drop, 0.3f, 8, new Color(0, 0, 0, 70));
                 DrawRectangleRounded(rect, 0.3f, 8, fill);
+                if (ReferenceEquals(button, FocusedButton)) FocusRing.Draw(rect, height);
                 if (button.Text.Length > 0)
                 {
                     DrawLabel(button.Text, new Vector2(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2)),

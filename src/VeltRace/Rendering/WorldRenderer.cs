@@ -35,6 +35,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly TrackRibbon _ribbonGeometry = new();
     private readonly RunnerPart[] _parts = new RunnerPart[RunnerPose.MaxParts];
     private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
+    private readonly List<Vector3> _others = new(32);
+    private Vector3? _playerFeet;
 
     private readonly Mesh[] _meshes = new Mesh[4];
     private readonly Mesh _waterMesh;
@@ -208,6 +210,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 _batches.Add(part.Shape == PartShape.Box ? MeshSlot.Cube : MeshSlot.Sphere, color, part.Local * r.World, part.Paint != PartPaint.Star);
             }
         }
+
+        _others.Clear();
+        _playerFeet = null;
+        for (int i = 0; i < runners.Count; i++)
+        {
+            if (runners[i].IsPlayer) _playerFeet ??= runners[i].World.Translation;
+            else _others.Add(runners[i].World.Translation);
+        }
+        if (_playerFeet is { } feet) PlayerMarker.AddRing(_batches, feet, _scan.HighContrast);
 
         var finishes = _scan.Finishes;
         for (int i = 0; i < finishes.Count; i++) AddFinishGate(finishes[i].World, finishes[i].Width, finishes[i].Height);
@@ -435,8 +446,27 @@ internal sealed unsafe class WorldRenderer : IDisposable
             // Points behind the eye come back mirrored from the projection: leave them out.
             if (Vector3.Dot(at - _view.Position, forward) <= _view.Near) continue;
             var screen = GetWorldToScreen(at, _camera);
-            DrawLabel(label.Text, screen, label.FontSize * scale, label.Anchor, label.Color);
+            // On a plate, so it reads over the road, the sky and other runners alike.
+            DrawPlatedLabel(label.Text, screen, label.FontSize * scale, label.Anchor, label.Color);
         }
+        if (_playerFeet is { } feet && Vector3.Dot(feet - _view.Position, forward) > _view.Near
+            && PlayerMarker.IsHidden(feet, _others, _view.Position, _camera, GetScreenHeight()))
+        {
+            var head = GetWorldToScreen(feet + new Vector3(0, 2.9f, 0), _camera);
+            PlayerMarker.DrawArrow(head, 30 * scale * (_scan.HighContrast ? 1.4f : 1f), _scan.HighContrast);
+        }
+    }
+
+    private void DrawPlatedLabel(string text, Vector2 at, float size, LabelAnchor anchor, ColorRgba color)
+    {
+        if (text.Length == 0 || size <= 0) return;
+        var extent = MeasureTextEx(_font, text, size, size / 40f);
+        var topLeft = ScreenLayout.TopLeft(at, extent, anchor);
+        float pad = size * 0.25f;
+        var plate = new Rectangle(topLeft.X - pad, topLeft.Y - (pad * 0.4f), extent.X + (2 * pad), extent.Y + (pad * 0.8f));
+        DrawRectangleRounded(plate, 0.5f, 8, new Color(16, 18, 28, 200));
+        DrawRectangleRoundedLinesEx(plate, 0.5f, 8, MathF.Max(1.5f, size / 18f), Palette.ToRaylib(Palette.Player));
+        DrawLabel(text, at, size, anchor, color);
     }
 
     private void DrawScreenLabels()

@@ -2,14 +2,18 @@ using System.Numerics;
 
 namespace Velt.Engine;
 
-/// <summary>What a panel is in the stack of screens: one screen has focus and input at a time, the last one shown.</summary>
+/// <summary>
+/// What a panel is in the stack of screens. Screens that play on show together and share input;
+/// a menu shown over them is the top of the stack: it alone has focus and input, and everything
+/// under it is dimmed. The last menu shown is on top.
+/// </summary>
 public enum PanelRole
 {
     /// <summary>Part of the screen it lies in.</summary>
     Part,
-    /// <summary>A screen of its own that plays on under the player's taps (the main menu, the in-race panel): nothing has focus until the player moves it.</summary>
+    /// <summary>A screen that plays on under the player's taps (the main menu, the in-race panel): nothing has focus until the player moves it.</summary>
     Screen,
-    /// <summary>A screen that waits for an answer (a result, the pause panel, settings): its first button has focus at once.</summary>
+    /// <summary>A screen that waits for an answer (a result, the pause panel, settings): on top of the stack, its first button has focus at once.</summary>
     Menu,
 }
 
@@ -31,7 +35,7 @@ public sealed class PanelRect : Component
     /// <summary>Pixels added to the upper-right corner placed by <see cref="AnchorMax"/>.</summary>
     public Vector2 OffsetMax { get; set; }
 
-    /// <summary>Whether the panel is a screen of the stack; the last active screen is on top, those below are dimmed and take no input.</summary>
+    /// <summary>Whether the panel is a screen of the stack, and which kind.</summary>
     public PanelRole Role { get; set; } = PanelRole.Part;
 
     /// <summary>The screen this panel belongs to: itself when it is one, else the nearest screen above it, or null.</summary>

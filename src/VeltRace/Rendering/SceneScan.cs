@@ -61,7 +61,7 @@ internal sealed class SceneScan
     public float? WaterHeight { get; private set; }
     public ColorRgba? FogColor { get; private set; }
 
-    /// <summary>The last active screen panel: the one on top of the stack, or null when the scene has none.</summary>
+    /// <summary>The last active menu: the top of the stack, over everything else dimmed; null when no menu is shown.</summary>
     public PanelRect? TopScreen { get; private set; }
 
     /// <summary>Hazards and the player's marker in their high-contrast colours.</summary>
@@ -139,7 +139,7 @@ internal sealed class SceneScan
                     break;
                 case PanelRect panel when panel.Enabled:
                     Panels.Add(panel);
-                    if (panel.Role != PanelRole.Part) TopScreen = panel;
+                    if (panel.Role == PanelRole.Menu) TopScreen = panel;
                     break;
                 case Finish f when f.Enabled: finish = f; break;
             }

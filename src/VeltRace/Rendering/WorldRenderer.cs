@@ -478,7 +478,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         for (int i = 0; i < labels.Count; i++)
         {
             var label = labels[i];
-            if (top is not null && label.SceneObject.GetComponentInParent<PanelRect>()?.Screen is { } screen && !ReferenceEquals(screen, top)) continue;
+            if (top is not null && !ReferenceEquals(label.SceneObject.GetComponentInParent<PanelRect>()?.Screen, top)) continue;
             Vector2 at;
             var panel = label.SceneObject.GetComponent<PanelRect>();
             if (panel is not null && panel.Enabled)
@@ -512,11 +512,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var button = panel.SceneObject.GetComponent<Button>();
             bool hasFill = panel.Background.A > 0.001f;
             var screen = panel.Screen;
-            if (top is not null && screen is not null && !ReferenceEquals(screen, top))
+            if (top is not null && !ReferenceEquals(screen, top))
             {
-                // A screen under the top one shows only as its dimmed backdrop: no text or buttons to mix with the top's.
+                // What lies under the menu on top shows only as its screens' dimmed backdrops: no text or buttons to mix with the menu's.
                 below = true;
-                if (hasFill && ReferenceEquals(panel, screen)) DrawRectangleRec(rect, Palette.ToRaylib(panel.Background));
+                if (hasFill && screen is not null && ReferenceEquals(panel, screen)) DrawRectangleRec(rect, Palette.ToRaylib(panel.Background));
                 continue;
             }
             if (below && ReferenceEquals(panel, top))

@@ -19,7 +19,7 @@ internal sealed class ScreenButtons
 
     public Button this[int index] => _buttons[index];
 
-    /// <summary>The screen on top of the stack (the last active one), or null when the scene has no screens.</summary>
+    /// <summary>The menu on top of the stack (the last active one), or null when none is shown and every screen takes input.</summary>
     public PanelRect? TopScreen { get; private set; }
 
     /// <summary>Where button <paramref name="index"/> lies, y up from the bottom.</summary>
@@ -35,11 +35,11 @@ internal sealed class ScreenButtons
         var loaded = runtime.Scenes.LoadedScenes;
         for (int s = 0; s < loaded.Count; s++) ScanRoots(loaded[s], screenWidth, _screenHeight);
         ScanRoots(runtime.Scenes.Kept, screenWidth, _screenHeight);
-        // Only the top screen takes input: the buttons of the screens below it are dimmed, not pressable.
+        // A menu on top takes all input: the buttons of everything below it are dimmed, not pressable.
         if (TopScreen is null) return;
         for (int i = _buttons.Count - 1; i >= 0; i--)
         {
-            if (_screens[i] is { } screen && !ReferenceEquals(screen, TopScreen))
+            if (!ReferenceEquals(_screens[i], TopScreen))
             {
                 _buttons.RemoveAt(i);
                 _rects.RemoveAt(i);
@@ -84,7 +84,7 @@ internal sealed class ScreenButtons
             {
                 case PanelRect p when p.Enabled && !p.IsDestroyed:
                     panel = p;
-                    if (p.Role != PanelRole.Part) TopScreen = p;
+                    if (p.Role == PanelRole.Menu) TopScreen = p;
                     break;
                 case Button b when b.Enabled && !b.IsDestroyed: button = b; break;
             }

@@ -46,6 +46,7 @@ internal static class WindowHost
             var pause = new HostPause(runtime);
             var input = new MenuInput();
             var focus = new FocusNavigation();
+            var fullscreen = new Fullscreen();
             var stats = options.Stats ? new FrameStats() : null;
             Span<Vector2> touches = stackalloc Vector2[PointerFingers.MaxTouches];
             bool focused = IsWindowFocused();
@@ -58,7 +59,7 @@ internal static class WindowHost
             {
                 long start = Stopwatch.GetTimestamp();
                 input.Poll(runtime.Settings);
-                if (input.WasPressed(KeyboardKey.F11)) ToggleFullscreen();
+                if (input.WasPressed(KeyboardKey.F11)) fullscreen.Toggle();
                 // Only a loss of focus pauses: a window that never had it (a bare X server) plays on.
                 // A bot's run is meant to be watched from another window, so it plays on too.
                 bool nowFocused = IsWindowFocused();

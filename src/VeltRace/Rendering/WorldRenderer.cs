@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using GameAssets.Scripts.UI;
 using Raylib_cs;
 using Velt.Engine;
 using Material = Raylib_cs.Material;
@@ -39,6 +40,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly Texture2D _white;
     private readonly List<Vector3> _others = new(32);
+    private readonly List<ScreenCoin> _visibleCoins = new(128);
     private Vector3? _playerFeet;
 
     private readonly Mesh[] _meshes = new Mesh[4];
@@ -186,7 +188,20 @@ internal sealed unsafe class WorldRenderer : IDisposable
         DrawWorldLabels();
         DrawPanels();
         DrawScreenLabels();
-        CoinPainter.Draw(_scan.Coins, GetScreenWidth(), GetScreenHeight());
+        CoinPainter.Draw(VisibleCoins(), GetScreenWidth(), GetScreenHeight());
+    }
+
+    /// <summary>The coins of the screen on top; a menu over them hides them like the rest of their screen.</summary>
+    private List<ScreenCoin> VisibleCoins()
+    {
+        var top = _scan.TopScreen;
+        if (top is null) return _scan.Coins;
+        _visibleCoins.Clear();
+        foreach (var coin in _scan.Coins)
+        {
+            if (ReferenceEquals(coin.SceneObject.GetComponentInParent<PanelRect>()?.Screen, top)) _visibleCoins.Add(coin);
+        }
+        return _visibleCoins;
     }
 
     private void FillBatches()

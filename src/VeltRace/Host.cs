@@ -1,4 +1,5 @@
 using Velt.Engine;
+using VeltRace.Replays;
 using VeltRace.Window;
 
 namespace VeltRace;
@@ -16,10 +17,14 @@ internal static class Host
             stderr.WriteLine(NoDisplayMessage);
             return 1;
         }
+        Replay? replay = null;
+        if (options.ReplayPath is { } replayPath && (replay = ReplayRun.LoadChecked(replayPath, options.ContentFolder, stderr)) is null) return 1;
         GameSession session;
         try
         {
-            session = GameSession.Start(options.Seed, options.SettingsPath, options.ContentFolder, logSink, options.Level);
+            session = replay is null
+                ? GameSession.Start(options.Seed, options.SettingsPath, options.ContentFolder, logSink, options.Level, options.SafeArea)
+                : GameSession.StartReplay(replay, options.ContentFolder, logSink);
         }
         catch (ContentException e)
         {
@@ -34,14 +39,46 @@ internal static class Host
         {
             if (options.Level is { } asked && asked > session.Levels.TotalLevelCount)
                 stderr.WriteLine($"velt-race: --level {asked}: there are {session.Levels.TotalLevelCount} levels; starting level {session.Levels.TotalLevelCount}");
-            session.Runtime.Screen.SetSafeArea(options.SafeArea);
+            if (replay is not null)
+            {
+                var feed = new ReplayFeed(replay, session);
+                return options.Headless ? ReplayRun.RunHeadless(feed, session, stdout, stderr) : WindowHost.Run(options, session, stdout, stderr, logSink, feed);
+            }
+            var best = new BestRuns(DataFolder(options.SettingsPath), session.ContentFingerprint, logSink);
+            session.Tape.RaceRecorded += race => KeepBest(session, best, race, logSink);
+            if (options.SaveReplaysFolder is { } folder) session.Tape.RaceRecorded += race => SaveReplay(folder, race, stderr);
             if (options.Autoplay is { } style) session.Bot = new Autoplay.AutoplayBot(style, new System.Numerics.Vector2(640, 360));
             session.Recorder.RaceEnded += race =>
             {
                 if (options.Autoplay is not null) stdout.WriteLine(race.ToJson());
             };
-            return options.Headless ? RunHeadless(options, session, stdout) : WindowHost.Run(options, session, stdout, stderr, logSink);
+            return options.Headless ? RunHeadless(options, session, stdout) : WindowHost.Run(options, session, stdout, stderr, logSink, best: best);
         }
+    }
+
+    private static void SaveReplay(string folder, Replay race, TextWriter stderr)
+    {
+        string path = Path.Combine(folder, $"race-{race.Race.ToString(System.Globalization.CultureInfo.InvariantCulture)}{ReplayFile.Extension}");
+        try
+        {
+            AtomicFile.Write(path, ReplayFile.ToBytes(race));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"velt-race: --save-replays: could not write '{path}': {e.Message}");
+        }
+    }
+
+    /// <summary>The user's data folder: where the stored settings file lies.</summary>
+    public static string DataFolder(string settingsPath) => Path.GetDirectoryName(Path.GetFullPath(settingsPath)) ?? ".";
+
+    /// <summary>Says on the result panel how the race compares with the level's best, then keeps it if it is the new best.</summary>
+    private static void KeepBest(GameSession session, BestRuns best, Replay race, Action<LogEntry> log)
+    {
+        var result = race.Result!;
+        BestRuns.ShowComparison(session.Runtime, BestRuns.Compare(result, best.Of(race.Level)?.Result));
+        if (best.Offer(race))
+            log(new LogEntry(LogLevel.Information, $"new best run of level {race.Level}: {result.Seconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} s, kept in {best.PathFor(race.Level)}", null));
     }
 
     /// <summary>The most frames an autoplay race may take before the run gives up on it (ten minutes of game time).</summary>

@@ -42,7 +42,10 @@ internal static class Host
             if (replay is not null)
             {
                 var feed = new ReplayFeed(replay, session);
-                return options.Headless ? ReplayRun.RunHeadless(feed, session, stdout, stderr) : WindowHost.Run(options, session, stdout, stderr, logSink, feed);
+                if (options.Headless) return ReplayRun.RunHeadless(feed, session, stdout, stderr);
+                // Watched in the window, the race runs beside the player's own best run of its level, when they have one.
+                var bestOfPlayer = new BestRuns(DataFolder(options.SettingsPath), replay.ContentFingerprint, logSink);
+                return WindowHost.Run(options, session, stdout, stderr, logSink, feed, bestOfPlayer);
             }
             var best = new BestRuns(DataFolder(options.SettingsPath), session.ContentFingerprint, logSink);
             session.Tape.RaceRecorded += race => KeepBest(session, best, race, logSink);

@@ -78,7 +78,16 @@ internal static class WindowHost
                 if (feed is not null)
                 {
                     // A replay is its own input: the recorded frames run as they were, and the window only shows them.
-                    if (!feed.RunNext()) framesAfterReplay++;
+                    try
+                    {
+                        if (!feed.RunNext()) framesAfterReplay++;
+                    }
+                    catch (ReplayDesyncException e)
+                    {
+                        stderr.WriteLine($"velt-race: the replay went out of step: {e.Message}");
+                        return 1;
+                    }
+                    ghost?.Update();
                     BeginDrawing();
                     renderer.Draw(null, null, null, false);
                     if (IsKeyPressed(KeyboardKey.F12)) SaveToPictures(log);

@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using System.Text;
 using System.Text.Json;
 using Velt.Engine;
 
@@ -10,7 +8,7 @@ namespace VeltRace.Replays;
 internal sealed class ReplayFileException(string message) : Exception(message);
 
 /// <summary>
-/// The replay file: UTF-8 JSON, described in docs/replays.md. Frames are written as runs of equal
+/// The replay file: UTF-8 JSON, described in the README beside this file. Frames are written as runs of equal
 /// lengths (a headless race is one run); numbers are written so that they read back bit for bit.
 /// </summary>
 internal static class ReplayFile
@@ -365,8 +363,4 @@ internal static class ReplayFile
 
     /// <summary>The short form used in log lines and file names: the first twelve hex digits.</summary>
     public static string Short(string fingerprint) => fingerprint.Length > 12 ? fingerprint[..12] : fingerprint;
-
-    internal static string Invariant(double value) => value.ToString("0.0", CultureInfo.InvariantCulture);
-
-    internal static string Utf8(byte[] bytes) => Encoding.UTF8.GetString(bytes);
 }

@@ -41,7 +41,10 @@ public sealed class StoredSettings
     /// <summary>Why the last write failed, or null while the file holds every change.</summary>
     public string? WriteProblem { get; private set; }
 
-    /// <summary>Raised with the reason when a write fails after one that worked (or the first write fails); not again until a write works.</summary>
+    /// <summary>
+    /// Raised with the warning the log was given when a write fails after one that worked (or the
+    /// first write fails); not again until a write works. The host shows it where the player sees it.
+    /// </summary>
     public event Action<string>? WriteFailed;
 
     /// <summary>The per-user default: the user's data folder for this platform.</summary>
@@ -171,8 +174,9 @@ public sealed class StoredSettings
             bool first = WriteProblem is null;
             WriteProblem = e.Message;
             if (!first) return;
-            _log?.Warning($"Progress cannot be saved to '{Path}' ({e.Message}); playing on, the next change tries again.");
-            WriteFailed?.Invoke(e.Message);
+            string message = $"Progress cannot be saved to '{Path}' ({e.Message}); playing on, the next change tries again.";
+            _log?.Warning(message);
+            WriteFailed?.Invoke(message);
         }
     }
 

@@ -34,6 +34,8 @@ internal sealed class CrashReport(string logFolder)
     /// <summary>The exception's type and first line of message, and the method it was thrown in.</summary>
     public static string Summary(Exception error)
     {
+        // A callback list calls through reflection: the failure is the one inside.
+        while (error is TargetInvocationException { InnerException: { } inner }) error = inner;
         string message = error.Message.Split('\n', 2)[0].Trim();
         var site = error.TargetSite;
         string at = site?.DeclaringType is { } type ? $" in {type.Name}.{site.Name}" : string.Empty;

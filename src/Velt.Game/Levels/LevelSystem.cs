@@ -17,10 +17,10 @@ public class LevelSystem : DataAsset
     private const string virtualLevel = "virtualLevel";
 
     [Authored] private SubLevel[] levels = [];
-    [Authored] private GameEventBase onLevelsReset = null!;
-    [Authored] private GameEventBase onChapterReset = null!;
-    [Authored] private IntGameEvent onLevelPassed = null!;
-    [Authored] private IntGameEvent onChapterPassed = null!;
+    [Authored, Required] private GameEventBase onLevelsReset = null!;
+    [Authored, Required] private GameEventBase onChapterReset = null!;
+    [Authored, Required] private IntGameEvent onLevelPassed = null!;
+    [Authored, Required] private IntGameEvent onChapterPassed = null!;
     [Authored] private int restartChapterIndex;
     [Authored] private int restartLevelIndex;
 

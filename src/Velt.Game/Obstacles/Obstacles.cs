@@ -15,7 +15,7 @@ public sealed class BallRolling : Component, ITriggerContact
     public const float RollSpeed = 6.5f;
     public const string HandTag = "Hand";
 
-    [Authored] private SplineFollower ballFollower = null!;
+    [Authored, Required] private SplineFollower ballFollower = null!;
 
     protected override void OnEnabled()
     {
@@ -84,9 +84,9 @@ public sealed class Dart : Component
 /// </summary>
 public sealed class Clapping : Component, ITriggerContact
 {
-    [Authored] private CameraShake cameraShake = null!;
-    [Authored] private Prefab clapParticle = null!;
-    [Authored] private Transform particleSpawnPosition = null!;
+    [Authored, Required] private CameraShake cameraShake = null!;
+    [Authored, Required] private Prefab clapParticle = null!;
+    [Authored, Required] private Transform particleSpawnPosition = null!;
     private int obstacleLayer;
 
     protected override void OnEnabled() => obstacleLayer = Runtime.Layers.IndexOf(Character.ObstacleLayerName);
@@ -105,7 +105,7 @@ public sealed class Clapping : Component, ITriggerContact
 /// </summary>
 public sealed class FakeObstacle : Component
 {
-    [Authored] private Collider collider = null!;
+    [Authored, Required] private Collider collider = null!;
     private float timer;
 
     /// <summary>The switching period drawn at the first enabled moment.</summary>
@@ -122,7 +122,7 @@ public sealed class FakeObstacle : Component
 /// <summary>A guitar prop whose animation switches its collider off and on through these operations.</summary>
 public sealed class GuitarAnimationHandler : Component
 {
-    [Authored] private Collider collider = null!;
+    [Authored, Required] private Collider collider = null!;
 
     public void ColliderDisable() => collider.Enabled = false;
 

@@ -7,7 +7,7 @@ namespace VeltFramework.Game.Utilities
     /// <summary>One pool entry: the template copied (its name is the key) and how many copies to make at start.</summary>
     public sealed class PoolingItems
     {
-        [Authored] private Prefab template = null!;
+        [Authored, Required] private Prefab template = null!;
         [Authored] private int amount;
 
         public PoolingItems() { }

@@ -18,8 +18,8 @@ internal sealed class ContentFuzzer
     public const int FrameLimit = 60 * 80;
 
     private static readonly string[] Kinds = ["assets", "prefabs", "scenes"];
-    private static readonly JsonNode?[] Numbers = [0, -1, 1, 1e300, -1e300, 1e-300, 2147483648L, -2147483649L, 0.5, 1e9];
-    private static readonly string[] Strings = ["", "x", "Obstacle", "Default", "Level9", "Game"];
+    private static readonly JsonNode?[] Numbers = [0, -1, 1, 1e300, -1e300, 1e-300, 1e30, 2147483647, -2147483648, 2147483648L, 0.5, 1e9, 1e6, -1000];
+    private static readonly string[] Strings = ["", " ", "x", "Obstacle", "Runner", "Default", "Player", "AI", "Level9", "Game", "a/b"];
 
     private static readonly System.Text.Json.JsonSerializerOptions Indented = new() { WriteIndented = true };
 
@@ -69,7 +69,7 @@ internal sealed class ContentFuzzer
             }
             catch (ContentException e)
             {
-                return OneLine(e.Message) ? new Result(index, mutation, Outcome.Rejected, null, null) : Crash(index, mutation, "a content error of more than one line: " + e.Message, null);
+                return OneLine(e.Message) ? new Result(index, mutation, Outcome.Rejected, e.Message, null) : Crash(index, mutation, "a content error of more than one line: " + e.Message, null);
             }
             if (errors.Count > 0)
             {
@@ -77,7 +77,7 @@ internal sealed class ContentFuzzer
                 {
                     if (!OneLine(e.ToString())) return Crash(index, mutation, "a content error of more than one line: " + e, null);
                 }
-                return new Result(index, mutation, Outcome.Rejected, null, null);
+                return new Result(index, mutation, Outcome.Rejected, errors[0].ToString(), null);
             }
         }
         catch (Exception e)
@@ -118,6 +118,7 @@ internal sealed class ContentFuzzer
     /// <summary>The first frame of the game's or the engine's code: where the failure happened, for counting distinct places.</summary>
     private static string Place(Exception e)
     {
+        while (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
         var trace = new System.Diagnostics.StackTrace(e, fNeedFileInfo: false);
         foreach (var frame in trace.GetFrames())
         {
@@ -211,60 +212,79 @@ internal sealed class ContentFuzzer
         }
     }
 
+    /// <summary>
+    /// Changes the value: mostly in ways an author might (left out, null, an extreme number, another
+    /// name or id, an emptied or repeated list), now and then to a value of another kind.
+    /// </summary>
     private static string Change(Random random, JsonNode parent, string? key, int index, JsonNode root)
     {
         var current = key is not null ? parent.AsObject()[key] : parent.AsArray()[index];
-        int how = random.Next(10);
-        switch (how)
+        int how = random.Next(20);
+        if (how < 4)
         {
-            case 0:
-            case 1:
-                if (key is not null) parent.AsObject().Remove(key);
-                else parent.AsArray().RemoveAt(index);
-                return "removed";
-            case 2:
-                Set(parent, key, index, null);
-                return "set to null";
-            case 3:
-            case 4:
+            if (key is not null) parent.AsObject().Remove(key);
+            else parent.AsArray().RemoveAt(index);
+            return "removed";
+        }
+        if (how < 6)
+        {
+            Set(parent, key, index, null);
+            return "set to null";
+        }
+        if (how < 8)
+        {
+            // Another kind of value.
+            JsonNode? other = random.Next(4) switch
+            {
+                0 => JsonValue.Create(1),
+                1 => JsonValue.Create("x"),
+                2 => new JsonArray(),
+                _ => new JsonObject(),
+            };
+            Set(parent, key, index, other);
+            return $"set to {other!.ToJsonString()}";
+        }
+        switch (current)
+        {
+            case JsonValue v when v.TryGetValue(out double _):
             {
                 var number = Numbers[random.Next(Numbers.Length)];
                 Set(parent, key, index, number?.DeepClone());
                 return $"set to {number?.ToJsonString()}";
             }
-            case 5:
+            case JsonValue v when v.TryGetValue(out string? _):
             {
-                string s = random.Next(3) == 0 ? RandomId(random, root) : Strings[random.Next(Strings.Length)];
+                string s = random.Next(2) == 0 ? RandomId(random, root) : Strings[random.Next(Strings.Length)];
                 Set(parent, key, index, JsonValue.Create(s));
                 return $"set to \"{s}\"";
             }
-            case 6:
-                Set(parent, key, index, new JsonArray());
-                return "set to []";
-            case 7:
-                Set(parent, key, index, new JsonObject());
-                return "set to {}";
-            case 8:
-                if (current is JsonArray { Count: > 0 } list)
+            case JsonValue v when v.TryGetValue(out bool b):
+                Set(parent, key, index, JsonValue.Create(!b));
+                return $"set to {(!b ? "true" : "false")}";
+            case JsonArray { Count: > 0 } list:
+                switch (random.Next(4))
                 {
-                    list.Add(list[random.Next(list.Count)]!.DeepClone());
-                    return "an element repeated";
+                    case 0:
+                        list.Clear();
+                        return "emptied";
+                    case 1:
+                        list.Add(list[random.Next(list.Count)]?.DeepClone());
+                        return "an item repeated";
+                    case 2:
+                        list[random.Next(list.Count)] = null;
+                        return "an item set to null";
+                    default:
+                        list.RemoveAt(random.Next(list.Count));
+                        return "an item removed";
                 }
-                Set(parent, key, index, JsonValue.Create(current is JsonValue v && v.TryGetValue(out bool b) ? !b : true));
-                return "set to a bool";
+            case JsonObject { Count: > 0 } obj:
+            {
+                var names = obj.Select(p => p.Key).ToList();
+                string name = names[random.Next(names.Count)];
+                obj.Remove(name);
+                return $"its '{name}' removed";
+            }
             default:
-                if (current is JsonObject { Count: > 0 } obj)
-                {
-                    var names = obj.Select(p => p.Key).ToList();
-                    string name = names[random.Next(names.Count)];
-                    obj.Remove(name);
-                    return $"its '{name}' removed";
-                }
-                if (current is JsonArray { Count: > 0 } items)
-                {
-                    items.Clear();
-                    return "emptied";
-                }
                 Set(parent, key, index, JsonValue.Create(-1e300));
                 return "set to -1e300";
         }

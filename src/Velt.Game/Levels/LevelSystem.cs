@@ -16,7 +16,7 @@ public class LevelSystem : DataAsset
     private const string chapterKey = "chapter";
     private const string virtualLevel = "virtualLevel";
 
-    [Authored] private SubLevel[] levels = [];
+    [Authored, Required] private SubLevel[] levels = [];
     [Authored, Required] private GameEventBase onLevelsReset = null!;
     [Authored, Required] private GameEventBase onChapterReset = null!;
     [Authored, Required] private IntGameEvent onLevelPassed = null!;
@@ -177,7 +177,7 @@ public class LevelSystem : DataAsset
     /// <summary>One chapter: its levels in playing order.</summary>
     public sealed class SubLevel
     {
-        [Authored] private Level[] levels = [];
+        [Authored, Required] private Level[] levels = [];
 
         public SubLevel() { }
 

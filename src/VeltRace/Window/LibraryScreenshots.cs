@@ -4,10 +4,10 @@ using static Raylib_cs.Raylib;
 namespace VeltRace.Window;
 
 /// <summary>
-/// The prebuilt window library takes a screenshot of its own on every F12 press, as
-/// "screenshotNNN.png" in the folder the game started in, while the frame ends. The game's own
-/// screenshot goes to the pictures folder, so the library's copy is taken back out: a file that
-/// already had the name is set aside for that moment and put back.
+/// The prebuilt window library takes a screenshot of its own whenever F12 is pressed, as
+/// "screenshotNNN.png" (counting from 000) in the folder the game started in, at the end of the
+/// frame, once it has read the keys. The game's own screenshot goes to the pictures folder, so the
+/// library's copy is taken back out as soon as it is written.
 /// </summary>
 internal sealed class LibraryScreenshots(string startFolder)
 {
@@ -16,30 +16,13 @@ internal sealed class LibraryScreenshots(string startFolder)
     /// <summary>Ends the frame as <see cref="Raylib.EndDrawing"/> does, leaving no library screenshot behind.</summary>
     public void EndDrawing()
     {
-        if (!IsKeyPressed(KeyboardKey.F12))
-        {
-            Raylib.EndDrawing();
-            return;
-        }
-        string shot = Path.Combine(startFolder, $"screenshot{_taken++:000}.png");
-        string? aside = null;
-        try
-        {
-            if (File.Exists(shot))
-            {
-                aside = shot + $".kept-{Environment.ProcessId}";
-                File.Move(shot, aside, overwrite: true);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            aside = null;
-        }
         Raylib.EndDrawing();
+        // The keys were read inside EndDrawing: a press seen now is the one the library just acted on.
+        if (!IsKeyPressed(KeyboardKey.F12)) return;
+        string shot = Path.Combine(startFolder, $"screenshot{_taken++:000}.png");
         try
         {
-            if (aside is not null) File.Move(aside, shot, overwrite: true);
-            else File.Delete(shot);
+            File.Delete(shot);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -68,8 +68,15 @@ internal sealed class CrashReport(string logFolder)
     /// <summary>Keeps the newest <see cref="KeptLogs"/> logs; their names sort by time.</summary>
     private static void Prune(string folder)
     {
-        var logs = Directory.GetFiles(folder, Prefix + "*.log");
-        Array.Sort(logs, StringComparer.Ordinal);
-        for (int i = 0; i < logs.Length - KeptLogs; i++) File.Delete(logs[i]);
+        try
+        {
+            var logs = Directory.GetFiles(folder, Prefix + "*.log");
+            Array.Sort(logs, StringComparer.Ordinal);
+            for (int i = 0; i < logs.Length - KeptLogs; i++) File.Delete(logs[i]);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The new log is written; old ones go next time.
+        }
     }
 }

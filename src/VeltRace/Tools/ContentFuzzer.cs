@@ -50,7 +50,8 @@ internal sealed class ContentFuzzer
     {
         for (int i = first; i < first + count; i++)
         {
-            var random = new Random(HashCode.Combine(seed, i));
+            // Each mutation has a seed of its own, so one can be replayed alone with --first.
+            var random = new Random(unchecked((seed * 1_000_003) + i));
             string folder = Path.Combine(workFolder, "content");
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
             string mutation = Mutate(random, folder, out int? level);

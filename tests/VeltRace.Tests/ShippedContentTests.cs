@@ -36,7 +36,8 @@ public sealed class ShippedContentTests : IDisposable
         Assert.True(errors.Count == 0, string.Join(Environment.NewLine, errors.Select(e => $"{e.File}: {e.JsonPath}: {e.Message}")));
     }
 
-    private static void CopyTree(string from, string to)
+    /// <summary>Copies a content folder whole (JSON and textures) for a test to change.</summary>
+    internal static void CopyTree(string from, string to)
     {
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
         {

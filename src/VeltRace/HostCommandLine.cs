@@ -119,6 +119,7 @@ internal static class HostCommandLine
             headless, frames, screenshot, seed, settings, content, autoplay, races, level, safeArea, stats, script, printState,
         };
         Tools.ContentCommands.AddTo(root, content);
+        Tools.Balance.BalanceCommand.AddTo(root, content);
         root.Validators.Add(r =>
         {
             if (r.GetValue(headless) && r.GetValue(screenshot) is not null)
@@ -146,7 +147,7 @@ internal static class HostCommandLine
         return root;
     }
 
-    private static int? PositiveNumber(ArgumentResult r, string option)
+    public static int? PositiveNumber(ArgumentResult r, string option)
     {
         string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
         if (int.TryParse(token, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1) return n;

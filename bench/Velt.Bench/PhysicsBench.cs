@@ -6,8 +6,9 @@ namespace Velt.Bench;
 
 /// <summary>
 /// One frame with exactly one physics step: solid runners (spheres and capsules) moving along a strip
-/// at different speeds by transform, passing each other and 60 static box triggers. The strip grows
-/// with the runner count so the crowd density stays the same.
+/// at different speeds by transform, passing each other and 60 static box triggers, whose solid
+/// contacts make collision records. The strip grows with the runner count so the crowd density
+/// stays the same.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsBench
@@ -75,6 +76,11 @@ public class PhysicsBench
     [Benchmark]
     public int OverlapBox() =>
         _runtime.Physics.OverlapBox(new Vector3(0, 0.5f, Runners), new Vector3(StripWidth / 2, 1, 2), Quaternion.Identity, PhysicsLayers.AllLayers, _found);
+
+    /// <summary>A ray down the length of the strip at runner height: every collider is tested.</summary>
+    [Benchmark]
+    public bool Raycast() =>
+        _runtime.Physics.Raycast(new Ray(new Vector3(0.1f, 0.5f, -1f), Vector3.UnitZ), float.MaxValue, PhysicsLayers.AllLayers, out _);
 
     private sealed class StripRunner : Component, IMovementStep
     {

@@ -98,6 +98,8 @@ internal sealed class GameSession : IDisposable
     /// </summary>
     public static GameSession Start(int seed, string? settingsPath, string contentFolder, Action<LogEntry> logSink, int? startLevel = null)
     {
+        // First in the log, before the settings file is read, so every log says which build wrote it.
+        logSink(new LogEntry(LogLevel.Information, GameVersion.Banner, null));
         var runtime = new EngineRuntime(new EngineOptions { Seed = seed, SettingsPath = settingsPath, LogSinks = [logSink] });
         try
         {

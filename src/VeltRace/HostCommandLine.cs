@@ -120,6 +120,12 @@ internal static class HostCommandLine
         };
         Tools.ContentCommands.AddTo(root, content);
         Tools.Balance.BalanceCommand.AddTo(root, content);
+        Tools.IconCommand.AddTo(root);
+        // The stock action prints the entry assembly's version, which is the test host's inside a test run.
+        foreach (var option in root.Options)
+        {
+            if (option is VersionOption version) version.Action = new PrintVersion();
+        }
         root.Validators.Add(r =>
         {
             if (r.GetValue(headless) && r.GetValue(screenshot) is not null)
@@ -145,6 +151,16 @@ internal static class HostCommandLine
             ContentFolder = parse.GetValue(content) ?? Tools.ContentCommands.DefaultFolder,
         }));
         return root;
+    }
+
+    /// <summary>--version: the game's version alone on a line.</summary>
+    private sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(GameVersion.Current);
+            return 0;
+        }
     }
 
     public static int? PositiveNumber(ArgumentResult r, string option)

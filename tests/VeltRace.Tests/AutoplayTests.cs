@@ -104,7 +104,9 @@ public sealed class AutoplayTests : IDisposable
     {
         var run = Play("missing.json", "--content", Path.Combine(_dir, "nowhere"));
         Assert.Equal(1, run.code);
-        Assert.Single(run.errors.Trim().Split('\n'));
-        Assert.Contains("nowhere", run.errors);
+        // The log's version line comes first; the failure itself is one line.
+        var lines = run.errors.Trim().Split('\n');
+        Assert.StartsWith("info: Velt Race ", lines[0], StringComparison.Ordinal);
+        Assert.Contains("nowhere", Assert.Single(lines[1..]));
     }
 }

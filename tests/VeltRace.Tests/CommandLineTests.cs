@@ -36,6 +36,17 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void Version_prints_the_version_the_build_sets_and_nothing_else()
+    {
+        var run = HostRun.Of("--version");
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Empty(run.Stderr);
+        Assert.Equal(RepoFiles.BuildVersion(), run.Stdout.Trim());
+        Assert.Equal(RepoFiles.BuildVersion(), Velt.Engine.GameVersion.Current);
+    }
+
+    [Fact]
     public void A_window_run_without_a_display_says_so_in_one_line_instead_of_crashing()
     {
         if (!OperatingSystem.IsLinux()) return;

@@ -16,6 +16,7 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(0, run.ExitCode);
         Assert.Empty(run.Stdout);
         Assert.DoesNotContain(run.StderrLines, l => !l.StartsWith("info: ", StringComparison.Ordinal));
+        Assert.Equal($"info: Velt Race {Velt.Engine.GameVersion.Current} ({Velt.Engine.GameVersion.Platform})", run.StderrLines[0]);
         Assert.Equal("info: Setting up logs", run.StderrLines[^1]);
     }
 

@@ -210,10 +210,10 @@ public sealed class ShippedContentTests : IDisposable
     }
 
     /// <summary>Whether a label with that text is on an active object.</summary>
-    private static bool Shows(EngineRuntime runtime, string text) =>
+    internal static bool Shows(EngineRuntime runtime, string text) =>
         runtime.FindComponents<TextLabel>().Exists(l => l.Text == text);
 
-    private static void RunUntil(EngineRuntime runtime, int maxFrames, Func<bool> done)
+    internal static void RunUntil(EngineRuntime runtime, int maxFrames, Func<bool> done)
     {
         for (int i = 0; i < maxFrames && !done(); i++) runtime.RunFrame(Frame);
         Assert.True(done(), $"not reached within {maxFrames} frames");

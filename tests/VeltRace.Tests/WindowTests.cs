@@ -99,10 +99,12 @@ public sealed class WindowTests : IDisposable
         var image = PngImage.Read(shot);
         Assert.Equal(screen, $"{image.Width}x{image.Height}");
         Assert.True(new HashSet<uint>(image.Pixels).Count >= 8, "The screenshot is nearly uniform.");
-        // Sky above, ground below: blue dominates at the top, green at the bottom.
+        // Sky above, the world below: blue dominates at the top, and the bottom is clearly not sky
+        // (the theme decides its colours).
         uint top = image.At(image.Width / 2, 2), bottom = image.At(image.Width / 2, image.Height - 3);
         Assert.True((top >> 8 & 0xFF) > (top >> 24), $"top pixel {top:X8} is not sky");
-        Assert.True((bottom >> 16 & 0xFF) > (bottom >> 8 & 0xFF), $"bottom pixel {bottom:X8} is not ground");
+        int apart = Math.Abs((int)(top >> 24) - (int)(bottom >> 24)) + Math.Abs((int)(top >> 16 & 0xFF) - (int)(bottom >> 16 & 0xFF)) + Math.Abs((int)(top >> 8 & 0xFF) - (int)(bottom >> 8 & 0xFF));
+        Assert.True(apart > 48, $"bottom pixel {bottom:X8} looks like the sky {top:X8}");
     }
 
     /// <summary>Runs the built game in a window on the display and returns its standard output.</summary>

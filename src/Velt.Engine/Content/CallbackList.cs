@@ -41,6 +41,9 @@ public sealed class CallbackEntry
     /// <summary>In a list invoked with a value, hand that value to the operation.</summary>
     public bool UseRaisedValue { get; set; }
 
+    /// <summary>Whether the entry runs when its list is invoked; switched off, it is skipped until switched on again.</summary>
+    public bool Enabled { get; set; } = true;
+
     /// <summary>
     /// Checks that the operation exists and may be called: a public method or settable property
     /// declared by a type of a content assembly (see <see cref="ContentAssemblyAttribute"/>), taking
@@ -93,7 +96,7 @@ public sealed class CallbackEntry
     internal void Call(object? raised, Type? raisedType)
     {
         var target = Target;
-        if (target is null || target.IsDestroyed) return;
+        if (!Enabled || target is null || target.IsDestroyed) return;
         if (!_resolved)
         {
             if (UseRaisedValue && raisedType is null)
@@ -151,12 +154,24 @@ public sealed class CallbackEntry
         type is not null && type.Assembly.GetCustomAttribute<ContentAssemblyAttribute>() is not null;
 }
 
-/// <summary>An authored list of callbacks, invoked in list order.</summary>
+/// <summary>
+/// An authored list of callbacks, invoked in list order, followed by the callbacks that code added
+/// at run time (<see cref="AddListener(Action)"/>), oldest first. Callbacks added or removed while the
+/// list runs take effect from the next invocation.
+/// </summary>
 public class CallbackList
 {
+    private readonly SnapshotList<Action> _listeners = new();
+
     public List<CallbackEntry> Entries { get; set; } = [];
 
+    /// <summary>The authored entries; run-time callbacks are not counted.</summary>
     public int Count => Entries.Count;
+
+    /// <summary>Callbacks added at run time.</summary>
+    public int ListenerCount => _listeners.Count + TypedListenerCount;
+
+    private protected virtual int TypedListenerCount => 0;
 
     public CallbackList Add(EngineObject target, string operation, object? argument = null)
     {
@@ -164,10 +179,25 @@ public class CallbackList
         return this;
     }
 
-    /// <summary>Calls every entry in order; a failure ends the walk and reaches the caller.</summary>
+    /// <summary>Switches one authored entry on or off; run-time callbacks are not covered.</summary>
+    public void SetEntryEnabled(int index, bool enabled) => Entries[index].Enabled = enabled;
+
+    /// <summary>Adds a run-time callback unless the same one is already there.</summary>
+    public void AddListener(Action callback) => _listeners.AddUnique(callback);
+
+    public void RemoveListener(Action callback) => _listeners.Remove(callback);
+
+    /// <summary>Calls every entry in order, then the run-time callbacks; a failure ends the walk and reaches the caller.</summary>
     public void Invoke()
     {
         foreach (var entry in Entries) entry.Call(null, null);
+        InvokeListeners();
+    }
+
+    private protected void InvokeListeners()
+    {
+        var listeners = _listeners.Items;
+        for (int i = 0; i < listeners.Length; i++) listeners[i]();
     }
 
     /// <summary>Checks every entry; returns one message per entry that cannot be called.</summary>
@@ -182,18 +212,32 @@ public class CallbackList
     }
 }
 
-/// <summary>An authored list of callbacks invoked with a value: entries set to use it receive it.</summary>
+/// <summary>
+/// An authored list of callbacks invoked with a value: entries set to use it receive it, and so do
+/// the run-time callbacks that take it (after those that do not).
+/// </summary>
 public class CallbackList<T> : CallbackList
 {
+    private readonly SnapshotList<Action<T>> _typedListeners = new();
+
+    private protected override int TypedListenerCount => _typedListeners.Count;
+
     public CallbackList<T> AddRaised(EngineObject target, string operation)
     {
         Entries.Add(new CallbackEntry(target, operation, useRaisedValue: true));
         return this;
     }
 
+    public void AddListener(Action<T> callback) => _typedListeners.AddUnique(callback);
+
+    public void RemoveListener(Action<T> callback) => _typedListeners.Remove(callback);
+
     public void Invoke(T value)
     {
         foreach (var entry in Entries) entry.Call(value, typeof(T));
+        InvokeListeners();
+        var typed = _typedListeners.Items;
+        for (int i = 0; i < typed.Length; i++) typed[i](value);
     }
 
     public override List<string> Check()

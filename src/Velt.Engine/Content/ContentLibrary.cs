@@ -16,6 +16,9 @@ public sealed class ContentLibrary
     /// <summary>The folder name the executable ships its content under, beside itself.</summary>
     public const string FolderName = "content";
 
+    /// <summary>The folder of PNG textures inside the content folder; a texture's name is its file name without ".png".</summary>
+    public const string TexturesFolder = "textures";
+
     private static readonly string[] Kinds = ["assets", "prefabs", "scenes"];
     private static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 128 };
 
@@ -140,11 +143,33 @@ public sealed class ContentLibrary
         return files;
     }
 
+    /// <summary>The names of the textures under the folder's textures/, in name order.</summary>
+    public static List<string> ListTextures(string folder)
+    {
+        string dir = Path.Combine(Path.GetFullPath(folder), TexturesFolder);
+        var names = new List<string>();
+        if (!Directory.Exists(dir)) return names;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(dir, "*.png", SearchOption.TopDirectoryOnly)) names.Add(Path.GetFileNameWithoutExtension(file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"content folder '{folder}' cannot be read: {e.Message}", e);
+        }
+        names.Sort(StringComparer.Ordinal);
+        return names;
+    }
+
+    /// <summary>The file of texture <paramref name="name"/> in this library's folder.</summary>
+    public string TexturePath(string name) => Path.Combine(Folder, TexturesFolder, name + ".png");
+
     private static ReadResult Read(string folder)
     {
         string full = Path.GetFullPath(folder);
         var files = ListFiles(full);
         var reader = new ContentReader(ContentTypes.Discover());
+        foreach (string name in ListTextures(full)) reader.TextureNames.Add(name);
         var result = new ReadResult(full, reader, files.Count);
         try
         {

@@ -35,6 +35,9 @@ internal sealed partial class ContentReader(ContentTypes types)
     private static readonly string[] EntryKeys = ["target", "operation", "argument", "useRaisedValue"];
 
     public List<ContentError> Errors { get; } = [];
+
+    /// <summary>The textures the content folder holds (file names under textures/ without ".png").</summary>
+    public HashSet<string> TextureNames { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, AssetEntry> Assets { get; } = new(StringComparer.Ordinal);
     public List<AssetEntry> AssetOrder { get; } = [];
     public Dictionary<string, PrefabEntry> Prefabs { get; } = new(StringComparer.Ordinal);
@@ -351,7 +354,21 @@ internal sealed partial class ContentReader(ContentTypes types)
         if (member is null) { Error(f.File, path, $"{type.Name} has no authored field '{name}'"); return null; }
         var memberType = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
         var v = Read(f, value, memberType, path);
+        if (v is not null && member.IsDefined(typeof(TextureNameAttribute), inherit: true)) CheckTextureNames(f, value, path);
         return v is null ? null : new MemberModel(path, member, v);
+    }
+
+    private void CheckTextureNames(FileScope f, JsonElement value, string path)
+    {
+        if (value.ValueKind == JsonValueKind.Array)
+        {
+            int i = 0;
+            foreach (var item in value.EnumerateArray()) CheckTextureNames(f, item, $"{path}[{i++}]");
+        }
+        else if (value.ValueKind == JsonValueKind.String && !TextureNames.Contains(value.GetString()!))
+        {
+            Error(f.File, path, $"no texture named '{value.GetString()}': {ContentLibrary.TexturesFolder}/{value.GetString()}.png does not exist");
+        }
     }
 
     /// <summary>Reads a value of <paramref name="type"/>; null (with an error recorded) when the JSON does not fit.</summary>

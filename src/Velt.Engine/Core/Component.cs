@@ -129,9 +129,16 @@ public interface ITriggerContact
     void OnTriggerEnd(Collider other) { }
 }
 
-/// <summary>Solid (non-trigger) contacts of the object's colliders, delivered once per physics step.</summary>
+/// <summary>
+/// Solid (non-trigger) contacts of the object's colliders, delivered once per physics step with the
+/// collision record. A component that needs only the other collider implements the collider forms;
+/// the record forms hand over to them unless implemented themselves.
+/// </summary>
 public interface ICollisionContact
 {
+    void OnCollisionBegin(in Collision collision) => OnCollisionBegin(collision.Collider);
+    void OnCollisionContinue(in Collision collision) => OnCollisionContinue(collision.Collider);
+    void OnCollisionEnd(in Collision collision) => OnCollisionEnd(collision.Collider);
     void OnCollisionBegin(Collider other) { }
     void OnCollisionContinue(Collider other) { }
     void OnCollisionEnd(Collider other) { }

@@ -109,6 +109,9 @@ public sealed class EngineRuntime : IDisposable
         Lifecycle.ApplicationPause.Walk(paused, _callApplicationPause);
     }
 
+    /// <summary>The fog and the like, for the renderer.</summary>
+    public RenderSettings RenderSettings { get; } = new();
+
     internal Lifecycle Lifecycle { get; }
 
     /// <summary>True once the game has asked to end; the host closes at the end of the frame.</summary>

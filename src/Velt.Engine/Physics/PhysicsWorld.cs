@@ -10,9 +10,10 @@ namespace Velt.Engine;
 /// them with the previous step's pairs. A pair with a trigger in it is a trigger contact, two solid
 /// colliders make a collision contact; colliders of the same scene object never pair. Moments go to
 /// the active <see cref="ITriggerContact"/> or <see cref="ICollisionContact"/> components of both
-/// objects, each side getting the other collider: first every end, then every begin, then every
-/// continue, each group in the order of the pair's collider ids (ids follow the order colliders
-/// were enabled in).
+/// objects, each side getting the other collider (solid contacts: a <see cref="Collision"/> record
+/// with the other collider, a contact point and the normal towards the receiver): first every
+/// end, then every begin, then every continue, each group in the order of the pair's collider ids
+/// (ids follow the order colliders were enabled in).
 /// </para>
 /// <para>
 /// A collider that is disabled, deactivated or destroyed leaves the world at once; its contacts
@@ -22,7 +23,7 @@ namespace Velt.Engine;
 /// contacts and begins them anew.
 /// </para>
 /// </summary>
-public sealed class PhysicsWorld
+public sealed partial class PhysicsWorld
 {
     private static readonly Comparison<Pair> ByKey = static (a, b) => a.Key.CompareTo(b.Key);
     private static readonly Comparison<Collider> ById = static (a, b) => a.contactId.CompareTo(b.contactId);
@@ -40,6 +41,7 @@ public sealed class PhysicsWorld
     private bool _layerListsStale = true;
     private int _nextContactId;
     private readonly PhysicsLayers _layers;
+    private readonly EngineRuntime _runtime;
 
     private static List<int>[] CreateBuckets()
     {
@@ -57,6 +59,7 @@ public sealed class PhysicsWorld
 
     internal PhysicsWorld(EngineRuntime runtime)
     {
+        _runtime = runtime;
         _layers = runtime.Layers;
         runtime.Lifecycle.Enabled += OnComponentEnabled;
         runtime.Lifecycle.Disabled += OnComponentDisabled;
@@ -302,6 +305,8 @@ public sealed class PhysicsWorld
     {
         var components = self.SceneObject.Components;
         int count = components.Count;
+        Collision collision = default;
+        bool collisionMade = false;
         // Handlers may add components or switch them off: walk the ones present now, skip inactive ones.
         for (int i = 0; i < count && i < components.Count; i++)
         {
@@ -320,11 +325,18 @@ public sealed class PhysicsWorld
             else
             {
                 if (c is not ICollisionContact h) continue;
+                if (!collisionMade)
+                {
+                    // Shapes as this step saw them; for an end, as they were when last seen.
+                    ContactGeometry.Compute(self.shape, other.shape, out var point, out var normal);
+                    collision = new Collision(other, self, point, normal);
+                    collisionMade = true;
+                }
                 switch (phase)
                 {
-                    case Phase.Begin: h.OnCollisionBegin(other); break;
-                    case Phase.Continue: h.OnCollisionContinue(other); break;
-                    default: h.OnCollisionEnd(other); break;
+                    case Phase.Begin: h.OnCollisionBegin(collision); break;
+                    case Phase.Continue: h.OnCollisionContinue(collision); break;
+                    default: h.OnCollisionEnd(collision); break;
                 }
             }
         }

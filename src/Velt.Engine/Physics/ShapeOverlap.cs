@@ -24,6 +24,13 @@ internal static class ShapeOverlap
     /// <summary>Squared distance between segments p0-p1 and q0-q1 (either may be a point).</summary>
     public static float SegmentSegmentDistanceSquared(Vector3 p0, Vector3 p1, Vector3 q0, Vector3 q1)
     {
+        ClosestOnSegments(p0, p1, q0, q1, out var a, out var b);
+        return Vector3.DistanceSquared(a, b);
+    }
+
+    /// <summary>The closest points <paramref name="onP"/> of segment p0-p1 and <paramref name="onQ"/> of segment q0-q1.</summary>
+    public static void ClosestOnSegments(Vector3 p0, Vector3 p1, Vector3 q0, Vector3 q1, out Vector3 onP, out Vector3 onQ)
+    {
         var d1 = p1 - p0;
         var d2 = q1 - q0;
         var r = p0 - q0;
@@ -31,8 +38,12 @@ internal static class ShapeOverlap
         float e = Vector3.Dot(d2, d2);
         float f = Vector3.Dot(d2, r);
         float s, t;
-        if (a <= Epsilon && e <= Epsilon) return r.LengthSquared();
-        if (a <= Epsilon)
+        if (a <= Epsilon && e <= Epsilon)
+        {
+            s = 0;
+            t = 0;
+        }
+        else if (a <= Epsilon)
         {
             s = 0;
             t = Math.Clamp(f / e, 0, 1);
@@ -64,7 +75,8 @@ internal static class ShapeOverlap
                 }
             }
         }
-        return Vector3.DistanceSquared(p0 + d1 * s, q0 + d2 * t);
+        onP = p0 + d1 * s;
+        onQ = q0 + d2 * t;
     }
 
     /// <summary>
@@ -161,20 +173,20 @@ internal static class ShapeOverlap
         return true;
     }
 
-    private static Vector3 AxisOf(in WorldShape box, int i) => i switch
+    public static Vector3 AxisOf(in WorldShape box, int i) => i switch
     {
         0 => box.AxisX,
         1 => box.AxisY,
         _ => box.AxisZ,
     };
 
-    private static Vector3 ToBoxSpace(Vector3 p, in WorldShape box)
+    public static Vector3 ToBoxSpace(Vector3 p, in WorldShape box)
     {
         var d = p - box.Center;
         return new Vector3(Vector3.Dot(d, box.AxisX), Vector3.Dot(d, box.AxisY), Vector3.Dot(d, box.AxisZ));
     }
 
-    private static float BoxDistanceSquared(Vector3 local, Vector3 half)
+    public static float BoxDistanceSquared(Vector3 local, Vector3 half)
     {
         var outside = Vector3.Max(Vector3.Abs(local) - half, Vector3.Zero);
         return outside.LengthSquared();

@@ -3,8 +3,8 @@ namespace Velt.Engine;
 /// <summary>
 /// How a surface looks, as a data asset shared by every renderer that uses it: a main colour and
 /// texture, plus named float, colour and texture properties that themes write and the renderer's
-/// shaders read. Textures are named, not loaded here. <see cref="Version"/> changes on every write
-/// so the renderer can skip unchanged materials.
+/// shaders read. Textures are named (files of the content's textures folder) and loaded by the
+/// renderer. <see cref="Version"/> changes on every write so the renderer can skip unchanged materials.
 /// </summary>
 public sealed class Material : DataAsset
 {
@@ -21,6 +21,7 @@ public sealed class Material : DataAsset
     }
 
     /// <summary>Name of the main texture, or null for none.</summary>
+    [TextureName]
     public string? Texture
     {
         get => _texture;
@@ -35,10 +36,14 @@ public sealed class Material : DataAsset
     /// <summary>Named floats as content authors them.</summary>
     public NamedFloat[] FloatProperties = [];
 
+    /// <summary>Named textures as content authors them.</summary>
+    public NamedTexture[] TextureProperties = [];
+
     protected internal override void OnEnabled()
     {
         foreach (var c in ColorProperties) SetColor(c.Name, c.Value);
         foreach (var f in FloatProperties) SetFloat(f.Name, f.Value);
+        foreach (var t in TextureProperties) SetTexture(t.Name, t.Texture);
     }
 
     public IReadOnlyDictionary<string, float> Floats => _floats;
@@ -93,4 +98,13 @@ public sealed class NamedFloat
 {
     public string Name = string.Empty;
     public float Value;
+}
+
+/// <summary>An authored texture property of a material.</summary>
+public sealed class NamedTexture
+{
+    public string Name = string.Empty;
+
+    [TextureName]
+    public string? Texture;
 }

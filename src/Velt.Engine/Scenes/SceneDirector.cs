@@ -120,6 +120,15 @@ public sealed class SceneDirector
         return op;
     }
 
+    /// <summary>Begins unloading that very scene (of two copies of one level, the one meant); completes at the end of a later frame.</summary>
+    public SceneOperation UnloadAsync(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var op = new SceneOperation();
+        _unloads.Add(new PendingUnload(scene, _runtime.Clock.FrameCount, op));
+        return op;
+    }
+
     internal void MoveToKept(SceneObject obj)
     {
         if (ReferenceEquals(obj.Scene, Kept)) return;

@@ -2,12 +2,16 @@ namespace GameAssets.Scripts.Level;
 
 using Tessera;
 using Velt.Engine;
+using Zoning = VeltFramework.Game.Level.Zoning;
 
 /// <summary>
 /// Maps the player's position to a level scene and loads it additively into the game scene, then
 /// announces it. Every change of level reloads the game scene "Game", whose start-up asks for the
 /// current level again, so every race starts from fresh scene components. Level n (from 1) is the
 /// scene "Level{n}" at build index n; positions beyond the built levels play "Level1".
+/// A request made while a level load is under way (a restart pressed while the level is still on
+/// its way) joins that load rather than starting a second copy, so every race ends up with one
+/// level scene, announced once.
 /// </summary>
 public sealed class LevelLoader : DataAsset
 {
@@ -16,16 +20,17 @@ public sealed class LevelLoader : DataAsset
     [Authored] private LevelSystem levelSystem = null!;
     [Authored] private GameEvent onNextLevelLoaded = null!;
     // The themes' asset; held here for them, no operation of the loader reads it.
-    [Authored] private DataAsset? zoning;
+    [Authored] private Zoning? zoning;
 
     private LevelElements? currentLevelElements;
     private GameLevel? currentLevel;
+    private PendingLoad? pending;
 
     public GameLevel? CurrentLevel => currentLevel;
 
     public LevelElements? CurrentLevelElements => currentLevelElements;
 
-    public DataAsset? Zoning => zoning;
+    public Zoning? Zoning => zoning;
 
     /// <summary>
     /// Loads the level scene of the current position and announces it once in place. A level scene
@@ -35,18 +40,30 @@ public sealed class LevelLoader : DataAsset
     {
         int index = levelSystem.CurrentLevelIndex;
         int number = index + 1;
-        var open = Runtime.Scenes.GetSceneByName(LevelExtensions.LevelSceneName(number));
+        var scenes = Runtime.Scenes;
+        var game = scenes.GetSceneByName(GameSceneName);
+        if (pending is { } underWay)
+        {
+            // The game scene may have been loaded anew since the load began: the level is then
+            // announced to the scene that asked last.
+            if (underWay.Number == BuiltNumber(number))
+            {
+                underWay.Requester = game;
+                return;
+            }
+            underWay.Dropped = true;
+            pending = null;
+        }
+        var open = scenes.GetSceneByName(LevelExtensions.LevelSceneName(number));
         if (open is not null)
         {
             currentLevelElements = LevelExtensions.GetNextLevelElements(open, index);
             RaiseNextLevelLoaded();
             return;
         }
-        LoadLevelAsync(number, elements =>
-        {
-            currentLevelElements = elements;
-            RaiseNextLevelLoaded();
-        });
+        var load = new PendingLoad(BuiltNumber(number), game);
+        pending = load;
+        LoadLevelAsync(number, elements => Landed(load, elements));
     }
 
     public void LoadNextLevel()
@@ -74,6 +91,30 @@ public sealed class LevelLoader : DataAsset
         scenes.LoadLevelAsync(number, scene => onCompleted(LevelExtensions.GetNextLevelElements(scene, number)));
     }
 
+    /// <summary>A level scene has arrived: announce it, or let it go when nobody waits for it any more.</summary>
+    private void Landed(PendingLoad load, LevelElements elements)
+    {
+        if (ReferenceEquals(pending, load)) pending = null;
+        if (load.Dropped)
+        {
+            Runtime.Scenes.UnloadAsync(elements.Scene);
+            return;
+        }
+        if (load.Requester is { IsLoaded: false })
+        {
+            // The game scene that asked was replaced before the level arrived, and the new one has
+            // not asked yet. Its start-up will find this level open and use it; a level it will not
+            // ask for goes.
+            if (BuiltNumber(levelSystem.CurrentLevelIndex + 1) != load.Number) Runtime.Scenes.UnloadAsync(elements.Scene);
+            return;
+        }
+        currentLevelElements = elements;
+        RaiseNextLevelLoaded();
+    }
+
+    /// <summary>The level scene number a load of <paramref name="number"/> ends up with: positions past the build play Level1.</summary>
+    private int BuiltNumber(int number) => Runtime.Scenes.SceneCountInBuild < number + 1 ? 1 : number;
+
     private void RaiseNextLevelLoaded()
     {
         if (levelSystem.Current is not GameLevel level)
@@ -91,6 +132,17 @@ public sealed class LevelLoader : DataAsset
         root.Init(level);
         onNextLevelLoaded.Raise();
     }
+}
+
+/// <summary>A level load under way: the scene number it brings and the game scene waiting for it.</summary>
+internal sealed class PendingLoad(int number, Scene? requester)
+{
+    public int Number { get; } = number;
+
+    public Scene? Requester { get; set; } = requester;
+
+    /// <summary>Overtaken by a load of another level: unloaded as soon as it arrives.</summary>
+    public bool Dropped { get; set; }
 }
 
 /// <summary>What the loader knows of a loaded level scene.</summary>

@@ -37,6 +37,10 @@ internal sealed class SceneScan
     public const string WaterBaseProperty = "_BaseColor";
     public const string WaterHorizonProperty = "_HorizonColor";
 
+    /// <summary>The material properties a theme writes (a zoning's defaults), drawn over the main texture and colour.</summary>
+    public const string ThemeTextureProperty = "Texture2D_7500B967";
+    public const string ThemeColorProperty = "Color_1419722C";
+
     private int _obstacleLayer = -1;
 
     public List<MeshItem> Meshes { get; } = new(256);

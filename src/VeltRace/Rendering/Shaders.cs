@@ -3,7 +3,8 @@ namespace VeltRace.Rendering;
 /// <summary>
 /// GLSL 330 sources. Lit surfaces take one directional light, a sky/ground ambient, a shadow map
 /// read with a 3 × 3 filter and exponential fog. Instanced variants read their model matrix from
-/// the per-instance attribute <c>instanceTransform</c>, plain ones from <c>matModel</c>.
+/// the per-instance attribute <c>instanceTransform</c>, plain ones from <c>matModel</c>. Textured
+/// variants multiply in <c>texture0</c> where the texture coordinates are not negative.
 /// </summary>
 internal static class Shaders
 {
@@ -21,16 +22,19 @@ internal static class Shaders
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec2 vertexTexCoord;
         uniform mat4 mvp;
         uniform mat4 lightVP;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec4 fragLightSpace;
+        out vec2 fragTexCoord;
         void main()
         {
             vec4 world = MODEL * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
             fragNormal = normalize(transpose(inverse(mat3(MODEL))) * vertexNormal);
             fragColor = VERTEX_COLOR;
             fragLightSpace = lightVP * world;
@@ -61,13 +65,20 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = "#version 330\n" + FogAndLight + """
+    public static string LitFragment(bool textured) =>
+        "#version 330\n"
+        + (textured ? "#define SURFACE(uv) (uv.x < 0.0 ? vec4(1.0) : texture(texture0, uv))\n" : "#define SURFACE(uv) vec4(1.0)\n")
+        + FogAndLight + LitFragmentBody;
+
+    private const string LitFragmentBody = """
 
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec4 fragLightSpace;
+        in vec2 fragTexCoord;
         uniform vec4 colDiffuse;
+        uniform sampler2D texture0;
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
         uniform int shadowsOn;
@@ -97,11 +108,12 @@ internal static class Shaders
         {
             vec3 normal = normalize(fragNormal);
             if (!gl_FrontFacing) normal = -normal;
-            vec3 base = colDiffuse.rgb * fragColor.rgb;
+            vec4 surface = SURFACE(fragTexCoord);
+            vec3 base = colDiffuse.rgb * fragColor.rgb * surface.rgb;
             float diffuse = max(dot(normal, -lightDirection), 0.0);
             vec3 ambient = mix(groundAmbient, skyAmbient, normal.y * 0.5 + 0.5);
             vec3 color = base * (ambient + lightColor * diffuse * lit(normal));
-            finalColor = vec4(applyFog(color, fragPosition), colDiffuse.a * fragColor.a);
+            finalColor = vec4(applyFog(color, fragPosition), colDiffuse.a * fragColor.a * surface.a);
         }
         """;
 

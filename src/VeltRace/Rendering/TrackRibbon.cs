@@ -7,7 +7,10 @@ namespace VeltRace.Rendering;
 /// The road laid along the track's spline path: a flat strip sampled every <see cref="Step"/> units
 /// of length, red and white kerb stripes along both edges and side walls down to the
 /// <see cref="Depth"/> below, as plain triangles (no index buffer, so long tracks have no 16-bit limit).
-/// A path point's size scales the width there.
+/// A path point's size scales the width there. The road between the kerbs carries texture
+/// coordinates, u across it from 0 to 1 and v along it, one unit of v per road width so a square
+/// texture keeps its proportions; kerbs and side walls get <see cref="Untextured"/>, which the shader
+/// reads as "no texture here".
 /// </summary>
 internal sealed class TrackRibbon
 {
@@ -17,8 +20,12 @@ internal sealed class TrackRibbon
     public const float Depth = 0.8f;
     private const int QuadsPerSegment = 5;
 
+    /// <summary>The texture coordinate of vertices that are drawn with their colour alone.</summary>
+    public static readonly Vector2 Untextured = new(-1f, -1f);
+
     public Vector3[] Positions { get; private set; } = [];
     public Vector3[] Normals { get; private set; } = [];
+    public Vector2[] TexCoords { get; private set; } = [];
 
     /// <summary>8-bit RGBA per vertex.</summary>
     public byte[] Colors { get; private set; } = [];
@@ -30,8 +37,11 @@ internal sealed class TrackRibbon
 
     public int Segments { get; private set; }
 
-    /// <summary>Rebuilds the triangles from <paramref name="path"/>; a path without length leaves none.</summary>
-    public void Build(SplinePath path)
+    /// <summary>
+    /// Rebuilds the triangles from <paramref name="path"/>; a path without length leaves none. A
+    /// <paramref name="textured"/> road is left white under its texture instead of tiled in two greys.
+    /// </summary>
+    public void Build(SplinePath path, bool textured = false)
     {
         float length = path.Length;
         VertexCount = 0;
@@ -45,13 +55,15 @@ internal sealed class TrackRibbon
         {
             Positions = new Vector3[vertices];
             Normals = new Vector3[vertices];
+            TexCoords = new Vector2[vertices];
             Colors = new byte[vertices * 4];
         }
         Segments = segments;
         MinHeight = float.MaxValue;
 
-        var road = Palette.ToRaylib(Palette.Road);
-        var roadDark = Palette.ToRaylib(Palette.Shade(Palette.Road, 0.93f));
+        var road = Palette.ToRaylib(textured ? ColorRgba.White : Palette.Road);
+        var roadDark = Palette.ToRaylib(textured ? ColorRgba.White : Palette.Shade(Palette.Road, 0.93f));
+        float surface = Width - (2 * StripeWidth);
         var side = Palette.ToRaylib(Palette.RoadSide);
         var stripeA = Palette.ToRaylib(Palette.StripeA);
         var stripeB = Palette.ToRaylib(Palette.StripeB);
@@ -69,7 +81,8 @@ internal sealed class TrackRibbon
             // Tiles every two units and kerb blocks every 1.5 units give the eye a sense of speed.
             var tile = ((int)(along / 2f) & 1) == 0 ? road : roadDark;
             var kerb = ((int)(along / 1.5f) & 1) == 0 ? stripeA : stripeB;
-            Quad(li0, ri0, ri1, li1, up, tile);
+            float v0 = along / surface, v1 = (along + Step) / surface;
+            Quad(li0, ri0, ri1, li1, up, tile, new Vector2(0, v0), new Vector2(1, v0), new Vector2(1, v1), new Vector2(0, v1));
             Quad(l0, li0, li1, l1, up, kerb);
             Quad(ri0, r0, r1, ri1, up, kerb);
             var down0 = up0 * Depth;
@@ -92,26 +105,31 @@ internal sealed class TrackRibbon
         rightInner = right - (side * StripeWidth);
     }
 
+    private void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal, Raylib_cs.Color color) =>
+        Quad(a, b, c, d, normal, color, Untextured, Untextured, Untextured, Untextured);
+
     /// <summary>Two triangles over a, b, c, d (in order round the quad), wound to face <paramref name="normal"/>.</summary>
-    private void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal, Raylib_cs.Color color)
+    private void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal, Raylib_cs.Color color, Vector2 ta, Vector2 tb, Vector2 tc, Vector2 td)
     {
         if (Vector3.Dot(Vector3.Cross(b - a, c - a), normal) < 0)
         {
             (b, d) = (d, b);
+            (tb, td) = (td, tb);
         }
-        Vertex(a, normal, color);
-        Vertex(b, normal, color);
-        Vertex(c, normal, color);
-        Vertex(a, normal, color);
-        Vertex(c, normal, color);
-        Vertex(d, normal, color);
+        Vertex(a, normal, color, ta);
+        Vertex(b, normal, color, tb);
+        Vertex(c, normal, color, tc);
+        Vertex(a, normal, color, ta);
+        Vertex(c, normal, color, tc);
+        Vertex(d, normal, color, td);
     }
 
-    private void Vertex(Vector3 p, Vector3 n, Raylib_cs.Color color)
+    private void Vertex(Vector3 p, Vector3 n, Raylib_cs.Color color, Vector2 uv)
     {
         int i = VertexCount++;
         Positions[i] = p;
         Normals[i] = n;
+        TexCoords[i] = uv;
         Colors[(i * 4) + 0] = color.R;
         Colors[(i * 4) + 1] = color.G;
         Colors[(i * 4) + 2] = color.B;

@@ -11,8 +11,9 @@ namespace VeltRace.Rendering;
 /// <summary>
 /// Draws what the engine holds, each frame, from the camera in the loaded scenes (or a chase view
 /// behind the player's runner): primitives by mesh name, obstacle boxes, runner figures posed from
-/// their animators, the track's road, finish gates, water, fog, one sun with a filtered shadow map,
-/// then world and screen text and screen panels. It only reads the engine's state.
+/// their animators, the track's road (textured by its material), finish gates, water, fog, one sun
+/// with a filtered shadow map, then world and screen text, screen panels and their images. It only
+/// reads the engine's state.
 /// Needs an open window; make it after InitWindow and dispose it before CloseWindow.
 /// </summary>
 internal sealed unsafe class WorldRenderer : IDisposable
@@ -35,6 +36,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly TrackRibbon _ribbonGeometry = new();
     private readonly RunnerPart[] _parts = new RunnerPart[RunnerPose.MaxParts];
     private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
+    private readonly TextureCache _textures;
+    private readonly Texture2D _white;
 
     private readonly Mesh[] _meshes = new Mesh[4];
     private readonly Mesh _waterMesh;
@@ -60,15 +63,19 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private bool _hasRibbon;
     private SplinePath? _ribbonPath;
     private int _ribbonVersion = -1;
+    private bool _ribbonTextured;
     private Matrix4x4 _ribbonMatrix;
 
     private readonly Font _font;
     private readonly bool _ownsFont;
     private Camera3D _camera;
     private ViewPoint _view;
+    private Rectangle _viewport;
 
-    public WorldRenderer()
+    /// <param name="contentFolder">Where the materials' textures are (its textures/ folder); null draws everything untextured.</param>
+    public WorldRenderer(string? contentFolder = null)
     {
+        _textures = new TextureCache(contentFolder);
         _meshes[(int)MeshSlot.Cube] = GenMeshCube(1, 1, 1);
         _meshes[(int)MeshSlot.Sphere] = GenMeshSphere(0.5f, 10, 14);
         _meshes[(int)MeshSlot.Cylinder] = GenMeshCylinder(0.5f, 1f, 16);
@@ -76,9 +83,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         // Its own sheet: the instanced meshes' vertex arrays keep instance state that a plain draw must not meet.
         _waterMesh = GenMeshPlane(1, 1, 1, 1);
 
-        _litInstanced = LoadShaderFromMemory(Shaders.LitVertex(instanced: true, vertexColors: false), Shaders.LitFragment);
+        _litInstanced = LoadShaderFromMemory(Shaders.LitVertex(instanced: true, vertexColors: false), Shaders.LitFragment(textured: false));
         _litInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Shaders.InstanceLocation;
-        _litPlain = LoadShaderFromMemory(Shaders.LitVertex(instanced: false, vertexColors: true), Shaders.LitFragment);
+        _litPlain = LoadShaderFromMemory(Shaders.LitVertex(instanced: false, vertexColors: true), Shaders.LitFragment(textured: true));
         _depthInstanced = LoadShaderFromMemory(Shaders.DepthVertex(instanced: true), Shaders.DepthFragment);
         _depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Shaders.InstanceLocation;
         _water = LoadShaderFromMemory(Shaders.WaterVertex, Shaders.WaterFragment);
@@ -94,6 +101,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _ribbonMaterial = MakeMaterial(_litPlain, withShadowMap: true);
         _depthMaterial = MakeMaterial(_depthInstanced, withShadowMap: false);
         _waterMaterial = MakeMaterial(_water, withShadowMap: false);
+        _white = _ribbonMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture;
 
         (_font, _ownsFont) = LoadBundledFont();
     }
@@ -117,22 +125,40 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     public ViewPoint View => _view;
 
+    /// <summary>Textures loaded from the content so far.</summary>
+    public int TexturesLoaded => _textures.LoadedCount;
+
+    /// <summary>Where the last frame drew the 3D view, in window pixels (y down from the top).</summary>
+    public Rectangle Viewport => _viewport;
+
     /// <summary>Draws one frame of <paramref name="runtime"/>'s loaded scenes; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(EngineRuntime runtime)
     {
         _scan.Scan(runtime);
         _view = _scan.Camera is { } sceneCamera ? ViewPoint.FromCamera(sceneCamera) : ViewPoint.Chase(_scan.PlayerRunner, _scan.Track);
         _camera = new Camera3D(_view.Position, _view.Target, _view.Up, _view.FieldOfView, CameraProjection.Perspective);
-        UpdateRibbon();
+        bool roadTextured = _textures.TryGet(SurfaceTexture(_scan.TrackMaterial), out var roadTexture);
+        UpdateRibbon(roadTextured);
         FillBatches();
 
         var sky = _view.Background;
-        var fog = _scan.FogColor ?? ColorRgba.Lerp(sky, ColorRgba.White, 0.25f);
+        var fog = runtime.RenderSettings.FogColor ?? _scan.FogColor ?? ColorRgba.Lerp(sky, ColorRgba.White, 0.25f);
         var lightViewProjection = _shadowsOn ? DrawShadowMap() : Matrix4x4.Identity;
 
-        ClearBackground(Palette.ToRaylib(sky));
-        Rlgl.SetClipPlanes(_view.Near, _view.Far);
-        BeginMode3D(_camera);
+        int width = GetScreenWidth(), height = GetScreenHeight();
+        var viewport = CameraViewport.Fit(width, height, _scan.Camera?.Aspect ?? 0f);
+        _viewport = ScreenLayout.ToWindow(viewport, height);
+        if (viewport.Width < width || viewport.Height < height)
+        {
+            // A fixed aspect: bars around the view, the sky inside it.
+            ClearBackground(Color.Black);
+            DrawRectangleRec(_viewport, Palette.ToRaylib(sky));
+        }
+        else
+        {
+            ClearBackground(Palette.ToRaylib(sky));
+        }
+        ViewportProjection.Begin3D(viewport, width, height, _view);
         float time = (float)runtime.Clock.Time;
         SetFrameUniforms(_litInstanced, _litInstancedUniforms, fog, lightViewProjection);
         SetFrameUniforms(_litPlain, _litPlainUniforms, fog, lightViewProjection);
@@ -140,12 +166,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
         DrawWater(time);
         if (_hasRibbon)
         {
-            _ribbonMaterial.Maps[0].Color = Palette.ToRaylib(_scan.TrackMaterial?.Color ?? ColorRgba.White);
+            _ribbonMaterial.Maps[0].Color = Palette.ToRaylib(SurfaceColor(_scan.TrackMaterial));
+            _ribbonMaterial.Maps[0].Texture = roadTextured ? roadTexture : _white;
             DrawMesh(_ribbon, _ribbonMaterial, Matrix4x4.Identity);
         }
         DrawBatches(_litMaterial, shadowPass: false);
-        EndMode3D();
-        Rlgl.SetClipPlanes(0.01, 1000);
+        ViewportProjection.End3D();
 
         DrawWorldLabels();
         DrawPanels();
@@ -275,8 +301,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
         DrawMesh(_waterMesh, _waterMaterial, Matrix4x4.Transpose(world));
     }
 
-    /// <summary>Makes the road mesh again when the track path changed.</summary>
-    private void UpdateRibbon()
+    /// <summary>The texture a material is drawn with: its theme texture property where set, else its main texture.</summary>
+    private static string? SurfaceTexture(Velt.Engine.Material? material) =>
+        material is null ? null : material.GetTexture(SceneScan.ThemeTextureProperty) ?? material.Texture;
+
+    /// <summary>The colour a material is drawn with: its theme colour property where set, else its main colour.</summary>
+    private static ColorRgba SurfaceColor(Velt.Engine.Material? material) =>
+        material is null ? ColorRgba.White
+        : material.HasColor(SceneScan.ThemeColorProperty) ? material.GetColor(SceneScan.ThemeColorProperty) : material.Color;
+
+    /// <summary>Makes the road mesh again when the track path changed, or its texture came or went.</summary>
+    private void UpdateRibbon(bool textured)
     {
         var path = _scan.Track;
         if (path is null)
@@ -286,19 +321,22 @@ internal sealed unsafe class WorldRenderer : IDisposable
             return;
         }
         var matrix = path.Transform.LocalToWorld;
-        if (ReferenceEquals(path, _ribbonPath) && path.Version == _ribbonVersion && matrix == _ribbonMatrix) return;
+        if (ReferenceEquals(path, _ribbonPath) && path.Version == _ribbonVersion && matrix == _ribbonMatrix && textured == _ribbonTextured) return;
         _ribbonPath = path;
         _ribbonVersion = path.Version;
         _ribbonMatrix = matrix;
+        _ribbonTextured = textured;
         ReleaseRibbon();
-        _ribbonGeometry.Build(path);
+        _ribbonGeometry.Build(path, textured);
         int n = _ribbonGeometry.VertexCount;
         if (n == 0) return;
         var mesh = new Mesh(n, n / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocColors();
+        mesh.AllocTexCoords();
         _ribbonGeometry.Positions.AsSpan(0, n).CopyTo(mesh.VerticesAs<Vector3>());
+        _ribbonGeometry.TexCoords.AsSpan(0, n).CopyTo(mesh.TexCoordsAs<Vector2>());
         _ribbonGeometry.Normals.AsSpan(0, n).CopyTo(mesh.NormalsAs<Vector3>());
         _ribbonGeometry.Colors.AsSpan(0, n * 4).CopyTo(mesh.ColorsAs<byte>());
         UploadMesh(ref mesh, false);
@@ -386,7 +424,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var at = label.Transform.Position;
             // Points behind the eye come back mirrored from the projection: leave them out.
             if (Vector3.Dot(at - _view.Position, forward) <= _view.Near) continue;
-            var screen = GetWorldToScreen(at, _camera);
+            var screen = GetWorldToScreenEx(at, _camera, (int)_viewport.Width, (int)_viewport.Height) + new Vector2(_viewport.X, _viewport.Y);
             DrawLabel(label.Text, screen, label.FontSize * scale, label.Anchor, label.Color);
         }
     }
@@ -447,7 +485,24 @@ internal sealed unsafe class WorldRenderer : IDisposable
             {
                 DrawRectangleRec(rect, Palette.ToRaylib(panel.Background));
             }
+            if (panel.SceneObject.GetComponent<ScreenImage>() is { Enabled: true } image) DrawImage(image, rect);
         }
+    }
+
+    /// <summary>A panel's picture, as large as fits in its rectangle at the texture's proportions, centred, pulsing if asked to.</summary>
+    private void DrawImage(ScreenImage image, Rectangle rect)
+    {
+        if (!_textures.TryGet(image.Texture, out var texture)) return;
+        float fit = MathF.Min(rect.Width / texture.Width, rect.Height / texture.Height);
+        if (image.PulseSeconds > 0)
+        {
+            // A press: the picture sinks a little and comes back, once a pulse.
+            float phase = (float)(GetTime() % image.PulseSeconds / image.PulseSeconds);
+            fit *= 1f - (image.PulseDepth * 0.5f * (1f - MathF.Cos(phase * MathF.Tau)));
+        }
+        float w = texture.Width * fit, h = texture.Height * fit;
+        var target = new Rectangle(rect.X + ((rect.Width - w) / 2), rect.Y + ((rect.Height - h) / 2), w, h);
+        DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), target, Vector2.Zero, 0, Palette.ToRaylib(image.Tint));
     }
 
     /// <summary>The text size, made smaller where the text would not fit in <paramref name="width"/>.</summary>
@@ -505,6 +560,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public void Dispose()
     {
         ReleaseRibbon();
+        _textures.Dispose();
         foreach (var mesh in _meshes) UnloadMesh(mesh);
         UnloadMesh(_waterMesh);
         // The materials share the shaders; unload the shaders once and free only the map arrays.

@@ -4,7 +4,7 @@ using Velt.Engine;
 
 namespace VeltRace.Tools;
 
-/// <summary>The authoring commands: checking all content, and baking a level's track into its file.</summary>
+/// <summary>The authoring commands: checking all content, baking a level's track into its file and drawing the textures.</summary>
 internal static class ContentCommands
 {
     /// <summary>The content folder shipped beside the executable.</summary>
@@ -20,6 +20,25 @@ internal static class ContentCommands
         var bake = new Command("bake-track", "Compose a level's track path from its platforms and write its points into the level file.") { scene };
         bake.SetAction(parse => BakeTrack(parse.GetValue(scene)!, parse.GetValue(content) ?? DefaultFolder, parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
         root.Subcommands.Add(bake);
+
+        var textures = new Command("make-textures", "Draw the game's textures and write them as PNG files into the content's textures folder.");
+        textures.SetAction(parse => MakeTextures(parse.GetValue(content) ?? DefaultFolder, parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
+        root.Subcommands.Add(textures);
+    }
+
+    /// <summary>Writes every texture the game draws; 1 when a file cannot be written.</summary>
+    public static int MakeTextures(string folder, TextWriter stdout, TextWriter stderr)
+    {
+        try
+        {
+            foreach (string file in TextureArt.WriteAll(folder)) stdout.WriteLine($"wrote {file}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"{HostCommandLine.ProgramName}: {e.Message}");
+            return 1;
+        }
     }
 
     /// <summary>0 when every file is sound; 1 with one line per error otherwise. Warnings are listed first and never fail it.</summary>

@@ -8,7 +8,7 @@ namespace VeltRace.Window;
 /// <summary>Draws the session as it stands: the world, then the race state until the content brings panels of its own.</summary>
 internal sealed class SceneRenderer(GameSession session) : IDisposable
 {
-    private readonly WorldRenderer _world = new();
+    private readonly WorldRenderer _world = new(session.Content.Folder);
 
     public static string Headline(RaceState state) => state switch
     {

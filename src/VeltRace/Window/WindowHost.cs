@@ -17,18 +17,25 @@ internal static class WindowHost
     public const int StartWidth = 1280;
     public const int StartHeight = 720;
 
+    /// <summary>
+    /// The window's title. On X11 the window library also names the window's class after it
+    /// (WM_CLASS "Velt Race"), which the Linux desktop entry's StartupWMClass matches.
+    /// </summary>
+    public const string Title = "Velt Race";
+
     public static int Run(HostOptions options, GameSession session, TextWriter stdout, TextWriter stderr, Action<LogEntry> log)
     {
         // The native library's own chatter would bury the game's output; keep its warnings and errors.
         SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: on a software renderer it costs more than the rest of the frame together.
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
-        InitWindow(StartWidth, StartHeight, "Velt Race");
+        InitWindow(StartWidth, StartHeight, Title);
         if (!IsWindowReady())
         {
             stderr.WriteLine("velt-race: the window could not be opened");
             return 1;
         }
+        GameIcon.SetOnWindow();
         var audio = RaylibAudio.Open(log);
         Velt.Engine.Audio.Backend = audio;
         try

@@ -38,4 +38,29 @@ public sealed class CallbackListTests : IDisposable
         Assert.Throws<InvalidOperationException>(list.Invoke);
         Assert.Single(new CallbackList<int>().AddRaised(label, "Text").Check());
     }
+
+    [Fact]
+    public void A_switched_off_entry_is_skipped_and_run_time_callbacks_run_after_the_entries()
+    {
+        _rt.Scenes.SetBuildList([new CodeScene("S", _ => { })]);
+        var label = _rt.Scenes.LoadNow("S").CreateObject("o").AddComponent<TextLabel>();
+        var order = new List<string>();
+        var list = new CallbackList<string>();
+        list.Add(label, "Text", "first");
+        list.Add(label, "Text", "second");
+        list.AddListener(() => order.Add("plain:" + label.Text));
+        list.AddListener(v => order.Add("typed:" + v));
+
+        list.SetEntryEnabled(1, false);
+        list.Invoke("x");
+        Assert.Equal("first", label.Text);
+        Assert.Equal(["plain:first", "typed:x"], order);
+
+        list.SetEntryEnabled(0, false);
+        list.SetEntryEnabled(1, true);
+        list.Invoke("y");
+        Assert.Equal("second", label.Text);
+        Assert.Equal(2, list.Count);
+        Assert.Equal(2, list.ListenerCount);
+    }
 }

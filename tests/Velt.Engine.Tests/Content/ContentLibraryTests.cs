@@ -12,10 +12,11 @@ public sealed class ContentLibraryTests : IDisposable
         _content
             .Write("assets/look.json", """
                 {"assets": [
-                  {"type": "Material", "name": "Red", "fields": {"Color": "#ff0000"}},
+                  {"type": "Material", "name": "Red", "fields": {"Color": "#ff0000", "Texture": "stone"}},
                   {"type": "Velt.Engine.TextAsset", "name": "Names", "fields": {"Text": "Ada\nBo"}}
                 ]}
                 """)
+            .Write("textures/stone.png", "only its name is read here")
             .Write("assets/sound.json", """{"assets": [{"type": "AudioClip", "name": "Beep", "fields": {"SampleRate": 22050}}]}""")
             .Write("prefabs/Marker.json", """
                 {"prefab": "Marker", "root": {
@@ -142,6 +143,7 @@ public sealed class ContentLibraryTests : IDisposable
     [InlineData("scenes/Game.json", "\"SetActive\"", "\"GetType\"", "$.objects[1].components[0].fields.OnClick[0].operation", "'GetType' is not a public operation of the game's SceneObject")]
     [InlineData("scenes/Game.json", "\"argument\": \"clicked\"", "\"argument\": 7", "$.objects[1].components[0].fields.OnClick[1].argument", "expected a string")]
     [InlineData("assets/sound.json", "22050", "2.5", "$.assets[0].fields.SampleRate", "expected a whole number")]
+    [InlineData("assets/look.json", "\"Texture\": \"stone\"", "\"Texture\": \"stones\"", "$.assets[0].fields.Texture", "no texture named 'stones': textures/stones.png does not exist")]
     public void A_broken_file_is_reported_with_its_file_and_json_path_and_nothing_is_loaded(string file, string from, string to, string path, string message)
     {
         _content.Edit(file, from, to);

@@ -110,6 +110,38 @@ public sealed class LevelLoaderTests
         Assert.Same(t.Levels[1], t.Loader.CurrentLevel);
     }
 
+    // Requests made while the first level is on its way, each given as "frame:request" (frames
+    // counted from 1; the request is made after that many frames have run; frame 0 is before the first).
+    [Theory]
+    [InlineData("1:restart", "Level1")]
+    [InlineData("0:restart", "Level1")]
+    [InlineData("0:restart,1:restart", "Level1")]
+    [InlineData("1:first", "Level1")]
+    [InlineData("1:next", "Level2")]
+    [InlineData("1:restart,1:next", "Level2")]
+    public void Requests_made_while_a_level_is_loading_end_with_one_game_scene_and_one_level_announced_once(string requests, string level)
+    {
+        using var t = new LevelBuild();
+        t.Runtime.Scenes.LoadNow("Game");
+        var plan = requests.Split(',').Select(r => r.Split(':')).Select(r => (Frame: int.Parse(r[0]), What: r[1])).ToList();
+        for (int frame = 0; frame <= 8; frame++)
+        {
+            foreach (var (_, what) in plan.Where(p => p.Frame == frame))
+            {
+                if (what == "restart") t.Loader.RestartLevel();
+                else if (what == "next") t.Loader.LoadNextLevel();
+                else t.Loader.LoadFirstLevel();
+            }
+            t.Frames(1);
+        }
+        Assert.Equal(["Game", level], t.Loaded());
+        Assert.Single(t.Order, "level loaded");
+        Assert.Single(t.Order, $"init {level}");
+        Assert.Same(t.Runtime.Scenes.GetSceneByName(level), t.Loader.CurrentLevelElements!.Scene);
+        // The announcement came after the last game scene had started.
+        Assert.True(t.Order.LastIndexOf("start-up") < t.Order.IndexOf("level loaded"));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

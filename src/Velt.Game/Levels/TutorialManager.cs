@@ -1,0 +1,58 @@
+using Velt.Engine;
+
+/// <summary>
+/// The game's first-time hints, each tied to a level: offered once per install, on its level,
+/// when <see cref="Show"/> is asked before the race starts. Offering runs the hint's callbacks
+/// (which tell its panel) and marks it as seen in the stored settings.
+/// </summary>
+public sealed class TutorialManager : DataAsset
+{
+    [Authored] private LevelSystem levelSystem = null!;
+    [Authored] private TutorialData[] tutorialData = [];
+
+    public IReadOnlyList<TutorialData> Tutorials => tutorialData;
+
+    /// <summary>Offers the tutorials of the current level (the flattened index), in list order.</summary>
+    public void Show()
+    {
+        int level = levelSystem.CurrentLevelIndex;
+        foreach (var tutorial in tutorialData)
+        {
+            if (tutorial.Level == level) tutorial.Show(Runtime.Settings);
+        }
+    }
+
+    /// <summary>Forgets which tutorials were seen, so each is offered again on its level.</summary>
+    public void ResetTutorials()
+    {
+        foreach (var tutorial in tutorialData) Runtime.Settings.DeleteKey(tutorial.TutorialName);
+    }
+}
+
+/// <summary>One hint: the level it belongs to, its name and what offering it does.</summary>
+public sealed class TutorialData
+{
+    private const string keyPrefix = "tutorial_";
+    private const int seen = 1;
+
+    [Authored] private int level;
+    [Authored] private string tutorialName = string.Empty;
+    [Authored] private CallbackList? onTutorialShowed;
+
+    /// <summary>The flattened level index it is offered on.</summary>
+    public int Level => level;
+
+    /// <summary>The stored-settings key that marks it as seen.</summary>
+    public string TutorialName => keyPrefix + tutorialName;
+
+    /// <summary>Offers the tutorial unless it was seen: runs its callbacks, then marks it as seen.</summary>
+    public void Show() => Show((EngineRuntime.Current ?? throw new InvalidOperationException("No engine runtime is running.")).Settings);
+
+    internal void Show(StoredSettings settings)
+    {
+        // Only the value 1 means seen; anything else stored there offers it again.
+        if (settings.GetInt(TutorialName) == seen) return;
+        onTutorialShowed?.Invoke();
+        settings.SetInt(TutorialName, seen);
+    }
+}

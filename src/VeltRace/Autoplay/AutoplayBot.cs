@@ -67,7 +67,8 @@ internal sealed class AutoplayBot
         _endedAt = -1;
         if (!levelReady || !EngineObject.IsAlive(Player.Instance)) return;
 
-        bool wantHeld = _style == AutoplayStyle.Naive || !game.IsGameStarted || WayIsClear(runtime, now);
+        // Knocked down, a player keeps holding to crawl out of the hazard rather than wait inside it.
+        bool wantHeld = _style == AutoplayStyle.Naive || !game.IsGameStarted || Player.Instance!.IsDead || WayIsClear(runtime, now);
         if (wantHeld) Press(runtime);
         else Lift(runtime);
     }

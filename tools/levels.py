@@ -18,7 +18,7 @@ HIGH_VIEW = [0, 13, -7]
 
 LEVELS = [
     # Chapter 1: stopping. Pillars, then clapping walls, then the first rolling ball.
-    {"chapter": 1, "title": "First Steps", "pieces": [S, S, B, S, S, S], "checkpoints": [1, 3],
+    {"chapter": 1, "title": "Warm-up Run", "pieces": [S, S, B, S, S, S], "checkpoints": [1, 3],
      "props": [
          ("pillar", 1, 20, {"every": 1.8}),
          ("pillar", 3, 14, {"x": -2, "every": 1.6}),

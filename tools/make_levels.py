@@ -237,7 +237,32 @@ def main():
         f.write("{\n  \"assets\": [\n")
         f.write(",\n".join("    " + json.dumps(a) for a in assets))
         f.write("\n  ]\n}\n")
+    write_hints()
     print(f"wrote {len(specs)} levels in {len(chapters)} chapters")
+
+
+def write_hints():
+    """The first-time hint of each obstacle kind, on the level where the kind first appears."""
+    path = os.path.join(ROOT, "assets", "tutorials.json")
+    with open(path, encoding="utf-8") as f:
+        doc = json.load(f)
+    tutorials = next(a for a in doc["assets"] if a["name"] == "Tutorials")
+    kept = [t for t in tutorials["fields"]["tutorialData"] if t["tutorialName"] == "hold-to-run"]
+    for level, name, text in layouts.HINTS:
+        if text is None:  # the game scene has a panel of its own for it
+            raised = [{"target": {"asset": "OnStunHintOffered"}, "operation": "Raise"}]
+        else:
+            raised = [{"target": {"asset": "OnObstacleHintText"}, "operation": "Raise", "argument": text},
+                      {"target": {"asset": "OnObstacleHintOffered"}, "operation": "Raise"}]
+        kept.append({"level": level, "tutorialName": name, "onTutorialShowed": raised})
+    tutorials["fields"]["tutorialData"] = kept
+    names = {a["name"] for a in doc["assets"]}
+    events = [{"type": "Tessera.GameEvent", "name": "OnObstacleHintOffered"}, {"type": "Tessera.StringGameEvent", "name": "OnObstacleHintText"}]
+    doc["assets"][0:0] = [e for e in events if e["name"] not in names]
+    with open(path, "w", encoding="utf-8") as f:
+        f.write("{\n  \"assets\": [\n")
+        f.write(",\n".join("    " + json.dumps(a) for a in doc["assets"]))
+        f.write("\n  ]\n}\n")
 
 
 if __name__ == "__main__":

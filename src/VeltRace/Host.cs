@@ -32,6 +32,8 @@ internal static class Host
         }
         using (session)
         {
+            if (options.Level is { } asked && asked > session.Levels.TotalLevelCount)
+                stderr.WriteLine($"velt-race: --level {asked}: there are {session.Levels.TotalLevelCount} levels; starting level {session.Levels.TotalLevelCount}");
             session.Runtime.Screen.SetSafeArea(options.SafeArea);
             if (options.Autoplay is { } style) session.Bot = new Autoplay.AutoplayBot(style, new System.Numerics.Vector2(640, 360));
             session.Recorder.RaceEnded += race =>

@@ -47,4 +47,13 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(0, run.ExitCode);
         Assert.Equal("600", HostRun.StateField(run.Stdout, "frames"));
     }
+
+    [Fact]
+    public void A_start_level_past_the_last_says_in_one_line_that_the_last_level_starts()
+    {
+        var run = HostRun.Of("--headless", "--frames", "2", "--level", "99", "--settings", Settings);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Single(run.StderrLines, l => l.StartsWith("velt-race: --level 99: there are 3 levels; starting level 3", StringComparison.Ordinal));
+    }
 }

@@ -245,6 +245,9 @@ public sealed class ShippedContentTests : IDisposable
         Assert.Equal((1, 2, 2, 2), (facebook.Calls["Init"], appsFlyer.Calls["InitSdk"], appsFlyer.Calls["StartSdk"], flurry.Calls["Build"]));
         Assert.Equal(string.Empty, library.FindAsset<VeltFramework.Analytics.AnalyticsSettings>("AnalyticsSettings")!.CollectorUrl);
 
+        // The switch is on the settings screen, which the main menu opens.
+        runtime.FindComponents<Button>().Single(b => b.SceneObject.Name == "MenuSettingsButton").Click();
+        runtime.RunFrame(Frame);
         var reports = runtime.FindComponents<Button>().Single(b => b.SceneObject.Name == "ReportsButton");
         Assert.Equal("Share anonymous race reports: off", reports.Text);
         reports.Click();

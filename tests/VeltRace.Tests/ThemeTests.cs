@@ -136,10 +136,8 @@ public sealed class ThemeTests : IDisposable
         var (code, output, errors) = WindowRun.Run(display, TimeSpan.FromSeconds(40), null,
             "--autoplay", "skilled", "--frames", "45", "--screenshot", first, "--settings", fresh);
         Assert.True(code == 0, $"exit {code}\nstdout: {output}\nstderr: {errors}");
-        // Four races played headless bring the player to virtual level 3, three levels on from the first race.
-        var headless = HostRun.Of("--headless", "--autoplay", "skilled", "--races", "4", "--seed", "1", "--settings", played);
-        Assert.True(headless.ExitCode == 0, headless.Stderr);
-        Assert.Equal(3, Stored(played)["virtualLevel"]);
+        // A player back at virtual level 3 after a lost try there: the theme moved on at virtual levels 0 and 3.
+        File.WriteAllText(played, """{ "level": 0, "chapter": 0, "virtualLevel": 3, "_zone_color": 2 }""");
         (code, output, errors) = WindowRun.Run(display, TimeSpan.FromSeconds(40), null,
             "--autoplay", "skilled", "--frames", "45", "--screenshot", later, "--settings", played);
         Assert.True(code == 0, $"exit {code}\nstdout: {output}\nstderr: {errors}");

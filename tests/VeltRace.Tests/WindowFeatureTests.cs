@@ -373,11 +373,11 @@ public sealed class WindowFeatureRunTests : IDisposable
         Assert.Single(lines, l => l == $"warning: {RaylibAudio.NoDeviceMessage}");
         Assert.DoesNotContain(lines, l => l.Contains("AUDIO", StringComparison.Ordinal) || l.StartsWith("ALSA", StringComparison.Ordinal));
 
-        // The strips left and right of the safe area are darkened; the middle is not.
+        // The strips left and right of the safe area are darkened; the water just inside it is not.
         var image = PngImage.Read(shot);
         int y = image.Height / 3;
-        Assert.True(Brightness(image.At(50, y)) < Brightness(image.At(image.Width / 2, y)) / 2, "the cut-out on the left is not shaded");
-        Assert.True(Brightness(image.At(image.Width - 50, y)) < Brightness(image.At(image.Width / 2, y)) / 2, "the cut-out on the right is not shaded");
+        Assert.True(Brightness(image.At(50, y)) < Brightness(image.At(200, y)) / 2, "the cut-out on the left is not shaded");
+        Assert.True(Brightness(image.At(image.Width - 50, y)) < Brightness(image.At(image.Width - 200, y)) / 2, "the cut-out on the right is not shaded");
     }
 
     private static int Brightness(uint rgba) => (int)((rgba >> 24) + ((rgba >> 16) & 0xFF) + ((rgba >> 8) & 0xFF));

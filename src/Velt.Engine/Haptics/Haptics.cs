@@ -21,6 +21,9 @@ public interface IHapticsBackend
     void Initialise();
 
     void Pulse(HapticKind kind);
+
+    /// <summary>Whether a pulse can be felt at all; settings hide the vibration switch where it cannot.</summary>
+    bool CanVibrate => true;
 }
 
 /// <summary>
@@ -42,11 +45,16 @@ public static class Haptics
     public static void Initialise() => _backend.Initialise();
 
     public static void Pulse(HapticKind kind) => _backend.Pulse(kind);
+
+    public static bool CanVibrate => _backend.CanVibrate;
 }
 
 /// <summary>The desktop's haptics: nothing is felt; initialisations and pulses are recorded.</summary>
 public sealed class RecordingHaptics : IHapticsBackend
 {
+    /// <summary>Whether to count as a device that vibrates; a desktop host says no.</summary>
+    public bool CanVibrate { get; init; } = true;
+
     private readonly List<HapticKind> _pulses = [];
 
     public int InitialisedCount { get; private set; }

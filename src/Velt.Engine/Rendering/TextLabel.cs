@@ -45,6 +45,6 @@ public sealed class TextLabel : Component
 
     public LabelAnchor Anchor { get; set; } = LabelAnchor.Center;
 
-    /// <summary>For screen labels: fractions of the screen's width and height from the top left.</summary>
+    /// <summary>For screen labels: fractions of the width and height from the top left of the nearest panel above the label, or of the screen when there is none.</summary>
     public Vector2 ScreenPosition { get; set; } = new(0.5f, 0.5f);
 }

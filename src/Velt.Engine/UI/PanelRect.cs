@@ -3,6 +3,21 @@ using System.Numerics;
 namespace Velt.Engine;
 
 /// <summary>
+/// What a panel is in the stack of screens. Screens that play on show together and share input;
+/// a menu shown over them is the top of the stack: it alone has focus and input, and everything
+/// under it is dimmed. The last menu shown is on top.
+/// </summary>
+public enum PanelRole
+{
+    /// <summary>Part of the screen it lies in.</summary>
+    Part,
+    /// <summary>A screen that plays on under the player's taps (the main menu, the in-race panel): nothing has focus until the player moves it.</summary>
+    Screen,
+    /// <summary>A screen that waits for an answer (a result, the pause panel, settings): on top of the stack, its first button has focus at once.</summary>
+    Menu,
+}
+
+/// <summary>
 /// The rectangle of a screen panel or widget, placed inside its parent's rectangle (the screen for
 /// a root) by two anchors, each a pair of fractions of the parent's width and height from its
 /// lower-left corner, plus pixel offsets from those anchors. With zero offsets a panel covers
@@ -19,6 +34,22 @@ public sealed class PanelRect : Component
 
     /// <summary>Pixels added to the upper-right corner placed by <see cref="AnchorMax"/>.</summary>
     public Vector2 OffsetMax { get; set; }
+
+    /// <summary>Whether the panel is a screen of the stack, and which kind.</summary>
+    public PanelRole Role { get; set; } = PanelRole.Part;
+
+    /// <summary>The screen this panel belongs to: itself when it is one, else the nearest screen above it, or null.</summary>
+    public PanelRect? Screen
+    {
+        get
+        {
+            for (var p = this; p is not null; p = p.ParentRect)
+            {
+                if (p.Role != PanelRole.Part) return p;
+            }
+            return null;
+        }
+    }
 
     /// <summary>Fill colour drawn behind the panel's contents; clear draws nothing.</summary>
     public ColorRgba Background { get; set; } = ColorRgba.Clear;

@@ -28,7 +28,8 @@ public sealed class CameraShake : Component
     public IEnumerator<RoutineStep> ShakeDuration()
     {
         // A shake component that was never enabled has no noise stage to drive.
-        if (perlin is not null) perlin.AmplitudeGain = ConfigHandler.Instance.Configs.ShakeAmounth;
+        // With reduced motion chosen the camera keeps still; the shake's timing is unchanged.
+        if (perlin is not null) perlin.AmplitudeGain = VeltFramework.Game.UI.PlayerSettings.ReducedMotion(Runtime.Settings) ? 0f : ConfigHandler.Instance.Configs.ShakeAmounth;
         yield return Wait.Seconds(ConfigHandler.Instance.Configs.ShakeDuration);
         if (perlin is not null) perlin.AmplitudeGain = 0f;
     }

@@ -99,23 +99,56 @@ public sealed class Clapping : Component, ITriggerContact
     }
 }
 
+/// <summary>What a fake obstacle looks like to a player: what its collider is, and whether it is about to turn solid.</summary>
+public enum FakeObstacleLook
+{
+    Solid,
+    Passable,
+    /// <summary>Still passable, but solid again within <see cref="FakeObstacle.WarningSeconds"/>.</summary>
+    TurningSolid,
+}
+
 /// <summary>
 /// An obstacle that flickers: its collider is switched on and off at a period drawn once, when
 /// the component is first enabled, between half of and the whole of the configured fade interval.
+/// It also says how it should look, so that a player (and the bot) can time a run through it by eye.
 /// </summary>
 public sealed class FakeObstacle : Component
 {
+    /// <summary>How long before turning solid a passable obstacle gives warning (at most half its period).</summary>
+    public const float WarningSeconds = 0.3f;
+
     [Authored] private Collider collider = null!;
     private float timer;
+    private double lastSwitch;
 
     /// <summary>The switching period drawn at the first enabled moment.</summary>
     public float Period => timer;
+
+    public Collider Collider => collider;
+
+    public FakeObstacleLook Look
+    {
+        get
+        {
+            if (collider.Enabled) return FakeObstacleLook.Solid;
+            double untilSolid = timer - (Runtime.Clock.Time - lastSwitch);
+            return untilSolid <= Math.Min(WarningSeconds, timer * 0.5f) ? FakeObstacleLook.TurningSolid : FakeObstacleLook.Passable;
+        }
+    }
 
     protected override void OnFirstEnabled()
     {
         float interval = ConfigHandler.Instance.Configs.FakeObstacleFadeInterval;
         timer = Runtime.Random.Range(0.5f * interval, interval);
-        Runtime.Streams.Interval(timer).TakeUntilDisable(this).Subscribe(collider, static (_, c) => c.Enabled = !c.Enabled);
+        lastSwitch = Runtime.Clock.Time;
+        Runtime.Streams.Interval(timer).TakeUntilDisable(this).Subscribe(this, static (_, f) => f.Switch());
+    }
+
+    private void Switch()
+    {
+        collider.Enabled = !collider.Enabled;
+        lastSwitch = Runtime.Clock.Time;
     }
 }
 

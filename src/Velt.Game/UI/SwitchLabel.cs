@@ -7,10 +7,11 @@ using VeltFramework.Game.Sound;
 namespace VeltFramework.Game.UI;
 
 /// <summary>
-/// Shows on a settings button whether its switch is on: the sound switch of a <see cref="PlaySound"/>
+/// Shows on a settings button whether its switch is on: the sound switch of a <see cref="PlaySound"/>,
 /// the vibration switch of a <see cref="HapticController"/> or the race reports switch of the
-/// <see cref="AnalyticsSettings"/>, read from the stored settings and
-/// written to the button only when it changes.
+/// <see cref="AnalyticsSettings"/>, read from the stored settings and written to the button only
+/// when it changes, in text and, when colours are given, in the button's fill. A vibration switch
+/// hides itself where no device can vibrate.
 /// </summary>
 public sealed class SwitchLabel : Component
 {
@@ -20,11 +21,28 @@ public sealed class SwitchLabel : Component
     [Authored] private AnalyticsSettings? reports;
     [Authored] private string onText = "On";
     [Authored] private string offText = "Off";
+    // Clear (the default) leaves the button's fill alone.
+    [Authored] private ColorRgba onColor = ColorRgba.Clear;
+    [Authored] private ColorRgba offColor = ColorRgba.Clear;
 
-    protected override void OnEnabled() =>
+    protected override void OnEnabled()
+    {
+        if (haptics is not null && sound is null && !Haptics.CanVibrate)
+        {
+            SceneObject.SetActive(false);
+            return;
+        }
         Runtime.Streams.EveryValueChanged(this, static s => s.IsOn())
             .TakeUntilDisable(this)
-            .Subscribe(this, static (on, s) => s.button.Text = on ? s.onText : s.offText);
+            .Subscribe(this, static (on, s) => s.Show(on));
+    }
+
+    private void Show(bool on)
+    {
+        button.Text = on ? onText : offText;
+        var fill = on ? onColor : offColor;
+        if (fill.A > 0 && button.GetComponent<PanelRect>() is { } panel) panel.Background = fill;
+    }
 
     private bool IsOn() => sound is not null ? sound.IsActive()
         : haptics is not null ? haptics.IsActive()

@@ -36,6 +36,8 @@ internal sealed class AutoplayBot
     private readonly AutoplayStyle _style;
     private readonly List<Collider> _hits = [];
     private readonly Queue<(double At, bool Clear)> _seen = new();
+    private readonly List<FakeObstacle> _fakes = [];
+    private SplinePath? _fakesOfTrack;
     private readonly Vector2 _pointer;
     private bool _held;
     private double _waitingSince = -1;
@@ -113,13 +115,44 @@ internal sealed class AutoplayBot
         if (follower is null || !EngineObject.IsAlive(track) || track.Length <= 0) return false;
         if (_obstacleMask < 0) _obstacleMask = runtime.Layers.MaskOf(Character.ObstacleLayerName);
         // Sample the track a little ahead of the runner, at its sideways offset, at body height.
+        if (!ReferenceEquals(_fakesOfTrack, track))
+        {
+            // A new level: its fake obstacles, found once.
+            _fakesOfTrack = track;
+            _fakes.Clear();
+            _fakes.AddRange(runtime.FindComponents<FakeObstacle>());
+        }
         var here = track.Evaluate(follower.Progress);
         float offset = Vector3.Dot(Player.Instance.Transform.Position - here.Position, here.Right);
+        var half = new Vector3(0.45f, 0.8f, 0.45f);
         for (float d = 0.6f; d <= LookAhead; d += 0.5f)
         {
             var ahead = track.Evaluate(follower.Progress + (d / track.Length));
             var centre = ahead.Position + (ahead.Right * offset) + (ahead.Up * 0.9f);
-            if (runtime.Physics.OverlapBox(centre, new Vector3(0.45f, 0.8f, 0.45f), ahead.Rotation, _obstacleMask, _hits) > 0) return true;
+            int count = runtime.Physics.OverlapBox(centre, half, ahead.Rotation, _obstacleMask, _hits);
+            for (int i = 0; i < count; i++)
+            {
+                // A fake obstacle is judged by how it looks, below, not by its collider's switch.
+                if (_hits[i].SceneObject.GetComponent<FakeObstacle>() is null) return true;
+            }
+            if (FakeLooksSolidAt(centre, half)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether a fake obstacle that looks solid, or about to be, stands where the box would be.</summary>
+    private bool FakeLooksSolidAt(Vector3 centre, Vector3 half)
+    {
+        for (int i = 0; i < _fakes.Count; i++)
+        {
+            var fake = _fakes[i];
+            if (!EngineObject.IsAlive(fake) || !fake.IsActiveAndEnabled || fake.Look == FakeObstacleLook.Passable) continue;
+            if (fake.Collider is not BoxCollider box) continue;
+            // In the box's own frame, its extent grown by the probe's (a loose test, on the careful side).
+            if (!Matrix4x4.Invert(box.Transform.LocalToWorld, out var toLocal)) continue;
+            var local = Vector3.Transform(centre, toLocal) - box.Center;
+            var reach = (Vector3.Abs(box.Size) * 0.5f) + half;
+            if (MathF.Abs(local.X) <= reach.X && MathF.Abs(local.Y) <= reach.Y && MathF.Abs(local.Z) <= reach.Z) return true;
         }
         return false;
     }

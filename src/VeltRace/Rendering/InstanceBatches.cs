@@ -19,11 +19,12 @@ internal enum MeshSlot
 /// </summary>
 internal sealed class InstanceBatches
 {
-    internal sealed class Bucket(MeshSlot mesh, ColorRgba color, bool castShadows)
+    internal sealed class Bucket(MeshSlot mesh, ColorRgba color, bool castShadows, SurfaceLook look)
     {
         public MeshSlot Mesh { get; } = mesh;
         public ColorRgba Color { get; } = color;
         public bool CastShadows { get; } = castShadows;
+        public SurfaceLook Look { get; } = look;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
     }
@@ -43,24 +44,24 @@ internal sealed class InstanceBatches
         InstanceCount = 0;
     }
 
-    public void Add(MeshSlot mesh, ColorRgba color, in Matrix4x4 world, bool castShadows = true)
+    public void Add(MeshSlot mesh, ColorRgba color, in Matrix4x4 world, bool castShadows = true, SurfaceLook look = SurfaceLook.Plain)
     {
-        var bucket = Find(mesh, color, castShadows);
+        var bucket = Find(mesh, color, castShadows, look);
         if (bucket.Count == bucket.Transforms.Length) Array.Resize(ref bucket.Transforms, bucket.Transforms.Length * 2);
         bucket.Transforms[bucket.Count++] = Matrix4x4.Transpose(world);
         InstanceCount++;
     }
 
-    private Bucket Find(MeshSlot mesh, ColorRgba color, bool castShadows)
+    private Bucket Find(MeshSlot mesh, ColorRgba color, bool castShadows, SurfaceLook look)
     {
         for (int i = 0; i < _buckets.Count; i++)
         {
             var b = _buckets[i];
-            if (b.Mesh == mesh && b.CastShadows == castShadows && b.Color == color) return b;
+            if (b.Mesh == mesh && b.CastShadows == castShadows && b.Look == look && b.Color == color) return b;
         }
         // Colours that stop being used leave their bucket empty; drop empties before the list grows large.
         if (_buckets.Count >= 64) _buckets.RemoveAll(static b => b.Count == 0);
-        var added = new Bucket(mesh, color, castShadows);
+        var added = new Bucket(mesh, color, castShadows, look);
         _buckets.Add(added);
         return added;
     }

@@ -17,8 +17,13 @@ internal static class Palette
     public static readonly ColorRgba StripeA = ColorRgba.FromBytes(236, 64, 64);
     public static readonly ColorRgba StripeB = ColorRgba.FromBytes(250, 250, 250);
 
-    public static readonly ColorRgba Obstacle = ColorRgba.FromBytes(236, 80, 60);
-    public static readonly ColorRgba Stunner = ColorRgba.FromBytes(150, 76, 220);
+    // Hazards: a red of their own (deeper than the kerb's) banded with near-black; stunners: an
+    // electric blue checked with white, so the two differ in greyscale too (dark bands, light checks).
+    public static readonly ColorRgba Obstacle = ColorRgba.FromBytes(214, 40, 40);
+    public static readonly ColorRgba HazardBand = ColorRgba.FromBytes(24, 20, 24);
+    public static readonly ColorRgba Stunner = ColorRgba.FromBytes(30, 136, 255);
+    public static readonly ColorRgba StunnerCheck = ColorRgba.FromBytes(250, 250, 255);
+    public static readonly ColorRgba HazardHighContrast = ColorRgba.FromBytes(255, 214, 0);
     public static readonly ColorRgba Neutral = ColorRgba.FromBytes(200, 200, 206);
     public static readonly ColorRgba Burst = ColorRgba.FromBytes(255, 224, 110);
 

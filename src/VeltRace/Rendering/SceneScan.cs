@@ -18,7 +18,10 @@ internal enum PrimitiveKind
 }
 
 /// <summary>A mesh renderer drawn as a primitive, with the world matrix and colour it is drawn with.</summary>
-internal readonly record struct MeshItem(PrimitiveKind Kind, Matrix4x4 World, ColorRgba Color, bool CastShadows);
+internal readonly record struct MeshItem(PrimitiveKind Kind, Matrix4x4 World, ColorRgba Color, bool CastShadows, SurfaceLook Look = SurfaceLook.Plain);
+
+/// <summary>What an object and its children are part of: a collider that hurts (knocks down or stuns), maybe a fake one.</summary>
+internal readonly record struct HazardContext(bool Hurts, bool Stuns, FakeObstacle? Fake);
 
 /// <summary>A runner figure: where its model stands, what poses it and its colours.</summary>
 internal readonly record struct RunnerItem(Matrix4x4 World, Animator? Animator, ColorRgba Shirt, bool IsPlayer, float PhaseOffset);
@@ -42,6 +45,7 @@ internal sealed class SceneScan
     public const string ThemeColorProperty = "Color_1419722C";
 
     private int _obstacleLayer = -1;
+    private double _time;
 
     public List<MeshItem> Meshes { get; } = new(256);
     public List<RunnerItem> Runners { get; } = new(32);
@@ -65,6 +69,12 @@ internal sealed class SceneScan
     public float? WaterHeight { get; private set; }
     public ColorRgba? FogColor { get; private set; }
 
+    /// <summary>The last active menu: the top of the stack, over everything else dimmed; null when no menu is shown.</summary>
+    public PanelRect? TopScreen { get; private set; }
+
+    /// <summary>Hazards and the player's marker in their high-contrast colours.</summary>
+    public bool HighContrast { get; private set; }
+
     public void Scan(EngineRuntime runtime)
     {
         Meshes.Clear();
@@ -75,6 +85,7 @@ internal sealed class SceneScan
         Coins.Clear();
         Finishes.Clear();
         Camera = null;
+        TopScreen = null;
         PlayerRunner = null;
         Track = null;
         TrackMaterial = null;
@@ -82,6 +93,8 @@ internal sealed class SceneScan
         WaterHeight = null;
         FogColor = null;
         _obstacleLayer = runtime.Layers.IndexOf(ObstacleLayer);
+        _time = runtime.Clock.Time;
+        HighContrast = VeltFramework.Game.UI.PlayerSettings.HighContrast(runtime.Settings);
 
         var loaded = runtime.Scenes.LoadedScenes;
         for (int s = 0; s < loaded.Count; s++) ScanRoots(loaded[s]);
@@ -94,15 +107,17 @@ internal sealed class SceneScan
         for (int i = 0; i < roots.Count; i++)
         {
             var root = roots[i];
-            if (root.ActiveInHierarchy) Visit(root);
+            if (root.ActiveInHierarchy) Visit(root, default);
         }
     }
 
-    private void Visit(SceneObject obj)
+    private void Visit(SceneObject obj, HazardContext hazard)
     {
         var components = obj.Components;
         MeshRenderer? renderer = null;
         BoxCollider? box = null;
+        bool hasCollider = false;
+        FakeObstacle? fake = null;
         bool isRunner = false;
         Finish? finish = null;
         for (int i = 0; i < components.Count; i++)
@@ -112,7 +127,12 @@ internal sealed class SceneScan
             switch (c)
             {
                 case MeshRenderer mr when mr.Enabled: renderer = mr; break;
-                case BoxCollider b when box is null: box = b; break;
+                case BoxCollider b when box is null:
+                    box = b;
+                    hasCollider = true;
+                    break;
+                case Collider: hasCollider = true; break;
+                case FakeObstacle f: fake = f; break;
                 case Player p when p.Enabled:
                     isRunner = true;
                     PlayerRunner = obj.Transform;
@@ -126,7 +146,10 @@ internal sealed class SceneScan
                 case TextLabel label when label.Enabled && label.Text.Length > 0:
                     (label.Space == LabelSpace.World ? WorldLabels : ScreenLabels).Add(label);
                     break;
-                case PanelRect panel when panel.Enabled: Panels.Add(panel); break;
+                case PanelRect panel when panel.Enabled:
+                    Panels.Add(panel);
+                    if (panel.Role == PanelRole.Menu) TopScreen = panel;
+                    break;
                 case ScreenCoin coin when coin.Enabled: Coins.Add(coin); break;
                 case Finish f when f.Enabled: finish = f; break;
             }
@@ -140,11 +163,16 @@ internal sealed class SceneScan
                 MathF.Max(2f, MathF.Abs(size.X)), MathF.Max(2.5f, MathF.Abs(size.Y) + 1.5f)));
         }
 
-        if (renderer is not null) AddRenderer(obj, renderer, box);
-        else if (box is not null && box.Enabled && obj.Layer == _obstacleLayer)
+        // Whatever is drawn on or under an obstacle collider is that obstacle's body.
+        if (hasCollider && _obstacleLayer >= 0 && obj.Layer == _obstacleLayer)
+            hazard = new HazardContext(true, obj.CompareTag(Character.StunnerTag), fake ?? hazard.Fake);
+
+        if (renderer is not null) AddRenderer(obj, renderer, box, hazard);
+        else if (box is not null && obj.Layer == _obstacleLayer && (box.Enabled || fake is not null) && !HasRendererBelow(obj))
         {
             var fitted = Matrix4x4.CreateScale(box.Size) * Matrix4x4.CreateTranslation(box.Center) * obj.Transform.LocalToWorld;
-            Meshes.Add(new MeshItem(PrimitiveKind.Cube, fitted, ObstacleColor(obj), true));
+            var look = LookOf(hazard);
+            Meshes.Add(new MeshItem(PrimitiveKind.Cube, fitted, HazardColor(hazard), look != SurfaceLook.Ghost, look));
         }
         if (isRunner && !HasRunnerMeshBelow(obj)) AddRunner(obj.Transform, null, string.Empty);
 
@@ -152,11 +180,27 @@ internal sealed class SceneScan
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i].SceneObject;
-            if (child.ActiveSelf && !child.IsDestroyed) Visit(child);
+            if (child.ActiveSelf && !child.IsDestroyed) Visit(child, hazard);
         }
     }
 
-    private void AddRenderer(SceneObject obj, MeshRenderer renderer, BoxCollider? box)
+    /// <summary>A hazard's look as a player sees it now: a fake one is a ghost while passable and blinks before it turns solid.</summary>
+    private SurfaceLook LookOf(HazardContext hazard)
+    {
+        if (!hazard.Hurts) return SurfaceLook.Plain;
+        var solid = hazard.Stuns ? SurfaceLook.Stunner : SurfaceLook.Hazard;
+        if (hazard.Fake is not { } fake || !EngineObject.IsAlive(fake)) return solid;
+        return fake.Look switch
+        {
+            FakeObstacleLook.Passable => SurfaceLook.Ghost,
+            FakeObstacleLook.TurningSolid => ((long)(_time * SurfaceColors.WarningBlinkRate) & 1) == 0 ? solid : SurfaceLook.Ghost,
+            _ => solid,
+        };
+    }
+
+    private ColorRgba HazardColor(HazardContext hazard) => SurfaceColors.Base(hazard.Stuns, HighContrast);
+
+    private void AddRenderer(SceneObject obj, MeshRenderer renderer, BoxCollider? box, HazardContext hazard)
     {
         string mesh = renderer.Mesh ?? string.Empty;
         if (IsRunnerMesh(mesh))
@@ -181,19 +225,18 @@ internal sealed class SceneScan
 
         var world = obj.Transform.LocalToWorld;
         bool obstacle = obj.Layer == _obstacleLayer && _obstacleLayer >= 0;
+        var look = kind == PrimitiveKind.Burst ? SurfaceLook.Plain : LookOf(hazard);
         ColorRgba color;
-        if (renderer.Material is { } material) color = material.Color;
+        // A hazard wears the hazard colours whatever its material says: nothing harmless shares them.
+        if (look != SurfaceLook.Plain) color = HazardColor(hazard);
+        else if (renderer.Material is { } material) color = material.Color;
         else if (kind == PrimitiveKind.Burst) color = Palette.Burst;
-        else color = obstacle ? ObstacleColor(obj) : Palette.Neutral;
+        else color = Palette.Neutral;
 
+        // An obstacle's cube takes the shape of its box collider, so what shows is what hits.
         if (obstacle && kind == PrimitiveKind.Cube && box is not null)
-        {
-            // An obstacle's cube takes the shape of its box collider, so what shows is what hits.
             world = Matrix4x4.CreateScale(box.Size) * Matrix4x4.CreateTranslation(box.Center) * world;
-            // A switched-off collider lets runners through: show the obstacle faded meanwhile.
-            if (!box.Enabled) color = ColorRgba.Lerp(color, ColorRgba.White, 0.45f);
-        }
-        Meshes.Add(new MeshItem(kind, world, color, renderer.CastShadows));
+        Meshes.Add(new MeshItem(kind, world, color, renderer.CastShadows && look != SurfaceLook.Ghost, look));
     }
 
     private void AddRunner(Transform model, Material? material, string skin)
@@ -211,9 +254,6 @@ internal sealed class SceneScan
         Runners.Add(new RunnerItem(world, animator, shirt, isPlayer, phase));
     }
 
-    private ColorRgba ObstacleColor(SceneObject obj) =>
-        obj.CompareTag(Character.StunnerTag) ? Palette.Stunner : Palette.Obstacle;
-
     public static bool IsRunnerMesh(string mesh) =>
         string.Equals(mesh, "runner", StringComparison.Ordinal) || mesh.StartsWith("runner-", StringComparison.Ordinal);
 
@@ -229,6 +269,19 @@ internal sealed class SceneScan
             case "burst": kind = PrimitiveKind.Burst; return true;
             default: kind = default; return false;
         }
+    }
+
+    /// <summary>Whether a child draws the object's body, so that its bare box need not be drawn over it.</summary>
+    private static bool HasRendererBelow(SceneObject obj)
+    {
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (!child.ActiveSelf || child.IsDestroyed) continue;
+            if (child.GetComponent<MeshRenderer>() is { Enabled: true } || HasRendererBelow(child)) return true;
+        }
+        return false;
     }
 
     private static bool HasRunnerMeshBelow(SceneObject obj)

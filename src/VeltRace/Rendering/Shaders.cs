@@ -30,11 +30,14 @@ internal static class Shaders
         out vec4 fragColor;
         out vec4 fragLightSpace;
         out vec2 fragTexCoord;
+        out vec3 fragFromOrigin;
         void main()
         {
             vec4 world = MODEL * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
+            // Measured from the object's own origin, a pattern travels with the object.
+            fragFromOrigin = world.xyz - MODEL[3].xyz;
             fragNormal = normalize(transpose(inverse(mat3(MODEL))) * vertexNormal);
             fragColor = VERTEX_COLOR;
             fragLightSpace = lightVP * world;
@@ -77,8 +80,11 @@ internal static class Shaders
         in vec4 fragColor;
         in vec4 fragLightSpace;
         in vec2 fragTexCoord;
+        in vec3 fragFromOrigin;
         uniform vec4 colDiffuse;
         uniform sampler2D texture0;
+        uniform int pattern;
+        uniform vec3 patternColor;
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
         uniform int shadowsOn;
@@ -110,6 +116,15 @@ internal static class Shaders
             if (!gl_FrontFacing) normal = -normal;
             vec4 surface = SURFACE(fragTexCoord);
             vec3 base = colDiffuse.rgb * fragColor.rgb * surface.rgb;
+            vec3 q = fragFromOrigin;
+            if (pattern == 1 && fract((q.x + q.y + q.z) * 1.4) < 0.42) base = patternColor;
+            if (pattern == 2 && mod(floor(q.x * 2.5) + floor(q.y * 2.5) + floor(q.z * 2.5), 2.0) < 1.0) base = patternColor;
+            if (pattern == 3)
+            {
+                // A ghost: flat, unlit and unfogged, so it reads as "not really there".
+                finalColor = vec4(base, colDiffuse.a);
+                return;
+            }
             float diffuse = max(dot(normal, -lightDirection), 0.0);
             vec3 ambient = mix(groundAmbient, skyAmbient, normal.y * 0.5 + 0.5);
             vec3 color = base * (ambient + lightColor * diffuse * lit(normal));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using GameAssets.Scripts.UI;
 using Raylib_cs;
 using Velt.Engine;
 using Material = Raylib_cs.Material;
@@ -38,6 +39,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
     private readonly TextureCache _textures;
     private readonly Texture2D _white;
+    private readonly List<Vector3> _others = new(32);
+    private readonly List<ScreenCoin> _visibleCoins = new(128);
+    private Vector3? _playerFeet;
 
     private readonly Mesh[] _meshes = new Mesh[4];
     private readonly Mesh _waterMesh;
@@ -55,6 +59,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly int _waterBaseLoc;
     private readonly int _waterHorizonLoc;
     private readonly int _waterTimeLoc;
+    private readonly int _patternLoc;
+    private readonly int _patternColorLoc;
 
     private RenderTexture2D _shadowMap;
     private readonly bool _shadowsOn;
@@ -95,6 +101,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _waterBaseLoc = GetShaderLocation(_water, "baseColor");
         _waterHorizonLoc = GetShaderLocation(_water, "horizonColor");
         _waterTimeLoc = GetShaderLocation(_water, "time");
+        _patternLoc = GetShaderLocation(_litInstanced, "pattern");
+        _patternColorLoc = GetShaderLocation(_litInstanced, "patternColor");
 
         _shadowsOn = TryMakeShadowMap(out _shadowMap);
         _litMaterial = MakeMaterial(_litInstanced, withShadowMap: true);
@@ -111,6 +119,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     /// <summary>The button under the mouse, drawn lighter; set by the window before drawing.</summary>
     public Button? HoveredButton { get; set; }
+
+    /// <summary>The button with the keyboard and gamepad focus, drawn with a ring.</summary>
+    public Button? FocusedButton { get; set; }
 
     /// <summary>The button held down, drawn lighter still and pressed in.</summary>
     public Button? PressedButton { get; set; }
@@ -171,12 +182,26 @@ internal sealed unsafe class WorldRenderer : IDisposable
             DrawMesh(_ribbon, _ribbonMaterial, Matrix4x4.Identity);
         }
         DrawBatches(_litMaterial, shadowPass: false);
+        DrawGhosts();
         ViewportProjection.End3D();
 
         DrawWorldLabels();
         DrawPanels();
         DrawScreenLabels();
-        CoinPainter.Draw(_scan.Coins, GetScreenWidth(), GetScreenHeight());
+        CoinPainter.Draw(VisibleCoins(), GetScreenWidth(), GetScreenHeight());
+    }
+
+    /// <summary>The coins of the screen on top; a menu over them hides them like the rest of their screen.</summary>
+    private List<ScreenCoin> VisibleCoins()
+    {
+        var top = _scan.TopScreen;
+        if (top is null) return _scan.Coins;
+        _visibleCoins.Clear();
+        foreach (var coin in _scan.Coins)
+        {
+            if (ReferenceEquals(coin.SceneObject.GetComponentInParent<PanelRect>()?.Screen, top)) _visibleCoins.Add(coin);
+        }
+        return _visibleCoins;
     }
 
     private void FillBatches()
@@ -188,18 +213,18 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var m = meshes[i];
             switch (m.Kind)
             {
-                case PrimitiveKind.Cube: _batches.Add(MeshSlot.Cube, m.Color, m.World, m.CastShadows); break;
-                case PrimitiveKind.Sphere: _batches.Add(MeshSlot.Sphere, m.Color, m.World, m.CastShadows); break;
+                case PrimitiveKind.Cube: _batches.Add(MeshSlot.Cube, m.Color, m.World, m.CastShadows, m.Look); break;
+                case PrimitiveKind.Sphere: _batches.Add(MeshSlot.Sphere, m.Color, m.World, m.CastShadows, m.Look); break;
                 case PrimitiveKind.Burst: _batches.Add(MeshSlot.Sphere, m.Color, Matrix4x4.CreateScale(0.8f) * m.World, false); break;
                 case PrimitiveKind.Plane: _batches.Add(MeshSlot.Plane, m.Color, Matrix4x4.CreateScale(10f, 1f, 10f) * m.World, m.CastShadows); break;
                 case PrimitiveKind.Cylinder:
                     // Diameter 1 and height 2 about the centre, from a mesh that stands from 0 to 1.
-                    _batches.Add(MeshSlot.Cylinder, m.Color, Matrix4x4.CreateTranslation(0, -0.5f, 0) * Matrix4x4.CreateScale(1f, 2f, 1f) * m.World, m.CastShadows);
+                    _batches.Add(MeshSlot.Cylinder, m.Color, Matrix4x4.CreateTranslation(0, -0.5f, 0) * Matrix4x4.CreateScale(1f, 2f, 1f) * m.World, m.CastShadows, m.Look);
                     break;
                 case PrimitiveKind.Capsule:
-                    _batches.Add(MeshSlot.Cylinder, m.Color, Matrix4x4.CreateTranslation(0, -0.5f, 0) * m.World, m.CastShadows);
-                    _batches.Add(MeshSlot.Sphere, m.Color, Matrix4x4.CreateTranslation(0, 0.5f, 0) * m.World, m.CastShadows);
-                    _batches.Add(MeshSlot.Sphere, m.Color, Matrix4x4.CreateTranslation(0, -0.5f, 0) * m.World, m.CastShadows);
+                    _batches.Add(MeshSlot.Cylinder, m.Color, Matrix4x4.CreateTranslation(0, -0.5f, 0) * m.World, m.CastShadows, m.Look);
+                    _batches.Add(MeshSlot.Sphere, m.Color, Matrix4x4.CreateTranslation(0, 0.5f, 0) * m.World, m.CastShadows, m.Look);
+                    _batches.Add(MeshSlot.Sphere, m.Color, Matrix4x4.CreateTranslation(0, -0.5f, 0) * m.World, m.CastShadows, m.Look);
                     break;
             }
         }
@@ -227,6 +252,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 _batches.Add(part.Shape == PartShape.Box ? MeshSlot.Cube : MeshSlot.Sphere, color, part.Local * r.World, part.Paint != PartPaint.Star);
             }
         }
+
+        _others.Clear();
+        _playerFeet = null;
+        for (int i = 0; i < runners.Count; i++)
+        {
+            if (runners[i].IsPlayer) _playerFeet ??= runners[i].World.Translation;
+            else _others.Add(runners[i].World.Translation);
+        }
+        if (_playerFeet is { } feet) PlayerMarker.AddRing(_batches, feet, _scan.HighContrast);
 
         var finishes = _scan.Finishes;
         for (int i = 0; i < finishes.Count; i++) AddFinishGate(finishes[i].World, finishes[i].Width, finishes[i].Height);
@@ -258,10 +292,51 @@ internal sealed unsafe class WorldRenderer : IDisposable
         for (int i = 0; i < _batches.BucketCount; i++)
         {
             var bucket = _batches[i];
-            if (bucket.Count == 0 || (shadowPass && !bucket.CastShadows)) continue;
+            if (bucket.Count == 0 || (shadowPass && !bucket.CastShadows) || bucket.Look == SurfaceLook.Ghost) continue;
+            if (!shadowPass) SetPattern(bucket.Look);
             material.Maps[0].Color = Palette.ToRaylib(bucket.Color);
             DrawMeshInstanced(_meshes[(int)bucket.Mesh], material, bucket.Transforms, bucket.Count);
         }
+        if (!shadowPass) SetPattern(SurfaceLook.Plain);
+    }
+
+    /// <summary>Passable fake obstacles last: see-through and flat, without writing depth, each with a plain outline.</summary>
+    private void DrawGhosts()
+    {
+        SetPattern(SurfaceLook.Ghost);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        // Only the near faces: a see-through box drawn both ways would look twice as solid.
+        Rlgl.EnableBackfaceCulling();
+        for (int i = 0; i < _batches.BucketCount; i++)
+        {
+            var bucket = _batches[i];
+            if (bucket.Count == 0 || bucket.Look != SurfaceLook.Ghost) continue;
+            var fill = Palette.ToRaylib(bucket.Color);
+            _litMaterial.Maps[0].Color = fill with { A = (byte)(255 * SurfaceColors.GhostAlpha) };
+            DrawMeshInstanced(_meshes[(int)bucket.Mesh], _litMaterial, bucket.Transforms, bucket.Count);
+            if (bucket.Mesh != MeshSlot.Cube) continue;
+            for (int k = 0; k < bucket.Count; k++)
+            {
+                Rlgl.PushMatrix();
+                // Stored transposed for the instanced draw, which is already the layout rlgl takes.
+                Rlgl.MultMatrixf(bucket.Transforms[k]);
+                DrawCubeWires(Vector3.Zero, 1, 1, 1, fill);
+                Rlgl.PopMatrix();
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        SetPattern(SurfaceLook.Plain);
+    }
+
+    private void SetPattern(SurfaceLook look)
+    {
+        int pattern = SurfaceColors.ShaderPattern(look);
+        var band = SurfaceColors.Pattern(look, _scan.HighContrast);
+        var color = new Vector3(band.R, band.G, band.B);
+        if (_patternLoc >= 0) SetShaderValue(_litInstanced, _patternLoc, &pattern, ShaderUniformDataType.Int);
+        if (_patternColorLoc >= 0) SetShaderValue(_litInstanced, _patternColorLoc, &color, ShaderUniformDataType.Vec3);
     }
 
     /// <summary>Renders the casters' depth from the sun into the shadow map; returns the sun's view-projection.</summary>
@@ -424,9 +499,32 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var at = label.Transform.Position;
             // Points behind the eye come back mirrored from the projection: leave them out.
             if (Vector3.Dot(at - _view.Position, forward) <= _view.Near) continue;
-            var screen = GetWorldToScreenEx(at, _camera, (int)_viewport.Width, (int)_viewport.Height) + new Vector2(_viewport.X, _viewport.Y);
-            DrawLabel(label.Text, screen, label.FontSize * scale, label.Anchor, label.Color);
+            var screen = ToWindow(at);
+            // On a plate, so it reads over the road, the sky and other runners alike.
+            DrawPlatedLabel(label.Text, screen, label.FontSize * scale, label.Anchor, label.Color);
         }
+        if (_playerFeet is { } feet && Vector3.Dot(feet - _view.Position, forward) > _view.Near
+            && PlayerMarker.IsHidden(feet, _others, _view.Position, _camera, GetScreenHeight()))
+        {
+            var head = ToWindow(feet + new Vector3(0, 2.9f, 0));
+            PlayerMarker.DrawArrow(head, 30 * scale * (_scan.HighContrast ? 1.4f : 1f), _scan.HighContrast);
+        }
+    }
+
+    /// <summary>Where a world point lands in the window, through the 3D view's viewport.</summary>
+    private Vector2 ToWindow(Vector3 world) =>
+        GetWorldToScreenEx(world, _camera, (int)_viewport.Width, (int)_viewport.Height) + new Vector2(_viewport.X, _viewport.Y);
+
+    private void DrawPlatedLabel(string text, Vector2 at, float size, LabelAnchor anchor, ColorRgba color)
+    {
+        if (text.Length == 0 || size <= 0) return;
+        var extent = MeasureTextEx(_font, text, size, size / 40f);
+        var topLeft = ScreenLayout.TopLeft(at, extent, anchor);
+        float pad = size * 0.25f;
+        var plate = new Rectangle(topLeft.X - pad, topLeft.Y - (pad * 0.4f), extent.X + (2 * pad), extent.Y + (pad * 0.8f));
+        DrawRectangleRounded(plate, 0.5f, 8, new Color(16, 18, 28, 200));
+        DrawRectangleRoundedLinesEx(plate, 0.5f, 8, MathF.Max(1.5f, size / 18f), Palette.ToRaylib(Palette.Player));
+        DrawLabel(text, at, size, anchor, color);
     }
 
     private void DrawScreenLabels()
@@ -434,14 +532,22 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var labels = _scan.ScreenLabels;
         int width = GetScreenWidth(), height = GetScreenHeight();
         float scale = ScreenLayout.TextScale(height);
+        var top = _scan.TopScreen;
         for (int i = 0; i < labels.Count; i++)
         {
             var label = labels[i];
+            if (top is not null && !ReferenceEquals(label.SceneObject.GetComponentInParent<PanelRect>()?.Screen, top)) continue;
             Vector2 at;
             var panel = label.SceneObject.GetComponent<PanelRect>();
             if (panel is not null && panel.Enabled)
             {
                 at = ScreenLayout.AnchorPoint(ScreenLayout.ToWindow(panel.Resolve(width, height), height), label.Anchor);
+            }
+            else if (label.Transform.Parent?.SceneObject.GetComponentInParent<PanelRect>() is { Enabled: true } holder)
+            {
+                // Inside a panel the position is a fraction of the panel, so a panel fitted to the safe area keeps its labels in it.
+                var r = ScreenLayout.ToWindow(holder.Resolve(width, height), height);
+                at = new Vector2(r.X + (label.ScreenPosition.X * r.Width), r.Y + (label.ScreenPosition.Y * r.Height));
             }
             else
             {
@@ -455,12 +561,27 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         var panels = _scan.Panels;
         int width = GetScreenWidth(), height = GetScreenHeight();
+        var top = _scan.TopScreen;
+        bool below = false;
         for (int i = 0; i < panels.Count; i++)
         {
             var panel = panels[i];
             var rect = ScreenLayout.ToWindow(panel.Resolve(width, height), height);
             var button = panel.SceneObject.GetComponent<Button>();
             bool hasFill = panel.Background.A > 0.001f;
+            var screen = panel.Screen;
+            if (top is not null && !ReferenceEquals(screen, top))
+            {
+                // What lies under the menu on top shows only as its screens' dimmed backdrops: no text or buttons to mix with the menu's.
+                below = true;
+                if (hasFill && screen is not null && ReferenceEquals(panel, screen)) DrawRectangleRec(rect, Palette.ToRaylib(panel.Background));
+                continue;
+            }
+            if (below && ReferenceEquals(panel, top))
+            {
+                DrawRectangle(0, 0, width, height, new Color(0, 0, 0, 120));
+                below = false;
+            }
             if (button is not null && button.Enabled)
             {
                 var fill = hasFill ? Palette.ToRaylib(panel.Background) : new Color(255, 176, 32, 255);
@@ -474,6 +595,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 var drop = rect with { Y = rect.Y + (pressed ? depth * 0.5f : depth) };
                 DrawRectangleRounded(drop, 0.3f, 8, new Color(0, 0, 0, 70));
                 DrawRectangleRounded(rect, 0.3f, 8, fill);
+                if (ReferenceEquals(button, FocusedButton)) FocusRing.Draw(rect, height);
                 if (button.Text.Length > 0)
                 {
                     DrawLabel(button.Text, new Vector2(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2)),

@@ -20,6 +20,14 @@ internal sealed class HostPause(EngineRuntime runtime)
         else SetClockPaused(!PausedByHost);
     }
 
+    /// <summary>Esc or a gamepad's B: closes the settings when open, else resumes when paused, else pauses.</summary>
+    public void Back()
+    {
+        var menu = runtime.FindComponent<PauseMenu>();
+        if (menu is not null && !PausedByHost && menu.IsSettingsOpen) menu.ToggleSettings();
+        else Toggle();
+    }
+
     /// <summary>Pauses unless already paused.</summary>
     public void Pause()
     {

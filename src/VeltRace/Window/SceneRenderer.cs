@@ -26,10 +26,11 @@ internal sealed class SceneRenderer(GameSession session) : IDisposable
     };
 
     /// <summary>Draws the frame; <paramref name="pausedByHost"/> shows the pause that the host made for a scene without a pause menu.</summary>
-    public void Draw(Button? hovered, Button? pressed, bool pausedByHost)
+    public void Draw(Button? hovered, Button? pressed, Button? focused, bool pausedByHost)
     {
         _world.HoveredButton = hovered;
         _world.PressedButton = pressed;
+        _world.FocusedButton = focused;
         _world.Draw(session.Runtime);
         int width = GetScreenWidth();
         int height = GetScreenHeight();

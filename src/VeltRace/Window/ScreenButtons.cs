@@ -12,21 +12,43 @@ internal sealed class ScreenButtons
 {
     private readonly List<Button> _buttons = new(16);
     private readonly List<ScreenRect> _rects = new(16);
+    private readonly List<PanelRect?> _screens = new(16);
     private int _screenHeight = 1;
 
     public int Count => _buttons.Count;
 
     public Button this[int index] => _buttons[index];
 
+    /// <summary>The menu on top of the stack (the last active one), or null when none is shown and every screen takes input.</summary>
+    public PanelRect? TopScreen { get; private set; }
+
+    /// <summary>Where button <paramref name="index"/> lies, y up from the bottom.</summary>
+    public ScreenRect RectOf(int index) => _rects[index];
+
     public void Scan(EngineRuntime runtime, int screenWidth, int screenHeight)
     {
         _buttons.Clear();
         _rects.Clear();
+        _screens.Clear();
+        TopScreen = null;
         _screenHeight = Math.Max(1, screenHeight);
         var loaded = runtime.Scenes.LoadedScenes;
         for (int s = 0; s < loaded.Count; s++) ScanRoots(loaded[s], screenWidth, _screenHeight);
         ScanRoots(runtime.Scenes.Kept, screenWidth, _screenHeight);
+        // A menu on top takes all input: the buttons of everything below it are dimmed, not pressable.
+        if (TopScreen is null) return;
+        for (int i = _buttons.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(_screens[i], TopScreen))
+            {
+                _buttons.RemoveAt(i);
+                _rects.RemoveAt(i);
+                _screens.RemoveAt(i);
+            }
+        }
     }
+
+    public int IndexOf(Button? button) => button is null ? -1 : _buttons.IndexOf(button);
 
     /// <summary>The topmost button under a point in window pixels (y down from the top), or null.</summary>
     public Button? HitTest(Vector2 windowPoint)
@@ -60,7 +82,10 @@ internal sealed class ScreenButtons
         {
             switch (components[i])
             {
-                case PanelRect p when p.Enabled && !p.IsDestroyed: panel = p; break;
+                case PanelRect p when p.Enabled && !p.IsDestroyed:
+                    panel = p;
+                    if (p.Role == PanelRole.Menu) TopScreen = p;
+                    break;
                 case Button b when b.Enabled && !b.IsDestroyed: button = b; break;
             }
         }
@@ -69,6 +94,7 @@ internal sealed class ScreenButtons
         {
             _buttons.Add(button);
             _rects.Add(panel.Resolve(width, height));
+            _screens.Add(panel.Screen);
         }
         var children = obj.Transform.Children;
         for (int i = 0; i < children.Count; i++)
@@ -92,6 +118,11 @@ internal sealed class PointerRouter(FingerInput input)
     private readonly bool[] _touchToGame = new bool[PointerFingers.MaxTouches];
     private Press _mouse;
     private Press _key;
+    private bool _toggledOn;
+    private bool _wasHeld;
+
+    /// <summary>Tap-to-toggle running: a press that reaches the game starts the run and the next one stops it.</summary>
+    public bool TapToToggle { get; set; }
 
     /// <summary>The button under the mouse while it is up, for hover feedback.</summary>
     public Button? Hovered { get; private set; }
@@ -110,7 +141,21 @@ internal sealed class PointerRouter(FingerInput input)
             bool down = i < count;
             _touchToGame[i] = Route(ref _touches[i], down, down ? touches[i] : _touches[i].At, buttons, paused);
         }
-        _fingers.Update(mouseToGame || keyToGame, mouse, touches[..count], _touchToGame);
+        bool held = mouseToGame || keyToGame;
+        if (TapToToggle)
+        {
+            if (held && !_wasHeld) _toggledOn = !_toggledOn;
+            _wasHeld = held;
+            // A pause or a menu lets go of a toggled run, as it would of a held one.
+            if (paused) _toggledOn = false;
+            held = _toggledOn;
+        }
+        else
+        {
+            _toggledOn = false;
+            _wasHeld = held;
+        }
+        _fingers.Update(held, mouse, touches[..count], _touchToGame);
 
         var under = buttons.HitTest(mouse);
         Hovered = mouseDown ? null : under;

@@ -41,6 +41,9 @@ internal static class WindowHost
         try
         {
             SetExitKey(KeyboardKey.Null);
+            SettingsKeys.Install();
+            // Nothing on a desktop can be felt: the settings hide the vibration switch.
+            Haptics.Backend = new RecordingHaptics { CanVibrate = false };
             int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
             SetTargetFPS(refresh > 0 ? refresh : 60);
             using var renderer = new SceneRenderer(session);
@@ -48,10 +51,14 @@ internal static class WindowHost
             var buttons = new ScreenButtons();
             var router = new PointerRouter(runtime.Input);
             var pause = new HostPause(runtime);
+            var input = new MenuInput();
+            var focus = new FocusNavigation();
+            var fullscreen = new Fullscreen();
             var stats = options.Stats ? new FrameStats() : null;
             Span<Vector2> touches = stackalloc Vector2[PointerFingers.MaxTouches];
             bool focused = IsWindowFocused();
             bool everFocused = focused;
+            bool runHeldForButton = false;
             long lastRaceEndedAt = -1;
 
             while (!WindowShouldClose() && !runtime.QuitRequested
@@ -59,8 +66,8 @@ internal static class WindowHost
                 && !ResultShownLongEnough(options, session, ref lastRaceEndedAt))
             {
                 long start = Stopwatch.GetTimestamp();
-                if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-                if (IsKeyPressed(KeyboardKey.Escape)) pause.Toggle();
+                input.Poll(runtime.Settings);
+                if (input.WasPressed(KeyboardKey.F11)) fullscreen.Toggle();
                 // Only a loss of focus pauses: a window that never had it (a bare X server) plays on.
                 // A bot's run is meant to be watched from another window, so it plays on too.
                 bool nowFocused = IsWindowFocused();
@@ -75,16 +82,27 @@ internal static class WindowHost
                 runtime.Screen.SetSize(width, height);
                 runtime.Screen.SetSafeArea(options.SafeArea);
                 buttons.Scan(runtime, width, height);
+                var commands = input.Commands;
+                bool pressedButton = false;
+                if (SettingsKeys.Capture(runtime, input)) commands = default;
+                if (commands.Pause) pause.Toggle();
+                else if (commands.Back) pause.Back();
+                else pressedButton = focus.Update(buttons, commands);
+                // A key that pressed a button is not also a run: it stays the button's until it is let go.
+                runHeldForButton = (runHeldForButton || pressedButton || focus.Focused is not null) && input.RunHeld;
                 int touchCount = Math.Min(GetTouchPointCount(), PointerFingers.MaxTouches);
                 for (int i = 0; i < touchCount; i++) touches[i] = GetTouchPosition(i);
-                router.Update(IsMouseButtonDown(MouseButton.Left), IsKeyDown(KeyboardKey.Space), GetMousePosition(), touches[..touchCount],
-                    buttons, paused: runtime.Clock.TimeScale == 0);
+                // While a menu waits for an answer, a press beside its buttons is nobody's.
+                bool menuOnTop = buttons.TopScreen is { Role: PanelRole.Menu };
+                router.TapToToggle = VeltFramework.Game.UI.PlayerSettings.TapToToggleRun(runtime.Settings);
+                router.Update(IsMouseButtonDown(MouseButton.Left), input.RunHeld && !runHeldForButton, GetMousePosition(), touches[..touchCount],
+                    buttons, paused: runtime.Clock.TimeScale == 0 || menuOnTop);
                 session.PlayScript(options.Script, new Vector2(width / 2f, height / 2f));
 
                 session.RunFrame(GetFrameTime());
 
                 BeginDrawing();
-                renderer.Draw(router.Hovered, router.Pressed, pause.PausedByHost);
+                renderer.Draw(router.Hovered, router.Pressed, focus.Focused, pause.PausedByHost);
                 if (IsKeyPressed(KeyboardKey.F12)) SaveToPictures(log);
                 if (stats is not null)
                 {
@@ -96,7 +114,7 @@ internal static class WindowHost
             }
 
             int status = 0;
-            if (options.ScreenshotPath is { } path && !SaveScreenshot(renderer, router, pause, path))
+            if (options.ScreenshotPath is { } path && !SaveScreenshot(renderer, router, focus, pause, path))
             {
                 stderr.WriteLine($"velt-race: could not write the screenshot '{path}'");
                 status = 1;
@@ -124,10 +142,10 @@ internal static class WindowHost
     }
 
     /// <summary>Draws the final state once more and saves it before the buffers swap.</summary>
-    private static bool SaveScreenshot(SceneRenderer renderer, PointerRouter router, HostPause pause, string path)
+    private static bool SaveScreenshot(SceneRenderer renderer, PointerRouter router, FocusNavigation focus, HostPause pause, string path)
     {
         BeginDrawing();
-        renderer.Draw(router.Hovered, router.Pressed, pause.PausedByHost);
+        renderer.Draw(router.Hovered, router.Pressed, focus.Focused, pause.PausedByHost);
         bool saved = Capture(path);
         EndDrawing();
         return saved;

@@ -178,6 +178,30 @@ public sealed class ObstacleTests
     }
 
     [Fact]
+    public void A_fake_obstacle_looks_solid_exactly_while_it_hits_and_warns_before_it_turns_solid_again()
+    {
+        using var r = new ObstacleRace();
+        var o = r.Create("Fake", new Vector3(20, 0.5f, 0), obstacle: true);
+        var box = ObstacleRace.Box(o, Vector3.One);
+        var fake = (FakeObstacle)o.AddComponent(new FakeObstacle().With("collider", box));
+        var warnings = new List<double>();
+        bool sawPassable = false;
+        for (int frame = 0; frame < 60 * 4; frame++)
+        {
+            bool wasOff = !box.Enabled;
+            var before = fake.Look;
+            r.Race.Frames(1);
+            Assert.Equal(box.Enabled, fake.Look == FakeObstacleLook.Solid);
+            sawPassable |= fake.Look == FakeObstacleLook.Passable;
+            if (wasOff && box.Enabled) warnings.Add(before == FakeObstacleLook.TurningSolid ? 1 : 0);
+        }
+        Assert.True(sawPassable);
+        // Every switch to solid was told in the frame before it.
+        Assert.NotEmpty(warnings);
+        Assert.All(warnings, w => Assert.Equal(1, w));
+    }
+
+    [Fact]
     public void A_guitar_has_its_collider_switched_by_its_animation_and_hits_only_while_it_is_on()
     {
         using var r = new ObstacleRace();

@@ -1,0 +1,41 @@
+using Velt.Engine;
+
+namespace VeltFramework.Game.UI;
+
+/// <summary>
+/// The player's comfort and control choices in the stored settings, with their defaults. Every
+/// absent key reads as the default, so a fresh install plays as the game always has: full volume,
+/// hold to run, camera shake on, normal colours, the default keys and buttons.
+/// </summary>
+public static class PlayerSettings
+{
+    public const string MasterVolumeKey = "master-volume";
+    public const string EffectsVolumeKey = "effects-volume";
+    /// <summary>0 (or absent): hold to run; 1: a tap starts running and the next tap stops.</summary>
+    public const string RunModeKey = "run-toggle";
+    /// <summary>0 (or absent): the camera shakes on hits and swings between zones in full; 1: reduced motion.</summary>
+    public const string ReducedMotionKey = "reduced-motion";
+    public const string HighContrastKey = "high-contrast";
+    public const string RunKeyKey = "key-run";
+    public const string PauseKeyKey = "key-pause";
+    public const string RunButtonKey = "pad-run";
+    public const string PauseButtonKey = "pad-pause";
+
+    /// <summary>Volume steps of a slider, in percent.</summary>
+    public const int VolumeStep = 10;
+
+    public static int MasterVolume(StoredSettings s) => Percent(s, MasterVolumeKey);
+
+    public static int EffectsVolume(StoredSettings s) => Percent(s, EffectsVolumeKey);
+
+    public static bool TapToToggleRun(StoredSettings s) => s.GetInt(RunModeKey) != 0;
+
+    public static bool ReducedMotion(StoredSettings s) => s.GetInt(ReducedMotionKey) != 0;
+
+    public static bool HighContrast(StoredSettings s) => s.GetInt(HighContrastKey) != 0;
+
+    /// <summary>The stored binding under <paramref name="key"/>, or <paramref name="fallback"/> when none is stored.</summary>
+    public static int Binding(StoredSettings s, string key, int fallback) => s.HasKey(key) ? s.GetInt(key) : fallback;
+
+    private static int Percent(StoredSettings s, string key) => Math.Clamp(s.GetInt(key, 100), 0, 100);
+}

@@ -1,0 +1,128 @@
+using R3;
+using Velt.Engine;
+
+namespace VeltFramework.Game.UI;
+
+/// <summary>
+/// The settings screen: volume steps, the run mode, reduced motion, high contrast and the key and
+/// gamepad bindings of run and pause, each kept in the stored settings. Its buttons call these
+/// operations; it writes their texts and, for switches, their colour, whenever a setting changes.
+/// A rebinding waits for the host to report the next key or button pressed.
+/// </summary>
+public sealed class SettingsPanel : Component
+{
+    /// <summary>Set by the host: the name shown for a stored binding (the settings key and the code); the code itself when unset.</summary>
+    public static Func<string, int, string>? BindingNames { get; set; }
+
+    /// <summary>Set by the host: the code a binding has when none is stored.</summary>
+    public static Func<string, int>? BindingDefaults { get; set; }
+
+    [Authored] private Button? masterVolume;
+    [Authored] private Button? effectsVolume;
+    [Authored] private Button? runMode;
+    [Authored] private Button? motion;
+    [Authored] private Button? contrast;
+    [Authored] private Button? runKey;
+    [Authored] private Button? pauseKey;
+    [Authored] private Button? runButton;
+    [Authored] private Button? pauseButton;
+    [Authored] private ColorRgba onColor = ColorRgba.FromBytes(39, 174, 96);
+    [Authored] private ColorRgba offColor = ColorRgba.FromBytes(110, 110, 120);
+    private int version;
+
+    /// <summary>The settings key of the binding waiting for a key or button, or null.</summary>
+    public string? PendingBinding { get; private set; }
+
+    /// <summary>Whether the pending binding wants a gamepad button (else a key).</summary>
+    public bool PendingIsGamepad => PendingBinding is PlayerSettings.RunButtonKey or PlayerSettings.PauseButtonKey;
+
+    protected override void OnEnabled()
+    {
+        PendingBinding = null;
+        Runtime.Streams.EveryValueChanged(this, static p => p.version)
+            .TakeUntilDisable(this)
+            .Subscribe(this, static (_, p) => p.Refresh());
+    }
+
+    public void MasterVolumeDown() => StepVolume(PlayerSettings.MasterVolumeKey, -PlayerSettings.VolumeStep);
+    public void MasterVolumeUp() => StepVolume(PlayerSettings.MasterVolumeKey, PlayerSettings.VolumeStep);
+    public void EffectsVolumeDown() => StepVolume(PlayerSettings.EffectsVolumeKey, -PlayerSettings.VolumeStep);
+    public void EffectsVolumeUp() => StepVolume(PlayerSettings.EffectsVolumeKey, PlayerSettings.VolumeStep);
+
+    public void ToggleRunMode() => Flip(PlayerSettings.RunModeKey);
+    public void ToggleReducedMotion() => Flip(PlayerSettings.ReducedMotionKey);
+    public void ToggleHighContrast() => Flip(PlayerSettings.HighContrastKey);
+
+    public void RebindRunKey() => Await(PlayerSettings.RunKeyKey);
+    public void RebindPauseKey() => Await(PlayerSettings.PauseKeyKey);
+    public void RebindRunButton() => Await(PlayerSettings.RunButtonKey);
+    public void RebindPauseButton() => Await(PlayerSettings.PauseButtonKey);
+
+    /// <summary>The host's answer to a pending rebinding: stores <paramref name="code"/>; a negative code cancels.</summary>
+    public void CompleteBinding(int code)
+    {
+        if (PendingBinding is not { } key) return;
+        if (code >= 0) Runtime.Settings.SetInt(key, code);
+        PendingBinding = null;
+        version++;
+    }
+
+    private void Await(string key)
+    {
+        PendingBinding = key;
+        version++;
+    }
+
+    private void StepVolume(string key, int step)
+    {
+        int now = key == PlayerSettings.MasterVolumeKey ? PlayerSettings.MasterVolume(Runtime.Settings) : PlayerSettings.EffectsVolume(Runtime.Settings);
+        Runtime.Settings.SetInt(key, Math.Clamp(now + step, 0, 100));
+        version++;
+    }
+
+    private void Flip(string key)
+    {
+        Runtime.Settings.SetInt(key, Runtime.Settings.GetInt(key) != 0 ? 0 : 1);
+        version++;
+    }
+
+    private void Refresh()
+    {
+        var s = Runtime.Settings;
+        SetText(masterVolume, $"Master volume: {PlayerSettings.MasterVolume(s)}%");
+        SetText(effectsVolume, $"Effects volume: {PlayerSettings.EffectsVolume(s)}%");
+        SetSwitch(runMode, true, PlayerSettings.TapToToggleRun(s) ? "Running: tap to start and stop" : "Running: hold to run");
+        bool reduced = PlayerSettings.ReducedMotion(s);
+        SetSwitch(motion, !reduced, reduced ? "Camera shake: off" : "Camera shake: on");
+        bool high = PlayerSettings.HighContrast(s);
+        SetSwitch(contrast, high, high ? "High contrast: on" : "High contrast: off");
+        SetBinding(runKey, "Run key", PlayerSettings.RunKeyKey);
+        SetBinding(pauseKey, "Pause key", PlayerSettings.PauseKeyKey);
+        SetBinding(runButton, "Gamepad run", PlayerSettings.RunButtonKey);
+        SetBinding(pauseButton, "Gamepad pause", PlayerSettings.PauseButtonKey);
+    }
+
+    private void SetBinding(Button? button, string what, string key)
+    {
+        if (key == PendingBinding)
+        {
+            SetText(button, PendingIsGamepad ? $"{what}: press a button" : $"{what}: press a key");
+            return;
+        }
+        int fallback = BindingDefaults?.Invoke(key) ?? 0;
+        int code = PlayerSettings.Binding(Runtime.Settings, key, fallback);
+        SetText(button, $"{what}: {BindingNames?.Invoke(key, code) ?? code.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+    }
+
+    private static void SetText(Button? button, string text)
+    {
+        if (IsAlive(button)) button.Text = text;
+    }
+
+    private void SetSwitch(Button? button, bool on, string text)
+    {
+        if (!IsAlive(button)) return;
+        button.Text = text;
+        if (button.GetComponent<PanelRect>() is { } panel) panel.Background = on ? onColor : offColor;
+    }
+}

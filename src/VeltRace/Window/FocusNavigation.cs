@@ -1,0 +1,93 @@
+using System.Numerics;
+using Velt.Engine;
+
+namespace VeltRace.Window;
+
+/// <summary>What the keys or a gamepad asked of the menus in one frame.</summary>
+internal readonly record struct MenuCommands(int MoveX, int MoveY, int Tab, bool Press, bool Back, bool Pause)
+{
+    public bool Moves => MoveX != 0 || MoveY != 0 || Tab != 0;
+}
+
+/// <summary>
+/// The one focus of the screens, the same for keys and gamepads: it lives on the top screen's
+/// buttons, starts on the first of a menu that waits for an answer (and nowhere on a screen that
+/// plays on under taps until the player moves it), moves by direction to the nearest button that
+/// way or by Tab through the buttons in order, and presses the button it is on.
+/// </summary>
+internal sealed class FocusNavigation
+{
+    private PanelRect? _screen;
+
+    /// <summary>The button with the focus ring, or null.</summary>
+    public Button? Focused { get; private set; }
+
+    /// <summary>Follows the screens, then applies one frame's commands; true when a press went to a button.</summary>
+    public bool Update(ScreenButtons buttons, in MenuCommands commands)
+    {
+        if (!ReferenceEquals(buttons.TopScreen, _screen))
+        {
+            _screen = buttons.TopScreen;
+            Focused = _screen is { Role: PanelRole.Menu } ? First(buttons) : null;
+        }
+        else if (Focused is not null && buttons.IndexOf(Focused) < 0)
+        {
+            // Its button went away (a panel of the same screen closed): start again from the first.
+            Focused = First(buttons);
+        }
+
+        if (commands.Moves) Move(buttons, commands);
+        if (!commands.Press || Focused is null) return false;
+        // A greyed-out button keeps the focus but does nothing, as a click on it would.
+        Focused.Click();
+        return true;
+    }
+
+    private void Move(ScreenButtons buttons, in MenuCommands c)
+    {
+        if (buttons.Count == 0) return;
+        int at = buttons.IndexOf(Focused);
+        if (at < 0)
+        {
+            Focused = First(buttons);
+            return;
+        }
+        if (c.Tab != 0)
+        {
+            Focused = buttons[(at + c.Tab + buttons.Count) % buttons.Count];
+            return;
+        }
+        // Panel rectangles count y up; a move "down" is towards smaller y.
+        var direction = new Vector2(c.MoveX, -c.MoveY);
+        var from = Centre(buttons.RectOf(at));
+        int best = -1;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            if (i == at) continue;
+            var d = Centre(buttons.RectOf(i)) - from;
+            float along = Vector2.Dot(d, direction);
+            if (along <= 1f) continue;
+            float across = MathF.Abs((d.X * direction.Y) - (d.Y * direction.X));
+            // Straight ahead beats diagonal: sideways distance counts double.
+            float score = along + (2f * across);
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = i;
+            }
+        }
+        if (best >= 0) Focused = buttons[best];
+    }
+
+    private static Button? First(ScreenButtons buttons)
+    {
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            if (buttons[i].Interactable) return buttons[i];
+        }
+        return buttons.Count > 0 ? buttons[0] : null;
+    }
+
+    private static Vector2 Centre(ScreenRect r) => new(r.X + (r.Width / 2), r.Y + (r.Height / 2));
+}

@@ -71,6 +71,10 @@ LEVELS = [
     # Chapter 2: darts, then stunning pillars, among what chapter 1 taught.
     {"chapter": 2, "title": "Dart Gallery", "pieces": [S, S, S, L, S, S, S], "checkpoints": [1, 4],
      "props": [
+         ("dart", 3, 12, {"side": 1, "rest": 0.5}),
+         ("dart", 3, 14, {"side": -1, "rest": 0.6}),
+         ("dart", 3, 16, {"side": 1, "rest": 0.55}),
+         ("dart", 3, 18, {"side": -1, "rest": 0.5}),
          ("dart", 1, 20, {"side": 1, "rest": 0.9}),
          ("clap", 2, 16),
          ("pillar", 2, 30, {"every": 1.4}),
@@ -82,6 +86,9 @@ LEVELS = [
      ]},
     {"chapter": 2, "title": "Stun Garden", "pieces": [S, S, S, R, S, B, S], "checkpoints": [1, 4],
      "props": [
+         ("stun", 3, 12, {"every": 1.3}),
+         ("stun", 3, 20, {"every": 1.5}),
+         ("stun", 3, 28, {"every": 1.4}),
          ("stun", 1, 20, {"every": 1.6}),
          ("dart", 2, 14, {"side": 1, "rest": 0.8}),
          ("clap", 2, 28),
@@ -93,6 +100,9 @@ LEVELS = [
      ]},
     {"chapter": 2, "title": "Crossfire", "pieces": [S, S, L, S, S, R, S], "checkpoints": [1, 3],
      "props": [
+         ("stun", 2, 12, {"every": 1.3}),
+         ("stun", 2, 20, {"every": 1.5}),
+         ("stun", 2, 28, {"every": 1.4}),
          ("dart", 1, 10, {"side": 1, "rest": 0.8}),
          ("dart", 1, 13, {"side": -1, "rest": 0.9}),
          ("clap", 1, 28),
@@ -118,6 +128,9 @@ LEVELS = [
      ]},
     {"chapter": 2, "title": "Zigzag", "pieces": [S, L, S, R, S, R, S], "checkpoints": [2, 4],
      "props": [
+         ("stun", 1, 12, {"every": 1.3}),
+         ("stun", 1, 20, {"every": 1.5}),
+         ("stun", 1, 28, {"every": 1.4}),
          ("pillar", 0, 26, {"x": -2, "every": 1.3}),
          ("pillar", 0, 26, {"x": 2, "every": 1.4}),
          ("dart", 2, 14, {"side": -1, "rest": 0.7}),
@@ -144,6 +157,9 @@ LEVELS = [
     # Chapter 3: fake walls that flicker, and guitars that swing across.
     {"chapter": 3, "title": "Ghost Walls", "pieces": [S, S, S, L, S, S, B, S], "checkpoints": [1, 4],
      "props": [
+         ("fake", 3, 12),
+         ("stun", 3, 20, {"every": 1.4}),
+         ("fake", 3, 28),
          ("fake", 1, 20),
          ("clap", 2, 14, {"speed": 0.85}),
          ("dart", 2, 28, {"side": 1, "rest": 0.7}),
@@ -157,6 +173,9 @@ LEVELS = [
      ]},
     {"chapter": 3, "title": "Guitar Hero Lane", "pieces": [S, S, S, R, S, S, B, S], "checkpoints": [1, 4],
      "props": [
+         ("fake", 3, 12),
+         ("stun", 3, 20, {"every": 1.4}),
+         ("fake", 3, 28),
          ("guitar", 1, 20, {"side": 1, "up": 1.4, "down": 1.0}),
          ("fake", 2, 14),
          ("dart", 2, 28, {"side": -1, "rest": 0.7}),
@@ -182,6 +201,9 @@ LEVELS = [
      ]},
     {"chapter": 3, "title": "Twin Turns", "pieces": [S, L, L, S, R, R, S, S], "checkpoints": [1, 3, 6],
      "props": [
+         ("fake", 1, 12),
+         ("stun", 1, 20, {"every": 1.4}),
+         ("fake", 1, 28),
          ("block", 0, 26, {"x": 0}),
          ("dart", 3, 10, {"side": 1, "rest": 0.7}),
          ("guitar", 3, 24, {"side": -1, "up": 1.0, "down": 1.0}),
@@ -206,6 +228,9 @@ LEVELS = [
      ]},
     {"chapter": 3, "title": "Encore", "pieces": [S, S, R, S, S, L, S, S], "checkpoints": [1, 3, 6],
      "props": [
+         ("fake", 2, 12),
+         ("stun", 2, 20, {"every": 1.4}),
+         ("fake", 2, 28),
          ("guitar", 1, 12, {"side": 1, "up": 1.0, "down": 0.9}),
          ("fake", 1, 28),
          ("view", 3, 0, {"offset": HIGH_VIEW, "length": 20}),
@@ -224,6 +249,9 @@ LEVELS = [
     # Chapter 4: everything together, on longer tracks with tighter gaps.
     {"chapter": 4, "title": "Long Haul", "pieces": [S, S, L, S, S, R, S, S], "checkpoints": [1, 3, 6],
      "props": [
+         ("fake", 2, 12),
+         ("stun", 2, 20, {"every": 1.4}),
+         ("fake", 2, 28),
          ("clap", 1, 12, {"speed": 0.8}),
          ("dart", 1, 24, {"side": 1, "rest": 0.6}),
          ("dart", 1, 26, {"side": -1, "rest": 0.7}),
@@ -254,6 +282,9 @@ LEVELS = [
      ]},
     {"chapter": 4, "title": "Switchbacks", "pieces": [S, L, R, S, R, L, S, S], "checkpoints": [1, 3, 6],
      "props": [
+         ("fake", 1, 12),
+         ("stun", 1, 20, {"every": 1.4}),
+         ("fake", 1, 28),
          ("fake", 0, 28),
          ("dart", 3, 10, {"side": 1, "rest": 0.6}),
          ("guitar", 3, 24, {"side": 1, "up": 0.9, "down": 0.9}),
@@ -280,6 +311,9 @@ LEVELS = [
      ]},
     {"chapter": 4, "title": "Chaos Corridor", "pieces": [S, S, R, S, S, L, S, S], "checkpoints": [1, 3, 6],
      "props": [
+         ("fake", 2, 12),
+         ("stun", 2, 20, {"every": 1.4}),
+         ("fake", 2, 28),
          ("clap", 1, 10, {"speed": 0.75}),
          ("guitar", 1, 24, {"side": -1, "up": 0.9, "down": 0.8}),
          ("fake", 3, 10),
@@ -296,6 +330,9 @@ LEVELS = [
      ]},
     {"chapter": 4, "title": "Grand Finale", "pieces": [S, S, L, S, U, G, G, D, S], "checkpoints": [1, 3, 5],
      "props": [
+         ("fake", 2, 12),
+         ("stun", 2, 20, {"every": 1.4}),
+         ("fake", 2, 28),
          ("guitar", 1, 12, {"side": 1, "up": 0.9, "down": 0.8}),
          ("fake", 1, 26),
          ("clap", 3, 12, {"speed": 0.75}),

@@ -64,7 +64,7 @@ internal sealed class GameSession : IDisposable
         };
         // Content without a balance still runs; its races pay 0.
         Recorder = new RaceRecorder(runtime, Required<GameEvent>("OnGameStart"), Required<GameEvent>("OnReachedFinish"), onWin, onLost,
-            Required<GameEvent>("OnGameEnded"), Levels, Loader, content.FindAsset<Framework.Game.Currency.Currency>("Currency"));
+            Required<GameEvent>("OnGameEnded"), [Required<GameEvent>("OnPlayerDie"), Required<GameEvent>("OnPlayerStunned")], Levels, Loader, content.FindAsset<Framework.Game.Currency.Currency>("Currency"));
         _applyScript = Apply;
     }
 

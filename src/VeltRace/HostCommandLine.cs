@@ -127,6 +127,7 @@ internal static class HostCommandLine
             headless, frames, screenshot, seed, settings, content, autoplay, races, level, safeArea, stats, script, printState,
         };
         Tools.ContentCommands.AddTo(root, content);
+        Tools.Balance.BalanceCommand.AddTo(root, content);
         Tools.IconCommand.AddTo(root);
         // The stock action prints the entry assembly's version, which is the test host's inside a test run.
         foreach (var option in root.Options)
@@ -170,7 +171,7 @@ internal static class HostCommandLine
         }
     }
 
-    private static int? PositiveNumber(ArgumentResult r, string option)
+    public static int? PositiveNumber(ArgumentResult r, string option)
     {
         string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
         if (int.TryParse(token, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1) return n;

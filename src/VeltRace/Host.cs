@@ -7,18 +7,18 @@ namespace VeltRace;
 /// <summary>Starts a game session and runs it headless or in a window.</summary>
 internal static class Host
 {
-    public const string NoDisplayMessage = "velt-race: no display found; run under a desktop session or xvfb-run, or pass --headless";
-
     public static int Run(HostOptions options, TextWriter stdout, TextWriter stderr, Action<LogEntry> logSink)
     {
-        // Opening a window without an X display crashes inside the native library: say so instead.
-        if (!options.Headless && OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        // Opening a window without a reachable X display crashes inside the native library: say so instead.
+        if (!options.Headless && DisplayCheck.Problem() is { } problem)
         {
-            stderr.WriteLine(NoDisplayMessage);
+            stderr.WriteLine(problem);
             return 1;
         }
         Replay? replay = null;
         if (options.ReplayPath is { } replayPath && (replay = ReplayRun.LoadChecked(replayPath, options.ContentFolder, stderr)) is null) return 1;
+        // Whatever escapes a frame ends here: the full exception goes to a log file, the player gets one line.
+        var crash = new CrashReport(CrashReport.FolderFor(options.SettingsPath));
         GameSession session;
         try
         {
@@ -35,28 +35,56 @@ internal static class Host
                 : $"velt-race: the content cannot be used: {first.File}: {first.JsonPath}: {first.Message}{(e.Errors.Count > 1 ? $" (and {e.Errors.Count - 1} more; run check-content)" : string.Empty)}");
             return 1;
         }
+        catch (Exception e)
+        {
+            stderr.WriteLine(crash.Write(e));
+            return 1;
+        }
         using (session)
         {
-            if (options.Level is { } asked && asked > session.Levels.TotalLevelCount)
-                stderr.WriteLine($"velt-race: --level {asked}: there are {session.Levels.TotalLevelCount} levels; starting level {session.Levels.TotalLevelCount}");
-            if (replay is not null)
+            var runtime = session.Runtime;
+            // The log is switched off once the game has started; a failed save is still worth a line.
+            runtime.Settings.WriteFailed += message =>
             {
-                var feed = new ReplayFeed(replay, session);
-                if (options.Headless) return ReplayRun.RunHeadless(feed, session, stdout, stderr);
-                // Watched in the window, the race runs beside the player's own best run of its level, when they have one.
-                var bestOfPlayer = new BestRuns(DataFolder(options.SettingsPath), replay.ContentFingerprint, logSink);
-                return WindowHost.Run(options, session, stdout, stderr, logSink, feed, bestOfPlayer);
-            }
-            var best = new BestRuns(DataFolder(options.SettingsPath), session.ContentFingerprint, logSink);
-            session.Tape.RaceRecorded += race => KeepBest(session, best, race, logSink);
-            if (options.SaveReplaysFolder is { } folder) session.Tape.RaceRecorded += race => SaveReplay(folder, race, stderr);
-            if (options.Autoplay is { } style) session.Bot = new Autoplay.AutoplayBot(style, new System.Numerics.Vector2(640, 360));
-            session.Recorder.RaceEnded += race =>
-            {
-                if (options.Autoplay is not null) stdout.WriteLine(race.ToJson());
+                if (!runtime.Log.Enabled) logSink(new LogEntry(LogLevel.Warning, message, null));
             };
-            return options.Headless ? RunHeadless(options, session, stdout) : WindowHost.Run(options, session, stdout, stderr, logSink, best: best);
+            // A crash also keeps the race it happened in, beside its log: the file a bug report needs.
+            crash.RaceBeside = log => ReplayRun.SaveSoFar(session, ReplayRun.BesideCrashLog(log), logSink);
+            try
+            {
+                if (replay is not null) return PlayReplay(options, session, replay, stdout, stderr, logSink, crash);
+                if (options.Level is { } asked && asked > session.Levels.TotalLevelCount)
+                    stderr.WriteLine($"velt-race: --level {asked}: there are {session.Levels.TotalLevelCount} levels; starting level {session.Levels.TotalLevelCount}");
+                var best = new BestRuns(DataFolder(options.SettingsPath), session.ContentFingerprint, logSink);
+                session.Tape.RaceRecorded += race => KeepBest(session, best, race, logSink);
+                if (options.SaveReplaysFolder is { } folder) session.Tape.RaceRecorded += race => SaveReplay(folder, race, stderr);
+                if (options.Autoplay is { } style) session.Bot = new Autoplay.AutoplayBot(style, new System.Numerics.Vector2(640, 360));
+                session.Recorder.RaceEnded += race =>
+                {
+                    if (options.Autoplay is not null) stdout.WriteLine(race.ToJson());
+                };
+                int status = options.Headless ? RunHeadless(options, session, stdout) : WindowHost.Run(options, session, stdout, stderr, logSink, crash, best: best);
+                if (crash.Written) return 1;
+                session.KeepWonRace();
+                return status;
+            }
+            catch (Exception e)
+            {
+                stderr.WriteLine(crash.Write(e));
+                return 1;
+            }
         }
+    }
+
+    /// <summary>A replay, headless or watched in the window; nothing of it is stored.</summary>
+    private static int PlayReplay(HostOptions options, GameSession session, Replay replay, TextWriter stdout, TextWriter stderr, Action<LogEntry> logSink, CrashReport crash)
+    {
+        var feed = new ReplayFeed(replay, session);
+        if (options.Headless) return ReplayRun.RunHeadless(feed, session, stdout, stderr);
+        // Watched in the window, the race runs beside the player's own best run of its level, when they have one.
+        var best = new BestRuns(DataFolder(options.SettingsPath), replay.ContentFingerprint, logSink);
+        int status = WindowHost.Run(options, session, stdout, stderr, logSink, crash, feed, best);
+        return crash.Written ? 1 : status;
     }
 
     private static void SaveReplay(string folder, Replay race, TextWriter stderr)

@@ -52,10 +52,15 @@ internal sealed class BestRuns(string folder, string fingerprint, Action<LogEntr
         return null;
     }
 
-    /// <summary>Keeps the replay when it is a won race faster than the level's best; true when it became the best.</summary>
+    /// <summary>Keeps the replay when it is a race won on the track faster than the level's best; true when it became the best.</summary>
     public bool Offer(Replay replay)
     {
         if (replay.Result is not { Won: true } result) return false;
+        // A race won by the testing win step was not run: it is nobody's best.
+        foreach (var a in replay.Actions)
+        {
+            if (a.Kind is ReplayActionKind.Win or ReplayActionKind.Lose) return false;
+        }
         if (Of(replay.Level)?.Result is { } old && old.Seconds <= result.Seconds) return false;
         string path = PathFor(replay.Level);
         try

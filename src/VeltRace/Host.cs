@@ -124,7 +124,11 @@ internal static class Host
             int races = options.Races ?? 1;
             long limit = options.Frames ?? (long)MaxFramesPerRace * races;
             // Stop at the outcome of the last race: its result panel is for the next run to click.
-            while (session.Recorder.Races.Count < races && session.Frame < limit) RunTimed(session, FrameSeconds, stats);
+            while (session.Recorder.Races.Count < races && session.Frame < limit)
+            {
+                session.PlayScript(options.Script, default);
+                RunTimed(session, FrameSeconds, stats);
+            }
         }
         else
         {

@@ -30,8 +30,8 @@ public sealed class ContentCheckTests : IDisposable
 
     [Theory]
     // A reference a component needs, left out where the prefab is placed: reported at the instance, with the override to add.
-    [InlineData("scenes/Level2.json", "\"overrides\": {\"clap.cameraShake\": {\"ref\": \"zone1/shake\"}}", "\"overrides\": {}",
-        "scenes/Level2.json: $.objects[0].children[5].children[4]: Clapping 'clap' of prefab 'ClapWall' needs 'cameraShake' (CameraShake): it is not set; set it here with the override \"clap.cameraShake\"")]
+    [InlineData("scenes/Level2.json", "\"clap.cameraShake\": {\"ref\": \"zone1/shake\"},", "",
+        "scenes/Level2.json: $.objects[0].children[5].children[0]: Clapping 'clap' of prefab 'ClapWall' needs 'cameraShake' (CameraShake): it is not set; set it here with the override \"clap.cameraShake\"")]
     [InlineData("assets/flow.json", "\"onGameWon\": { \"asset\": \"OnGameWin\" },", "",
         "assets/flow.json: $.assets[8]: GameManager needs 'onGameWon' (GameEventBase): it is not set")]
     [InlineData("prefabs/PlayerRunner.json", "\"hitParticle\": { \"prefab\": \"HitEffect\" }", "\"hitParticle\": null",
@@ -40,15 +40,15 @@ public sealed class ContentCheckTests : IDisposable
         "assets/physics.json: $.assets[0].fields.Layers: '' is not a layer name: a name is not empty and has no '/'")]
     [InlineData("assets/physics.json", "\"Runner/Prop\"", "\"Runner/Props\"",
         "assets/physics.json: $.assets[0].fields.SeparateLayers: 'Runner/Props' names the layer 'Props', which is not defined")]
-    [InlineData("assets/levels.json", "{ \"levels\": [{ \"asset\": \"Level 1\" }, { \"asset\": \"Level 2\" }, { \"asset\": \"Level 3\" }] }",
-        "{ \"levels\": [{ \"asset\": \"Level 1\" }, { \"asset\": \"Level 2\" }, { \"asset\": \"Level 3\" }] }, { \"levels\": [] }",
-        "assets/levels.json: $.assets[7].fields.levels[1]: SubLevel needs 'levels' (Level[]): it is empty")]
+    [InlineData("assets/levels.json", "\"fields\": {\"levels\": [{\"levels\": [{\"asset\": \"Level 1\"}",
+        "\"fields\": {\"levels\": [{\"levels\": []}, {\"levels\": [{\"asset\": \"Level 1\"}",
+        "assets/levels.json: $.assets[28].fields.levels[0]: SubLevel needs 'levels' (Level[]): it is empty")]
     [InlineData("assets/flow.json", "\"AIObstacleCheckInterval\": 0.3", "\"AIObstacleCheckInterval\": 1e300",
         "assets/flow.json: $.assets[9].fields.AIObstacleCheckInterval: 1e300 is out of range for a Single (at most about 3.4e38 either way)")]
     [InlineData("scenes/Game.json", "\"amount\": 8", "\"amount\": 1000000000",
         "scenes/Game.json: $.objects[2].components[0].fields.poolingItems[0].amount: 1000000000 is outside what amount can use: from 0 to 10000")]
     [InlineData("scenes/Level3.json", "\"name\": \"Track\"", "\"name\": \"Tr\u00e9ck\"",
-        "scenes/Level3.json: not UTF-8 text at line 45, byte 22: 0xE9 (save the file as UTF-8)")]
+        "scenes/Level3.json: not UTF-8 text at line 71, byte 22: 0xE9 (save the file as UTF-8)")]
     [InlineData("scenes/", "", "",
         "scenes/: no scenes: the game starts with the scene \"Game\" (scenes/Game.json) and plays \"Level1\" and on after it")]
     public void A_fault_the_game_would_trip_on_fails_the_check_with_one_line_naming_it(string file, string from, string to, string line)
@@ -74,7 +74,7 @@ public sealed class ContentCheckTests : IDisposable
     [Theory]
     // Longer than any run: the obstacle's next beat and the AI's next look never come, and nothing overflows.
     [InlineData("assets/flow.json", "\"AIObstacleCheckInterval\": 0.3", "\"AIObstacleCheckInterval\": 1e30")]
-    [InlineData("scenes/Level3.json", "\"handler.intervalSeconds\": 1.7}", "\"handler.intervalSeconds\": 3e38}")]
+    [InlineData("scenes/Level3.json", "\"handler.intervalSeconds\": 1.5}", "\"handler.intervalSeconds\": 3e38}")]
     public void A_value_the_game_can_use_passes_the_check_and_plays(string file, string from, string to)
     {
         string content = CopyOfShippedContent();

@@ -77,11 +77,11 @@ public sealed class FailureTests : IDisposable
     }
 
     [Theory]
-    [InlineData("skilled", 1)] // won: the next level, as the result button would have stored it
-    [InlineData("naive", 0)]   // lost: the same level again
-    public void A_run_closed_on_the_result_keeps_a_won_race(string bot, int storedLevel)
+    [InlineData("win@300", 1)]  // won: the next level, as the result button would have stored it
+    [InlineData("lose@300", 0)] // lost: the same level again
+    public void A_run_closed_on_the_result_keeps_a_won_race(string outcome, int storedLevel)
     {
-        var run = HostRun.Of("--headless", "--autoplay", bot, "--settings", Settings);
+        var run = HostRun.Of("--headless", "--autoplay", "skilled", "--script", outcome, "--settings", Settings);
 
         Assert.Equal(0, run.ExitCode);
         using var race = JsonDocument.Parse(run.Stdout.Trim());

@@ -81,6 +81,8 @@ public sealed class Button : Component
     /// <summary>What a player's click does: the callbacks run, when the button is active and interactable.</summary>
     public void Click()
     {
-        if (IsActiveAndEnabled && Interactable) OnClick.Invoke();
+        if (!IsActiveAndEnabled || !Interactable) return;
+        Runtime.Screen.RaiseClicked(this);
+        OnClick.Invoke();
     }
 }

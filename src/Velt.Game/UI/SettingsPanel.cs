@@ -4,7 +4,7 @@ using Velt.Engine;
 namespace VeltFramework.Game.UI;
 
 /// <summary>
-/// The settings screen: volume steps, the run mode, reduced motion, high contrast and the key and
+/// The settings screen: volume steps, the run mode, reduced motion, high contrast, the ghost and the key and
 /// gamepad bindings of run and pause, each kept in the stored settings. Its buttons call these
 /// operations; it writes their texts and, for switches, their colour, whenever a setting changes.
 /// A rebinding waits for the host to report the next key or button pressed.
@@ -22,6 +22,7 @@ public sealed class SettingsPanel : Component
     [Authored] private Button? runMode;
     [Authored] private Button? motion;
     [Authored] private Button? contrast;
+    [Authored] private Button? ghost;
     [Authored] private Button? runKey;
     [Authored] private Button? pauseKey;
     [Authored] private Button? runButton;
@@ -52,6 +53,7 @@ public sealed class SettingsPanel : Component
     public void ToggleRunMode() => Flip(PlayerSettings.RunModeKey);
     public void ToggleReducedMotion() => Flip(PlayerSettings.ReducedMotionKey);
     public void ToggleHighContrast() => Flip(PlayerSettings.HighContrastKey);
+    public void ToggleGhost() => Flip(PlayerSettings.GhostHiddenKey);
 
     public void RebindRunKey() => Await(PlayerSettings.RunKeyKey);
     public void RebindPauseKey() => Await(PlayerSettings.PauseKeyKey);
@@ -96,6 +98,8 @@ public sealed class SettingsPanel : Component
         SetSwitch(motion, !reduced, reduced ? "Camera shake: off" : "Camera shake: on");
         bool high = PlayerSettings.HighContrast(s);
         SetSwitch(contrast, high, high ? "High contrast: on" : "High contrast: off");
+        bool ghostShown = PlayerSettings.ShowGhost(s);
+        SetSwitch(ghost, ghostShown, ghostShown ? "Ghost of your best run: on" : "Ghost of your best run: off");
         SetBinding(runKey, "Run key", PlayerSettings.RunKeyKey);
         SetBinding(pauseKey, "Pause key", PlayerSettings.PauseKeyKey);
         SetBinding(runButton, "Gamepad run", PlayerSettings.RunButtonKey);

@@ -12,6 +12,10 @@ public sealed class SceneObject : EngineObject
     private bool _activeSelf = true;
     private string _tag = Untagged;
 
+    // Where the object sits among its scene's roots (see RootList); null while it has a parent.
+    internal RootList? rootList;
+    internal int rootSlot = -1;
+
     internal SceneObject(EngineRuntime owner, Scene scene, string name)
     {
         runtime = owner;

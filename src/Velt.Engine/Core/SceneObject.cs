@@ -16,6 +16,13 @@ public sealed class SceneObject : EngineObject
     internal RootList? rootList;
     internal int rootSlot = -1;
 
+    // Colliders attached (enabled or not): a move matters to the physics world only when there are any.
+    internal int colliderCount;
+    // The physics step whose moved list holds this object (see PhysicsWorld.NoteMoved).
+    internal int movedStamp;
+    // Whether any component wants continue moments of contacts; recomputed after components change.
+    internal bool? wantsContinue;
+
     internal SceneObject(EngineRuntime owner, Scene scene, string name)
     {
         runtime = owner;
@@ -76,6 +83,8 @@ public sealed class SceneObject : EngineObject
         ObjectDisposedException.ThrowIf(IsDestroyed, this);
         component.Attach(this);
         _components.Add(component);
+        wantsContinue = null;
+        if (component is Collider) colliderCount++;
         Runtime.Lifecycle.ComponentAdded(component);
         return component;
     }
@@ -147,7 +156,14 @@ public sealed class SceneObject : EngineObject
         Runtime.Scenes.MoveToKept(this);
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        if (_components.Remove(component))
+        {
+            wantsContinue = null;
+            if (component is Collider) colliderCount--;
+        }
+    }
 
     internal void OnParentChanged()
     {

@@ -17,7 +17,7 @@ public sealed class SceneObject : EngineObject
     internal int rootSlot = -1;
 
     // Colliders attached (enabled or not): a move matters to the physics world only when there are any.
-    internal int colliderCount;
+    internal Collider[] colliders = [];
     // The physics step whose moved list holds this object (see PhysicsWorld.NoteMoved).
     internal int movedStamp;
     // Whether any component wants continue moments of contacts; recomputed after components change.
@@ -84,7 +84,7 @@ public sealed class SceneObject : EngineObject
         component.Attach(this);
         _components.Add(component);
         wantsContinue = null;
-        if (component is Collider) colliderCount++;
+        if (component is Collider added) colliders = [.. colliders, added];
         Runtime.Lifecycle.ComponentAdded(component);
         return component;
     }
@@ -161,7 +161,7 @@ public sealed class SceneObject : EngineObject
         if (_components.Remove(component))
         {
             wantsContinue = null;
-            if (component is Collider) colliderCount--;
+            if (component is Collider removed) colliders = Array.FindAll(colliders, c => !ReferenceEquals(c, removed));
         }
     }
 

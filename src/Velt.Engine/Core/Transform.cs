@@ -153,7 +153,7 @@ public sealed class Transform
     {
         if (_worldDirty) return;
         _worldDirty = true;
-        if (SceneObject.colliderCount > 0) SceneObject.Runtime.Physics.NoteMoved(SceneObject);
+        if (SceneObject.colliders.Length > 0) SceneObject.Runtime.Physics.NoteMoved(SceneObject);
         foreach (var child in _children) child.Invalidate();
     }
 }

@@ -42,11 +42,8 @@ public sealed partial class PhysicsWorld
             var moved = _moved;
             for (int i = 0; i < moved.Count; i++)
             {
-                var components = moved[i].Components;
-                for (int k = 0; k < components.Count; k++)
-                {
-                    if (components[k] is Collider { slot: >= 0 } c) TestQuery(c, query, layerMask, results);
-                }
+                var colliders = moved[i].colliders;
+                for (int k = 0; k < colliders.Length; k++) TestQuery(colliders[k], query, layerMask, results);
             }
         }
         if (results.Count > 1) results.Sort(ById);

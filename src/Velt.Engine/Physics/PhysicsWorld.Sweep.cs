@@ -3,9 +3,11 @@ namespace Velt.Engine;
 /// <summary>
 /// The broadphase: one list per layer of the colliders sorted by where their bounds start along one
 /// axis, kept from step to step. Runners move a little each step, so the last order needs only a few
-/// swaps (an insertion sort) rather than a sort from scratch; the axis (the one where the colliders'
-/// centres are most spread out) is chosen again only when the set of colliders has grown or shrunk a
-/// lot, or the layers changed. Only the colliders that moved since the last step get new shapes.
+/// swaps (an insertion sort) rather than a sort from scratch. The axis is the one where the colliders'
+/// centres are most spread out: a crowd lined up at the start spreads across the road, the same crowd
+/// running spreads along it, so the spread is looked at again every few steps and the lists are sorted
+/// anew only when another axis has clearly become the better one (or the layers changed). Only the
+/// colliders that moved since the last step get new shapes.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -13,8 +15,10 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> _enabledSinceStep = [];
     private readonly List<SceneObject> _moved = [];
     private int _moveStamp = 1;
+    private const int AxisCheckSteps = 16;
     private int _axis = 2;
     private int _axisChosenAt = -1;
+    private int _stepsSinceAxisCheck;
     private bool _sweepStale = true;
     private bool _sweepHoles;
 
@@ -33,11 +37,8 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal void NoteMoved(SceneObject obj)
     {
-        var components = obj.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is Collider c) c.shapeStale = true;
-        }
+        var colliders = obj.colliders;
+        for (int i = 0; i < colliders.Length; i++) colliders[i].shapeStale = true;
         if (obj.movedStamp == _moveStamp) return;
         obj.movedStamp = _moveStamp;
         _moved.Add(obj);
@@ -48,10 +49,10 @@ public sealed partial class PhysicsWorld
         var moved = _moved;
         for (int i = 0; i < moved.Count; i++)
         {
-            var components = moved[i].Components;
-            for (int k = 0; k < components.Count; k++)
+            var colliders = moved[i].colliders;
+            for (int k = 0; k < colliders.Length; k++)
             {
-                if (components[k] is Collider { slot: >= 0 } c) c.UpdateShape();
+                if (colliders[k].slot >= 0) colliders[k].UpdateShape();
             }
         }
         moved.Clear();
@@ -63,6 +64,15 @@ public sealed partial class PhysicsWorld
         int n = _colliders.Count;
         // Far more or far fewer colliders than when the axis was chosen: choose again.
         if (n > (2 * _axisChosenAt) + 32 || (2 * n) + 32 < _axisChosenAt) _sweepStale = true;
+        if (!_sweepStale && ++_stepsSinceAxisCheck >= AxisCheckSteps)
+        {
+            _stepsSinceAxisCheck = 0;
+            Spread(out double vx, out double vy, out double vz);
+            int best = BestAxis(vx, vy, vz);
+            double current = _axis == 0 ? vx : _axis == 1 ? vy : vz;
+            double better = best == 0 ? vx : best == 1 ? vy : vz;
+            if (best != _axis && better > current * 1.5) _sweepStale = true;
+        }
         if (_sweepStale) Rebuild();
         else Update();
 
@@ -87,19 +97,11 @@ public sealed partial class PhysicsWorld
     {
         var colliders = _colliders;
         int n = colliders.Count;
-        double sx = 0, sy = 0, sz = 0, qx = 0, qy = 0, qz = 0;
-        for (int i = 0; i < n; i++)
-        {
-            var c = colliders[i];
-            c.UpdateShape();
-            var mid = (c.shape.Min + c.shape.Max) * 0.5f;
-            sx += mid.X; sy += mid.Y; sz += mid.Z;
-            qx += (double)mid.X * mid.X; qy += (double)mid.Y * mid.Y; qz += (double)mid.Z * mid.Z;
-        }
-        double inv = n > 0 ? 1.0 / n : 0;
-        double vx = qx - sx * sx * inv, vy = qy - sy * sy * inv, vz = qz - sz * sz * inv;
-        _axis = vx >= vy ? (vx >= vz ? 0 : 2) : (vy >= vz ? 1 : 2);
+        for (int i = 0; i < n; i++) colliders[i].UpdateShape();
+        Spread(out double vx, out double vy, out double vz);
+        _axis = BestAxis(vx, vy, vz);
         _axisChosenAt = n;
+        _stepsSinceAxisCheck = 0;
 
         foreach (var list in _sweeps) list.Clear();
         for (int i = 0; i < n; i++)
@@ -117,6 +119,27 @@ public sealed partial class PhysicsWorld
         _sweepStale = false;
         _sweepHoles = false;
     }
+
+    /// <summary>How spread out the colliders' centres are along each axis (sums of squared distances from the mean).</summary>
+    private void Spread(out double vx, out double vy, out double vz)
+    {
+        var colliders = _colliders;
+        int n = colliders.Count;
+        double sx = 0, sy = 0, sz = 0, qx = 0, qy = 0, qz = 0;
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var shape = ref colliders[i].shape;
+            var mid = (shape.Min + shape.Max) * 0.5f;
+            sx += mid.X; sy += mid.Y; sz += mid.Z;
+            qx += (double)mid.X * mid.X; qy += (double)mid.Y * mid.Y; qz += (double)mid.Z * mid.Z;
+        }
+        double inv = n > 0 ? 1.0 / n : 0;
+        vx = qx - sx * sx * inv;
+        vy = qy - sy * sy * inv;
+        vz = qz - sz * sz * inv;
+    }
+
+    private static int BestAxis(double vx, double vy, double vz) => vx >= vy ? (vx >= vz ? 0 : 2) : (vy >= vz ? 1 : 2);
 
     private void Update()
     {

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Velt.Engine;
 
 /// <summary>One layer's colliders with the start and end of their bounds along the sweep axis, sorted by start.</summary>
@@ -64,7 +66,8 @@ internal sealed class SweepList
     {
         var e = Items;
         int n = Count;
-        long budget = (8L * n) + 1024, moves = 0;
+        // About what a full sort would cost: a few runners jumping far (respawned, put back) still slide.
+        long budget = (2L * n * (BitOperations.Log2((uint)n + 1) + 1)) + 1024, moves = 0;
         for (int i = 1; i < n; i++)
         {
             var x = e[i];

@@ -31,6 +31,7 @@ internal sealed class GameSession : IDisposable
     private Vector2 _scriptPointer;
     private bool _levelReady;
     private bool _decided;
+    private int? _wonAtVirtualLevel;
 
     private GameSession(EngineRuntime runtime, ContentLibrary content)
     {
@@ -46,6 +47,7 @@ internal sealed class GameSession : IDisposable
         {
             _lastOutcome = RaceState.Won;
             _decided = true;
+            _wonAtVirtualLevel = Levels.VirtualLevelIndexForUI;
         }));
         _watches.Add(onLost.AsObservable().Subscribe(_ =>
         {
@@ -58,10 +60,11 @@ internal sealed class GameSession : IDisposable
             if (mode != SceneLoadMode.Single) return;
             _levelReady = false;
             _decided = false;
+            _wonAtVirtualLevel = null;
         };
         // Content without a balance still runs; its races pay 0.
         Recorder = new RaceRecorder(runtime, Required<GameEvent>("OnGameStart"), Required<GameEvent>("OnReachedFinish"), onWin, onLost,
-            Required<GameEvent>("OnGameEnded"), Levels, Loader, content.FindAsset<Framework.Game.Currency.Currency>("Currency"));
+            Required<GameEvent>("OnGameEnded"), [Required<GameEvent>("OnPlayerDie"), Required<GameEvent>("OnPlayerStunned")], Levels, Loader, content.FindAsset<Framework.Game.Currency.Currency>("Currency"));
         _applyScript = Apply;
     }
 
@@ -162,6 +165,18 @@ internal sealed class GameSession : IDisposable
             case ScriptAction.Pause: Runtime.SetApplicationPaused(true); break;
             case ScriptAction.Resume: Runtime.SetApplicationPaused(false); break;
         }
+    }
+
+    /// <summary>
+    /// Called as the game closes: a race that was won but whose next level was not asked for yet is
+    /// moved past as that click would, so closing the window on the result keeps the win. A restart
+    /// or a level change since the win means the player chose otherwise, and nothing moves.
+    /// </summary>
+    public void KeepWonRace()
+    {
+        if (_wonAtVirtualLevel is not { } virtualLevel || Levels.VirtualLevelIndexForUI != virtualLevel) return;
+        _wonAtVirtualLevel = null;
+        Levels.ProceedToNextLevel();
     }
 
     /// <summary>The line --print-state writes at the end of a run.</summary>

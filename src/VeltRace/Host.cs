@@ -6,16 +6,16 @@ namespace VeltRace;
 /// <summary>Starts a game session and runs it headless or in a window.</summary>
 internal static class Host
 {
-    public const string NoDisplayMessage = "velt-race: no display found; run under a desktop session or xvfb-run, or pass --headless";
-
     public static int Run(HostOptions options, TextWriter stdout, TextWriter stderr, Action<LogEntry> logSink)
     {
-        // Opening a window without an X display crashes inside the native library: say so instead.
-        if (!options.Headless && OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        // Opening a window without a reachable X display crashes inside the native library: say so instead.
+        if (!options.Headless && DisplayCheck.Problem() is { } problem)
         {
-            stderr.WriteLine(NoDisplayMessage);
+            stderr.WriteLine(problem);
             return 1;
         }
+        // Whatever escapes a frame ends here: the full exception goes to a log file, the player gets one line.
+        var crash = new CrashReport(CrashReport.FolderFor(options.SettingsPath));
         GameSession session;
         try
         {
@@ -30,17 +30,39 @@ internal static class Host
                 : $"velt-race: the content cannot be used: {first.File}: {first.JsonPath}: {first.Message}{(e.Errors.Count > 1 ? $" (and {e.Errors.Count - 1} more; run check-content)" : string.Empty)}");
             return 1;
         }
+        catch (Exception e)
+        {
+            stderr.WriteLine(crash.Write(e));
+            return 1;
+        }
         using (session)
         {
-            if (options.Level is { } asked && asked > session.Levels.TotalLevelCount)
-                stderr.WriteLine($"velt-race: --level {asked}: there are {session.Levels.TotalLevelCount} levels; starting level {session.Levels.TotalLevelCount}");
-            session.Runtime.Screen.SetSafeArea(options.SafeArea);
-            if (options.Autoplay is { } style) session.Bot = new Autoplay.AutoplayBot(style, new System.Numerics.Vector2(640, 360));
-            session.Recorder.RaceEnded += race =>
+            var runtime = session.Runtime;
+            // The log is switched off once the game has started; a failed save is still worth a line.
+            runtime.Settings.WriteFailed += message =>
             {
-                if (options.Autoplay is not null) stdout.WriteLine(race.ToJson());
+                if (!runtime.Log.Enabled) logSink(new LogEntry(LogLevel.Warning, message, null));
             };
-            return options.Headless ? RunHeadless(options, session, stdout) : WindowHost.Run(options, session, stdout, stderr, logSink);
+            try
+            {
+                if (options.Level is { } asked && asked > session.Levels.TotalLevelCount)
+                    stderr.WriteLine($"velt-race: --level {asked}: there are {session.Levels.TotalLevelCount} levels; starting level {session.Levels.TotalLevelCount}");
+                runtime.Screen.SetSafeArea(options.SafeArea);
+                if (options.Autoplay is { } style) session.Bot = new Autoplay.AutoplayBot(style, new System.Numerics.Vector2(640, 360));
+                session.Recorder.RaceEnded += race =>
+                {
+                    if (options.Autoplay is not null) stdout.WriteLine(race.ToJson());
+                };
+                int status = options.Headless ? RunHeadless(options, session, stdout) : WindowHost.Run(options, session, stdout, stderr, logSink, crash);
+                if (crash.Written) return 1;
+                session.KeepWonRace();
+                return status;
+            }
+            catch (Exception e)
+            {
+                stderr.WriteLine(crash.Write(e));
+                return 1;
+            }
         }
     }
 
@@ -56,7 +78,11 @@ internal static class Host
             int races = options.Races ?? 1;
             long limit = options.Frames ?? (long)MaxFramesPerRace * races;
             // Stop at the outcome of the last race: its result panel is for the next run to click.
-            while (session.Recorder.Races.Count < races && session.Frame < limit) RunTimed(session, FrameSeconds, stats);
+            while (session.Recorder.Races.Count < races && session.Frame < limit)
+            {
+                session.PlayScript(options.Script, default);
+                RunTimed(session, FrameSeconds, stats);
+            }
         }
         else
         {

@@ -49,6 +49,10 @@ internal static class HostCommandLine
             HelpName = "PATH",
             DefaultValueFactory = _ => StoredSettings.DefaultPath(),
         };
+        settings.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && SettingsPathProblem(r.Tokens[0].Value) is { } problem) r.AddError(problem);
+        });
         var script = new Option<FrameScript>("--script")
         {
             Description = "Testing: scripted input, e.g. \"down@10,up@20,win@30\" (finger 0 down/up, win or lose the race, pause or resume the application) at frame numbers.",
@@ -67,6 +71,10 @@ internal static class HostCommandLine
             HelpName = "DIR",
             Recursive = true,
         };
+        content.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.Tokens[0].Value)) r.AddError("--content needs a folder, not ''");
+        });
         var autoplay = new Option<Autoplay.AutoplayStyle?>("--autoplay")
         {
             Description = "Let a bot play: 'skilled' lets go before obstacles and presses when the way is clear; 'naive' holds all the time.",
@@ -119,6 +127,7 @@ internal static class HostCommandLine
             headless, frames, screenshot, seed, settings, content, autoplay, races, level, safeArea, stats, script, printState,
         };
         Tools.ContentCommands.AddTo(root, content);
+        Tools.Balance.BalanceCommand.AddTo(root, content);
         Tools.IconCommand.AddTo(root);
         // The stock action prints the entry assembly's version, which is the test host's inside a test run.
         foreach (var option in root.Options)
@@ -162,11 +171,34 @@ internal static class HostCommandLine
         }
     }
 
-    private static int? PositiveNumber(ArgumentResult r, string option)
+    public static int? PositiveNumber(ArgumentResult r, string option)
     {
         string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
         if (int.TryParse(token, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
         r.AddError($"{option} needs a whole number from 1, not '{token}'");
+        return null;
+    }
+
+    /// <summary>Why <paramref name="path"/> cannot be the stored settings file, or null when it can be.</summary>
+    public static string? SettingsPathProblem(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return "--settings needs a file path, not ''";
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"--settings cannot use '{path}': {e.Message}";
+        }
+        if (Directory.Exists(full) || Path.EndsInDirectorySeparator(path)) return $"--settings needs a file, and '{path}' is a folder";
+        // The nearest part of the path that exists must be a folder, or the file can never be made.
+        for (string? dir = Path.GetDirectoryName(full); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+        {
+            if (Directory.Exists(dir)) return null;
+            if (File.Exists(dir)) return $"--settings cannot use '{path}': '{dir}' is a file, not a folder";
+        }
         return null;
     }
 

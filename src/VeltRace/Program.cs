@@ -9,7 +9,8 @@ public static class Program
 
     /// <summary>
     /// Runs the game as the command line asks: 0 on a normal end, 2 for a bad command line (one line
-    /// on <paramref name="stderr"/>), 1 when the game cannot run here.
+    /// on <paramref name="stderr"/>), 1 when the game cannot run here or stopped on a failure (one
+    /// line, with the full report in a log file).
     /// </summary>
     public static int Run(string[] args, TextWriter? stdout = null, TextWriter? stderr = null)
     {
@@ -22,8 +23,16 @@ public static class Program
             errors.WriteLine(HostCommandLine.DescribeError(parse));
             return 2;
         }
-        // Failures inside the game are bugs: let them surface with their stack trace.
-        return parse.Invoke(new InvocationConfiguration { Output = output, Error = errors, EnableDefaultExceptionHandler = false });
+        try
+        {
+            return parse.Invoke(new InvocationConfiguration { Output = output, Error = errors, EnableDefaultExceptionHandler = false });
+        }
+        catch (Exception e)
+        {
+            // The game reports its own failures; this catches what escapes a tool command.
+            errors.WriteLine(new CrashReport(CrashReport.FolderFor(StoredSettings.DefaultPath())).Write(e));
+            return 1;
+        }
     }
 
     private static Action<LogEntry> WriterSink(TextWriter writer) => entry =>

@@ -45,15 +45,17 @@ public sealed class AutoplayTests : IDisposable
     public void Progress_is_stored_so_the_next_run_goes_on_where_the_last_one_ended()
     {
         var first = Play("progress.json", "--autoplay", "skilled", "--races", "1", "--seed", "3");
-        Assert.Single(first.lines);
-        // The run stops at the outcome: the result button was not clicked, so the position is unchanged...
+        using var firstRace = JsonDocument.Parse(Assert.Single(first.lines));
+        string firstOutcome = firstRace.RootElement.GetProperty("outcome").GetString()!;
+        // The run stops at the outcome, before the result button is clicked: a win is kept as the click would keep it...
         var second = Play("progress.json", "--autoplay", "naive", "--races", "2", "--seed", "3");
         using var next = JsonDocument.Parse(second.lines[0]);
-        Assert.Equal(1, next.RootElement.GetProperty("level").GetInt32());
+        Assert.Equal(firstOutcome == "won" ? 2 : 1, next.RootElement.GetProperty("level").GetInt32());
         // ...and a click moves it on after a win, or replays the level after a loss.
         using var after = JsonDocument.Parse(second.lines[1]);
         string outcome = next.RootElement.GetProperty("outcome").GetString()!;
-        Assert.Equal(outcome == "won" ? 2 : 1, after.RootElement.GetProperty("level").GetInt32());
+        int played = next.RootElement.GetProperty("level").GetInt32();
+        Assert.Equal(outcome == "won" ? played + 1 : played, after.RootElement.GetProperty("level").GetInt32());
     }
 
     [Fact]

@@ -13,6 +13,11 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--headless", "--screenshot", "shot.png" }, "velt-race: --screenshot needs a window; drop --headless (see --help)")]
     [InlineData(new[] { "--script", "down@10,jump@12" }, "velt-race: bad script step 'jump@12': expected ACTION@FRAME with ACTION one of down, up, win, lose, pause, resume and FRAME from 1 (see --help)")]
     [InlineData(new[] { "--script", "up@0" }, "velt-race: bad script step 'up@0': expected ACTION@FRAME with ACTION one of down, up, win, lose, pause, resume and FRAME from 1 (see --help)")]
+    [InlineData(new[] { "--headless", "--settings", "" }, "velt-race: --settings needs a file path, not '' (see --help)")]
+    [InlineData(new[] { "--headless", "--settings", "/" }, "velt-race: --settings needs a file, and '/' is a folder (see --help)")]
+    [InlineData(new[] { "--headless", "--settings", "/dev/null/velt/settings.json" }, "velt-race: --settings cannot use '/dev/null/velt/settings.json': '/dev/null' is a file, not a folder (see --help)")]
+    [InlineData(new[] { "--headless", "--content", "" }, "velt-race: --content needs a folder, not '' (see --help)")]
+    [InlineData(new[] { "check-content", "--content", "" }, "velt-race: --content needs a folder, not '' (see --help)")]
     public void A_bad_command_line_fails_with_one_line_on_stderr_and_runs_nothing(string[] args, string message)
     {
         var run = HostRun.Of(args);
@@ -58,6 +63,25 @@ public sealed class CommandLineTests
 
             Assert.Equal(1, run.ExitCode);
             Assert.Equal(["velt-race: no display found; run under a desktop session or xvfb-run, or pass --headless"], run.StderrLines);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+        }
+    }
+
+    [Fact]
+    public void A_display_where_no_X_server_answers_is_one_line_too_not_a_crash_in_the_window_library()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", ":977");
+        try
+        {
+            var run = HostRun.Of("--frames", "5", "--settings", Path.Combine(Path.GetTempPath(), $"velt-no-x-{Guid.NewGuid():N}", "settings.json"));
+
+            Assert.Equal(1, run.ExitCode);
+            Assert.Equal(["velt-race: cannot connect to the display ':977' (no X server answers there); run under a desktop session or xvfb-run, or pass --headless"], run.StderrLines);
         }
         finally
         {

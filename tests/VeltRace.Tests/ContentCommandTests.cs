@@ -18,7 +18,8 @@ public sealed class ContentCommandTests : IDisposable
             {"assets": [
               {"type": "GameAssets.Scripts.GameConfigs", "name": "GameConfigs", "fields": {"MovementSpeed": 4, "aiSkins": ["red", "blue"]}},
               {"type": "Tessera.GameEvent", "name": "OnGameStart"},
-              {"type": "GameManager", "name": "GameManager", "fields": {"onGameStarted": {"asset": "OnGameStart"}}}
+              {"type": "Tessera.GameEvent", "name": "OnGameEnd"},
+              {"type": "GameManager", "name": "GameManager", "fields": {"onGameStarted": {"asset": "OnGameStart"}, "onGameWon": {"asset": "OnGameEnd"}, "onGameLost": {"asset": "OnGameEnd"}, "onGameEnded": {"asset": "OnGameEnd"}}}
             ]}
             """);
         Write("prefabs/HitEffect.json", """{"prefab": "HitEffect", "root": {"components": [{"type": "EffectLifetime", "fields": {"Seconds": 0.5}}]}}""");

@@ -54,6 +54,6 @@ public sealed class HeadlessRunTests : IDisposable
         var run = HostRun.Of("--headless", "--frames", "2", "--level", "99", "--settings", Settings);
 
         Assert.Equal(0, run.ExitCode);
-        Assert.Single(run.StderrLines, l => l.StartsWith("velt-race: --level 99: there are 3 levels; starting level 3", StringComparison.Ordinal));
+        Assert.Single(run.StderrLines, l => l.StartsWith("velt-race: --level 99: there are 24 levels; starting level 24", StringComparison.Ordinal));
     }
 }

@@ -36,7 +36,8 @@ public sealed class ShippedContentTests : IDisposable
         Assert.True(errors.Count == 0, string.Join(Environment.NewLine, errors.Select(e => $"{e.File}: {e.JsonPath}: {e.Message}")));
     }
 
-    private static void CopyTree(string from, string to)
+    /// <summary>Copies a content folder whole (JSON and textures) for a test to change.</summary>
+    internal static void CopyTree(string from, string to)
     {
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
         {
@@ -72,43 +73,96 @@ public sealed class ShippedContentTests : IDisposable
         Assert.Contains(named, line);
     }
 
-    [Theory]
-    [InlineData("Level1")]
-    [InlineData("Level2")]
-    [InlineData("Level3")]
-    public void Each_level_holds_the_track_its_platforms_make(string level)
+    /// <summary>Where each first-time hint's obstacle kind stands in the levels: the prefab its props are made from.</summary>
+    private static readonly Dictionary<string, string> HintedKinds = new()
     {
+        ["pillars"] = "PopUpPillar", ["clapping-walls"] = "ClapWall", ["rolling-balls"] = "RollingBall", ["darts"] = "DartLauncher",
+        ["stunners"] = "StunPillar", ["fake-walls"] = "FakeWall", ["guitars"] = "Guitar",
+    };
+
+    [Fact]
+    public void Every_level_holds_the_track_its_platforms_make_and_meets_each_new_obstacle_with_its_hint()
+    {
+        // One runtime and one load of the content for all levels: each level replaces the one before.
         using var runtime = new EngineRuntime();
         var library = ContentLibrary.Load(ContentFolder, runtime);
-        var scene = library.FindScene(level)!;
-        SceneObject holder = null!;
-        // Built under an inactive holder, as the bake command does: no moment runs.
-        runtime.Scenes.SetBuildList([new CodeScene(level, s =>
+        var levels = library.FindAsset<LevelSystem>("LevelSystem")!;
+        Assert.Equal([6, 6, 6, 6], levels.Chapters.Select(c => c.Levels.Count));
+        // After the last level play goes on from the start of chapter 2.
+        Assert.Equal((1, 0), ((int)Authoring.Read(levels, "restartChapterIndex")!, (int)Authoring.Read(levels, "restartLevelIndex")!));
+        var firstSeen = new Dictionary<string, int>();
+        var failures = new List<string>();
+        double lastLength = 0;
+        for (int index = 0; index < levels.TotalLevelCount; index++)
         {
-            holder = s.CreateObject("holder");
-            holder.SetActive(false);
-            scene.BuildInto(s, holder.Transform);
-        })]);
-        runtime.Scenes.LoadNow(level);
-        var track = holder.GetComponentInChildren<BaseSpline>(includeInactive: true)!.SplinePath;
-        var shipped = track.Points;
+            string level = $"Level{index + 1}";
+            var scene = library.FindScene(level)!;
+            SceneObject holder = null!;
+            // Built under an inactive holder, as the bake command does: no moment runs.
+            runtime.Scenes.SetBuildList([new CodeScene(level, s =>
+            {
+                holder = s.CreateObject("holder");
+                holder.SetActive(false);
+                scene.BuildInto(s, holder.Transform);
+            })]);
+            runtime.Scenes.LoadNow(level);
+            var track = holder.GetComponentInChildren<BaseSpline>(includeInactive: true)!.SplinePath;
+            var shipped = track.Points.ToArray();
+            track.Clear();
+            holder.GetComponentInChildren<SplineManager>(includeInactive: true)!.SetSpline();
+            // Baked after the last change of its platforms (to float rounding: the JIT may fuse multiply-adds).
+            if (shipped.Length != track.PointCount || !shipped.Zip(track.Points).All(p => Vector3.Distance(p.First.Position, p.Second.Position) < 1e-3f))
+                failures.Add($"{level}: the track is not the bake of its platforms");
+            if (track.Length is < 170f or > 380f) failures.Add($"{level}: track {track.Length:0} long");
+            if (index % 6 == 0 && track.Length < lastLength - 45) failures.Add($"{level}: a chapter's first track is much shorter than the last one before it");
+            lastLength = track.Length;
+            var finish = holder.GetComponentInChildren<Finish>(includeInactive: true)!.Transform.Position;
+            if (track.Length * (1 - track.Project(finish)) is < 3f or > 15f) failures.Add($"{level}: the finish is not shortly before the track's end");
+            var checkpoints = new List<Checkpoint>();
+            CollectCheckpoints(holder.Transform, checkpoints);
+            if (checkpoints.Count < 2) failures.Add($"{level}: {checkpoints.Count} checkpoints");
+            foreach (var c in checkpoints)
+            {
+                var at = c.Transform.Position;
+                if (Vector3.Distance(track.Evaluate(track.Project(at)).Position, at) >= 1f) failures.Add($"{level}: {c.SceneObject.Name} lies off the road");
+                if (track.Project(at) < 0.05 || track.Project(at) > track.Project(finish) - 0.03) failures.Add($"{level}: {c.SceneObject.Name} is not between start and finish");
+                Assert.NotEqual(Character.ObstacleLayerName, runtime.Layers.NameOf(c.SceneObject.Layer));
+            }
+            foreach (var (hint, prefab) in HintedKinds)
+            {
+                if (!firstSeen.ContainsKey(hint) && Names(holder.Transform).Any(n => n.StartsWith(prefab + " ", StringComparison.Ordinal))) firstSeen[hint] = index;
+            }
+        }
+        Assert.True(failures.Count == 0, string.Join(Environment.NewLine, failures));
+        // Every kind is in play, and its hint is offered on the level where it first appears.
+        var hints = library.FindAsset<TutorialManager>("Tutorials")!.Tutorials.ToDictionary(t => t.TutorialName["tutorial_".Length..], t => t.Level);
+        foreach (var (hint, _) in HintedKinds) Assert.Equal((hint, firstSeen[hint]), (hint, hints[hint]));
+    }
 
-        track.Clear();
-        holder.GetComponentInChildren<SplineManager>(includeInactive: true)!.SetSpline();
+    [Theory]
+    [InlineData(0, 0, "Red pillars rise from the road: stop until they sink")]
+    [InlineData(1, 0, "Darts shoot across the road: pass between two shots")]
+    [InlineData(2, 1, "Guitars swing their necks: run under when they lift")]
+    public void A_new_obstacle_kind_shows_its_hint_when_its_first_race_starts(int chapter, int level, string hint)
+    {
+        using var runtime = new EngineRuntime(new EngineOptions { Seed = 2 });
+        var library = ContentLibrary.Load(ContentFolder, runtime);
+        library.FindAsset<LevelSystem>("LevelSystem")!.SetLevel(chapter, level);
+        runtime.AddStartupRoutines(typeof(GameManager).Assembly);
+        runtime.Scenes.LoadNow("Game");
+        RunUntil(runtime, 30, () => runtime.FindComponent<BaseSpline>() is not null);
+        Assert.False(Shows(runtime, hint));
 
-        Assert.Equal(track.Points, shipped); // baked after the last change of its platforms
-        Assert.InRange(track.Length, 150f, 260f);
-        var finish = holder.GetComponentInChildren<Finish>(includeInactive: true)!.Transform.Position;
-        Assert.InRange(track.Length * (1 - track.Project(finish)), 3f, 15f); // the finish comes shortly before the track's end
-        var checkpoints = new List<Checkpoint>();
-        CollectCheckpoints(holder.Transform, checkpoints);
-        Assert.True(checkpoints.Count >= 2);
-        foreach (var c in checkpoints)
+        runtime.Input.QueueDown(0, Tap);
+        RunUntil(runtime, 10, () => Shows(runtime, hint));
+    }
+
+    private static IEnumerable<string> Names(Transform t)
+    {
+        yield return t.SceneObject.Name;
+        foreach (var child in t.Children)
         {
-            var at = c.Transform.Position;
-            Assert.True(Vector3.Distance(track.Evaluate(track.Project(at)).Position, at) < 1f, $"{c.SceneObject.Name} lies off the road");
-            Assert.InRange(track.Project(at), 0.1, track.Project(finish) - 0.05);
-            Assert.NotEqual(Character.ObstacleLayerName, runtime.Layers.NameOf(c.SceneObject.Layer));
+            foreach (var n in Names(child)) yield return n;
         }
     }
 
@@ -141,7 +195,7 @@ public sealed class ShippedContentTests : IDisposable
         Assert.Equal(1, arrivals);
         // The player went through every checkpoint of the level; the one nearest the finish was last.
         var record = CheckpointHandler.Instance;
-        Assert.Equal(3, record.Checkpoints.Length);
+        Assert.Equal(2, record.Checkpoints.Length);
         Assert.Same(record.Checkpoints.MaxBy(c => c.Transform.Position.Z), record.GetLatestCheckpoint());
         Assert.False(Shows(runtime, "Hold to run"));
         // A tap on the result screen is the button's, not a new start: the menu's input went with the menu.

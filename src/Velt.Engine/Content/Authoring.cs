@@ -10,6 +10,26 @@ namespace Velt.Engine;
 public sealed class AuthoredAttribute : Attribute;
 
 /// <summary>
+/// Marks an authored field that a component, data asset or plain value cannot work without: content
+/// must set it, and not to null (a list: at least one item, none of them null). The content check
+/// reports each one left out, with the file and path where it is to be set, so a missing reference
+/// is found before the game trips on it.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class RequiredAttribute : Attribute;
+
+/// <summary>
+/// The values an authored number may take, both ends included: what the code can use (a count it
+/// allocates, a time it turns into a time span). The content check refuses anything outside.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class AuthoredRangeAttribute(double min, double max) : Attribute
+{
+    public double Min { get; } = min;
+    public double Max { get; } = max;
+}
+
+/// <summary>
 /// Sets the authored fields of components and data assets by name: public fields and properties
 /// with a public setter, and non-public fields marked <see cref="AuthoredAttribute"/>. Anything else
 /// is refused, so content can reach only what a type offers to its authors.
@@ -66,6 +86,26 @@ public static class Authoring
         }
         return null;
     }
+
+    /// <summary>The authored members of the type (and its base types) marked <see cref="RequiredAttribute"/>, in declaration order.</summary>
+    public static IReadOnlyList<MemberInfo> RequiredMembers(Type type) => RequiredCache.GetOrAdd(type, static t =>
+    {
+        var found = new List<MemberInfo>();
+        for (var b = t; b is not null; b = b.BaseType)
+        {
+            foreach (var f in b.GetFields(Instance | BindingFlags.DeclaredOnly))
+            {
+                if (f.GetCustomAttribute<RequiredAttribute>() is not null && FindField(t, f.Name) == f) found.Add(f);
+            }
+        }
+        foreach (var p in t.GetProperties(BindingFlags.Instance | BindingFlags.Public))
+        {
+            if (p.GetCustomAttribute<RequiredAttribute>() is not null && FindProperty(t, p.Name) is not null) found.Add(p);
+        }
+        return found;
+    });
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, IReadOnlyList<MemberInfo>> RequiredCache = new();
 
     public static PropertyInfo? FindProperty(Type type, string name)
     {

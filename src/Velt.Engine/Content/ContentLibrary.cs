@@ -196,6 +196,7 @@ public sealed class ContentLibrary
             }
             foreach (var entry in reader.AssetOrder) reader.ReadAssetFields(entry);
             foreach (var entry in reader.PrefabOrder) reader.PrefabTemplate(entry, entry.File, entry.RootPath);
+            var sceneTemplates = new List<(string, FileTemplate)>();
             foreach (var (file, root) in sceneFiles)
             {
                 var template = reader.ReadScene(file, root, out string? name);
@@ -204,6 +205,7 @@ public sealed class ContentLibrary
                     result.UnreadScenes = true;
                     continue;
                 }
+                sceneTemplates.Add((file, template));
                 if (result.Scenes.TryGetValue(name, out var existing))
                 {
                     reader.Error(file, "$.scene", $"a scene named '{name}' is already defined in {existing.File}");
@@ -211,6 +213,8 @@ public sealed class ContentLibrary
                 }
                 result.Scenes[name] = new ContentScene(name, file, Path.Combine(full, file), template);
             }
+            reader.CheckRequiredReferences(sceneTemplates);
+            CheckAssets(reader);
             MakeBuildList(reader, result);
             var sceneNames = new List<string>();
             foreach (var scene in result.BuildList) sceneNames.Add(scene.Name);
@@ -221,6 +225,33 @@ public sealed class ContentLibrary
         {
             result.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Gives each data asset its values, as loading will, and lets those that check themselves as a
+    /// whole (<see cref="ICheckedAsset"/>) say what is wrong. Skipped once the files have errors:
+    /// the values are not all there to check.
+    /// </summary>
+    private static void CheckAssets(ContentReader reader)
+    {
+        if (reader.Errors.Count > 0) return;
+        var check = new ContentCheck(reader.Layers);
+        foreach (var entry in reader.AssetOrder)
+        {
+            var scope = new FileBuild(new FileTemplate(entry.File), new ContentBuild(), null, null);
+            try
+            {
+                foreach (var m in entry.Members) m.Apply(entry.Asset, scope);
+            }
+            catch (ContentException e)
+            {
+                reader.Errors.AddRange(e.Errors);
+                continue;
+            }
+            if (entry.Asset is not ICheckedAsset checkedAsset) continue;
+            foreach (var (field, problem) in checkedAsset.CheckContent(check))
+                reader.Error(entry.File, JsonPaths.Key(entry.FieldsPath, field), problem);
         }
     }
 
@@ -236,6 +267,11 @@ public sealed class ContentLibrary
             reader.Error(file, "", $"cannot be read: {e.Message}");
             return null;
         }
+        if (FirstInvalidUtf8(bytes) is { } bad)
+        {
+            reader.Error(file, "", $"not UTF-8 text at line {bad.Line}, byte {bad.Column}: 0x{bytes[bad.Offset]:X2} (save the file as UTF-8)");
+            return null;
+        }
         try
         {
             return JsonDocument.Parse(bytes, ParseOptions);
@@ -248,6 +284,26 @@ public sealed class ContentLibrary
             reader.Error(file, "", $"malformed JSON at line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1}: {reason.Trim()}");
             return null;
         }
+    }
+
+    /// <summary>The first byte that is not part of valid UTF-8, with its line and byte in the line from 1; null when all are.</summary>
+    private static (int Offset, int Line, int Column)? FirstInvalidUtf8(byte[] bytes)
+    {
+        int line = 1, lineStart = 0;
+        var rest = bytes.AsSpan();
+        int offset = 0;
+        while (offset < bytes.Length)
+        {
+            if (System.Text.Rune.DecodeFromUtf8(rest[offset..], out _, out int used) != System.Buffers.OperationStatus.Done)
+                return (offset, line, offset - lineStart + 1);
+            if (bytes[offset] == (byte)'\n')
+            {
+                line++;
+                lineStart = offset + 1;
+            }
+            offset += used;
+        }
+        return null;
     }
 
     /// <summary>"Game" first, then Level1 to LevelN with none missing: a level's build index is its number.</summary>
@@ -265,7 +321,12 @@ public sealed class ContentLibrary
             else reader.Error(scene.File, "$.scene", $"a scene is named \"Game\" or \"Level<N>\" (N from 1) to be in the build list, not '{scene.Name}'");
         }
         // A scene file that could not be read may be the one that seems missing: say nothing of the list.
-        if (result.Scenes.Count == 0 || result.UnreadScenes) return;
+        if (result.UnreadScenes) return;
+        if (result.Scenes.Count == 0)
+        {
+            reader.Error("scenes/", "", "no scenes: the game starts with the scene \"Game\" (scenes/Game.json) and plays \"Level1\" and on after it");
+            return;
+        }
         if (game is null)
         {
             foreach (var level in levels.Values)

@@ -96,11 +96,15 @@ internal sealed class ConstantValue(object? value) : ValueModel
 {
     public static readonly ConstantValue Null = new(null);
 
+    public object? Value => value;
+
     public override object? Make(FileBuild scope) => value;
 }
 
 internal sealed class ArrayValue(Type type, Type elementType, ValueModel[] items) : ValueModel
 {
+    public IReadOnlyList<ValueModel> Items => items;
+
     public override object? Make(FileBuild scope)
     {
         if (type.IsArray)

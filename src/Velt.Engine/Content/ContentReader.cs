@@ -46,6 +46,9 @@ internal sealed partial class ContentReader(ContentTypes types)
     /// <summary>Layer names in the order the files first use them, so their indices do not depend on load order.</summary>
     public List<string> Layers { get; } = [];
 
+    /// <summary>Prefabs that a field names, for code to copy: each copy is built from the prefab's own values.</summary>
+    public HashSet<PrefabEntry> PrefabsByValue { get; } = [];
+
     // ---- per file ----
 
     /// <summary>The state of the file being read: its name and the references to check once all its ids are known.</summary>
@@ -107,9 +110,15 @@ internal sealed partial class ContentReader(ContentTypes types)
     /// <summary>Second pass: the fields of every asset, now that every asset and prefab has a name.</summary>
     public void ReadAssetFields(AssetEntry entry)
     {
-        if (entry.Fields is not { } fields) return;
-        var scope = new FileScope(entry.File, null);
-        ReadMembers(scope, fields, entry.Asset.GetType(), entry.FieldsPath, entry.Members);
+        string assetPath = entry.FieldsPath[..^".fields".Length];
+        if (entry.Fields is { } fields)
+        {
+            var scope = new FileScope(entry.File, null);
+            int before = Errors.Count;
+            ReadMembers(scope, fields, entry.Asset.GetType(), entry.FieldsPath, entry.Members);
+            if (Errors.Count > before) return;
+        }
+        CheckRequired(entry.File, assetPath, entry.Asset.GetType(), Named(entry.Members), null, null);
     }
 
     // ---- prefab files ----
@@ -353,8 +362,22 @@ internal sealed partial class ContentReader(ContentTypes types)
         MemberInfo? member = (MemberInfo?)Authoring.FindField(type, name) ?? Authoring.FindProperty(type, name);
         if (member is null) { Error(f.File, path, $"{type.Name} has no authored field '{name}'"); return null; }
         var memberType = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
+        if (NullProblem(member, value, path) is { } nullPath)
+        {
+            Error(f.File, nullPath, nullPath == path ? $"{name} cannot be null: leave it out for its default, or give {Describe(memberType)}" : $"{name} cannot hold null items");
+            return null;
+        }
         var v = Read(f, value, memberType, path);
         if (v is not null && member.IsDefined(typeof(TextureNameAttribute), inherit: true)) CheckTextureNames(f, value, path);
+        if (v is ConstantValue { Value: IConvertible number and not string and not bool and not char } && member.GetCustomAttribute<AuthoredRangeAttribute>() is { } range)
+        {
+            double d = number.ToDouble(CultureInfo.InvariantCulture);
+            if (d < range.Min || d > range.Max)
+            {
+                Error(f.File, path, $"{value.GetRawText()} is outside what {name} can use: from {range.Min.ToString(CultureInfo.InvariantCulture)} to {range.Max.ToString(CultureInfo.InvariantCulture)}");
+                return null;
+            }
+        }
         return v is null ? null : new MemberModel(path, member, v);
     }
 
@@ -369,6 +392,28 @@ internal sealed partial class ContentReader(ContentTypes types)
         {
             Error(f.File, path, $"no texture named '{value.GetString()}': {ContentLibrary.TexturesFolder}/{value.GetString()}.png does not exist");
         }
+    }
+
+    private readonly NullabilityInfoContext _nullability = new();
+
+    /// <summary>
+    /// The path of a null that the member's declared type does not allow (the member itself, or an
+    /// item of its list), or null when there is none: code reads such a member without a test.
+    /// </summary>
+    private string? NullProblem(MemberInfo member, JsonElement value, string path)
+    {
+        if (value.ValueKind is not (JsonValueKind.Null or JsonValueKind.Array)) return null;
+        var info = member is FieldInfo field ? _nullability.Create(field) : _nullability.Create((PropertyInfo)member);
+        if (value.ValueKind == JsonValueKind.Null) return info.WriteState == NullabilityState.NotNull && !info.Type.IsValueType ? path : null;
+        var item = info.ElementType ?? (info.GenericTypeArguments.Length == 1 && info.Type.IsGenericType && info.Type.GetGenericTypeDefinition() == typeof(List<>) ? info.GenericTypeArguments[0] : null);
+        if (item is null || item.WriteState != NullabilityState.NotNull || item.Type.IsValueType) return null;
+        int i = 0;
+        foreach (var e in value.EnumerateArray())
+        {
+            if (e.ValueKind == JsonValueKind.Null) return $"{path}[{i}]";
+            i++;
+        }
+        return null;
     }
 
     /// <summary>Reads a value of <paramref name="type"/>; null (with an error recorded) when the JSON does not fit.</summary>
@@ -431,6 +476,7 @@ internal sealed partial class ContentReader(ContentTypes types)
         int before = Errors.Count;
         var fields = new List<MemberModel>();
         ReadMembers(f, e, type, path, fields);
+        if (Errors.Count == before) CheckRequired(f.File, path, type, Named(fields), null, null);
         return Errors.Count > before ? null : new PlainValue(type, fields);
     }
 
@@ -465,6 +511,7 @@ internal sealed partial class ContentReader(ContentTypes types)
             case "prefab":
                 if (!Prefabs.TryGetValue(name, out var prefab)) return Fail(f, path, $"no prefab named '{name}'");
                 if (!type.IsAssignableFrom(typeof(Prefab))) return Fail(f, path, $"expected {expected}, and a prefab is not a {type.Name}");
+                PrefabsByValue.Add(prefab);
                 return new ConstantValue(prefab.Asset);
             case "ref":
                 if (f.Template is null) return Fail(f, path, "an asset file has no objects to refer to; data assets refer to other assets and prefabs only");
@@ -604,8 +651,10 @@ internal sealed partial class ContentReader(ContentTypes types)
     private ValueModel? ReadNumber(FileScope f, JsonElement e, Type type, string path)
     {
         if (e.ValueKind != JsonValueKind.Number) return Fail(f, path, "expected a number");
-        if (type == typeof(float)) return new ConstantValue((float)e.GetDouble());
-        if (type == typeof(double)) return new ConstantValue(e.GetDouble());
+        if (type == typeof(float))
+            return float.IsFinite((float)e.GetDouble()) ? new ConstantValue((float)e.GetDouble()) : Fail(f, path, $"{e.GetRawText()} is out of range for a Single (at most about 3.4e38 either way)");
+        if (type == typeof(double))
+            return double.IsFinite(e.GetDouble()) ? new ConstantValue(e.GetDouble()) : Fail(f, path, $"{e.GetRawText()} is out of range for a Double");
         if (type == typeof(decimal)) return e.TryGetDecimal(out var d) ? new ConstantValue(d) : Fail(f, path, "expected a number");
         if (type == typeof(ulong)) return e.TryGetUInt64(out var u) ? new ConstantValue(u) : Fail(f, path, "expected a whole number from 0");
         if (!e.TryGetInt64(out long n)) return Fail(f, path, "expected a whole number");
@@ -642,6 +691,7 @@ internal sealed partial class ContentReader(ContentTypes types)
         foreach (var item in e.EnumerateArray())
         {
             if (item.ValueKind != JsonValueKind.Number) { Fail(f, $"{path}[{i}]", "expected a number"); return null; }
+            if (!float.IsFinite((float)item.GetDouble())) { Fail(f, $"{path}[{i}]", $"{item.GetRawText()} is out of range for a Single (at most about 3.4e38 either way)"); return null; }
             result[i++] = (float)item.GetDouble();
         }
         return result;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 
 namespace Velt.Engine;
@@ -5,23 +6,46 @@ namespace Velt.Engine;
 /// <summary>
 /// Integers under string keys, kept in one JSON file. A missing key reads 0. Every change is written
 /// at once and atomically (a temporary file, flushed, renamed over the old one), so a crash leaves
-/// either the old file or the new one. A file that cannot be read is moved aside with a warning and
-/// play starts from defaults. Without a path the values live in memory only.
+/// either the old file or the new one; keys that change together are set inside one
+/// <see cref="Batch"/> and reach the file in one write. A file that cannot be read is moved aside with
+/// a warning and play starts from defaults. A write that fails (a read-only folder, a full disk) never
+/// ends the game: the values stay in memory, the failure is reported once, and the next change tries
+/// again. Without a path the values live in memory only.
 /// </summary>
 public sealed class StoredSettings
 {
+    private const string TempMarker = ".tmp-";
+
+    private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
+
+    // A hand-edited file may carry a byte order mark, comments and trailing commas: read them.
+    private static readonly JsonSerializerOptions ReadOptions = new() { AllowTrailingCommas = true, ReadCommentHandling = JsonCommentHandling.Skip };
+
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly Logger? _log;
+    private int _batchDepth;
+    private bool _unsaved;
 
     public StoredSettings(string? path, Logger? log = null)
     {
         Path = path;
         _log = log;
-        if (path is not null) Load(path);
+        if (path is null) return;
+        RemoveStaleTemporaryFiles(path);
+        Load(path);
     }
 
     /// <summary>The file, or null when nothing is persisted.</summary>
     public string? Path { get; }
+
+    /// <summary>Why the last write failed, or null while the file holds every change.</summary>
+    public string? WriteProblem { get; private set; }
+
+    /// <summary>
+    /// Raised with the warning the log was given when a write fails after one that worked (or the
+    /// first write fails); not again until a write works. The host shows it where the player sees it.
+    /// </summary>
+    public event Action<string>? WriteFailed;
 
     /// <summary>The per-user default: the user's data folder for this platform.</summary>
     public static string DefaultPath()
@@ -57,18 +81,41 @@ public sealed class StoredSettings
         // Every change is written at once, so a key that already holds the value is on disk as it is.
         if (_values.TryGetValue(key, out int old) && old == value) return;
         _values[key] = value;
-        Save();
+        Changed();
     }
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key)) Save();
+        if (_values.Remove(key)) Changed();
     }
 
     public void DeleteAll()
     {
         _values.Clear();
-        Save();
+        Changed();
+    }
+
+    /// <summary>
+    /// Holds back the writes of the changes made until the batch is disposed, then writes them all at
+    /// once: the file only ever holds a state the game was in. Batches nest; the outermost writes.
+    /// Reads inside a batch see the new values at once.
+    /// </summary>
+    public SettingsBatch Batch()
+    {
+        _batchDepth++;
+        return new SettingsBatch(this);
+    }
+
+    internal void EndBatch()
+    {
+        if (_batchDepth == 0) return;
+        if (--_batchDepth == 0 && _unsaved) Save();
+    }
+
+    private void Changed()
+    {
+        _unsaved = true;
+        if (_batchDepth == 0) Save();
     }
 
     private void Load(string path)
@@ -76,12 +123,13 @@ public sealed class StoredSettings
         if (!File.Exists(path)) return;
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            var data = JsonSerializer.Deserialize<Dictionary<string, int>>(bytes)
+            ReadOnlySpan<byte> bytes = File.ReadAllBytes(path);
+            if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+            var data = JsonSerializer.Deserialize<Dictionary<string, int>>(bytes, ReadOptions)
                 ?? throw new JsonException("The settings file holds null.");
             foreach (var (key, value) in data) _values[key] = value;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             string aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}";
             try
@@ -99,21 +147,90 @@ public sealed class StoredSettings
 
     private void Save()
     {
-        if (Path is null) return;
-        string? dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        string temp = $"{Path}.tmp-{Environment.ProcessId}";
-        var sorted = new SortedDictionary<string, int>(_values, StringComparer.Ordinal);
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        if (Path is null)
         {
-            JsonSerializer.Serialize(stream, sorted, SettingsJson.Options);
-            stream.Flush(flushToDisk: true);
+            _unsaved = false;
+            return;
         }
-        File.Move(temp, Path, overwrite: true);
+        string temp = $"{Path}{TempMarker}{Environment.ProcessId}";
+        try
+        {
+            string? dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var sorted = new SortedDictionary<string, int>(_values, StringComparer.Ordinal);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                JsonSerializer.Serialize(stream, sorted, WriteOptions);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, Path, overwrite: true);
+            _unsaved = false;
+            WriteProblem = null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+            // Play goes on with the values in memory; the next change writes them all again.
+            bool first = WriteProblem is null;
+            WriteProblem = e.Message;
+            if (!first) return;
+            string message = $"Progress cannot be saved to '{Path}' ({e.Message}); playing on, the next change tries again.";
+            _log?.Warning(message);
+            WriteFailed?.Invoke(message);
+        }
     }
 
-    private static class SettingsJson
+    /// <summary>Temporary files of runs that were killed mid-write: their process is gone, so nothing will rename them.</summary>
+    private static void RemoveStaleTemporaryFiles(string path)
     {
-        public static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
+        try
+        {
+            string full = System.IO.Path.GetFullPath(path);
+            string? dir = System.IO.Path.GetDirectoryName(full);
+            if (dir is null || !Directory.Exists(dir)) return;
+            string prefix = System.IO.Path.GetFileName(full) + TempMarker;
+            foreach (var file in Directory.EnumerateFiles(dir, prefix + "*"))
+            {
+                string pid = System.IO.Path.GetFileName(file)[prefix.Length..];
+                if (!int.TryParse(pid, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int id)
+                    || id == Environment.ProcessId || !IsRunning(id))
+                    TryDelete(file);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot be listed cannot be written either; the first write says so.
+        }
     }
+
+    private static bool IsRunning(int processId)
+    {
+        try
+        {
+            using var process = Process.GetProcessById(processId);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next start-up to remove.
+        }
+    }
+}
+
+/// <summary>A scope of <see cref="StoredSettings.Batch"/>: its changes are written once, when it is disposed.</summary>
+public readonly struct SettingsBatch(StoredSettings settings) : IDisposable
+{
+    public void Dispose() => settings?.EndBatch();
 }

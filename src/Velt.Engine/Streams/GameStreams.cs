@@ -28,11 +28,18 @@ public sealed class GameStreams
     /// </summary>
     public Observable<Unit> Timer(double seconds) => seconds <= 0
         ? Observable.EveryUpdate(Frames).Take(1)
-        : Observable.Timer(TimeSpan.FromSeconds(seconds), Time);
+        : seconds >= NeverSeconds ? Observable.Never<Unit>() : Observable.Timer(TimeSpan.FromSeconds(seconds), Time);
 
     /// <summary>A value every <paramref name="seconds"/> of game time, the first one period after subscribing.</summary>
-    public Observable<Unit> Interval(double seconds) =>
-        Observable.Interval(TimeSpan.FromSeconds(Math.Max(seconds, 1e-4)), Time);
+    public Observable<Unit> Interval(double seconds) => seconds >= NeverSeconds
+        ? Observable.Never<Unit>()
+        : Observable.Interval(TimeSpan.FromSeconds(Math.Max(seconds, 1e-4)), Time);
+
+    /// <summary>
+    /// A wait this long (about 3,000 years) outlasts any run of the game, so it never ends; a time
+    /// span could not even hold one much longer.
+    /// </summary>
+    public const double NeverSeconds = 1e11;
 
     /// <summary>The current value at once, then each change, checked once per rendered frame.</summary>
     public Observable<TProperty> EveryValueChanged<TSource, TProperty>(TSource source, Func<TSource, TProperty> selector)

@@ -10,9 +10,9 @@ namespace GameAssets.Scripts.UI;
 /// </summary>
 public sealed class CoinAward : Component
 {
-    [Authored] private RaceReward reward = null!;
-    [Authored] private TextLabel awardText = null!;
-    [Authored] private PanelRect origin = null!;
+    [Authored, Required] private RaceReward reward = null!;
+    [Authored, Required] private TextLabel awardText = null!;
+    [Authored, Required] private PanelRect origin = null!;
 
     public void Show()
     {

@@ -12,9 +12,9 @@ public sealed class Currency : DataAsset
 {
     private const string currencyKey = "currency";
 
-    [Authored] private IntGameEvent onCurrencyChanged = null!;
-    [Authored] private GameEventBase onCurrencyReset = null!;
-    [Authored] private IntGameEvent onCurrencyChangedBy = null!;
+    [Authored, Required] private IntGameEvent onCurrencyChanged = null!;
+    [Authored, Required] private GameEventBase onCurrencyReset = null!;
+    [Authored, Required] private IntGameEvent onCurrencyChangedBy = null!;
     [Authored] private float multiplier = 1f;
     private int currentCurrency;
 

@@ -19,9 +19,9 @@ public sealed class CurrencyMovementHandler : Component
         private set => instance = value;
     }
 
-    [Authored] private Prefab animatedCoinTemplate = null!;
-    [Authored] private PanelRect target = null!;
-    [Authored] private int maxCoins = 100;
+    [Authored, Required] private Prefab animatedCoinTemplate = null!;
+    [Authored, Required] private PanelRect target = null!;
+    [Authored, AuthoredRange(0, 10_000)] private int maxCoins = 100;
     [Authored] private float minAnimDuration = 0.65f;
     [Authored] private float maxAnimDuration = 0.65f;
     [Authored] private float spread = 50f;

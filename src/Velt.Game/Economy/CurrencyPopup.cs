@@ -10,8 +10,8 @@ namespace GameAssets.Scripts.UI;
 /// </summary>
 public sealed class CurrencyPopup : Component
 {
-    [Authored] private Currency currency = null!;
-    [Authored] private TextLabel currencyText = null!;
+    [Authored, Required] private Currency currency = null!;
+    [Authored, Required] private TextLabel currencyText = null!;
 
     protected override void OnCreated()
     {

@@ -13,7 +13,7 @@ namespace GameAssets.Scripts;
 /// </summary>
 public sealed class RaceReward : Component
 {
-    [Authored] private Currency currency = null!;
+    [Authored, Required] private Currency currency = null!;
     /// <summary>Coins for a win in first, second, ... place; places past the list get its last entry.</summary>
     [Authored] private int[] winByPlace = [];
     [Authored] private int lossAmount;

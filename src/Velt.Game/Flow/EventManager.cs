@@ -1,21 +1,22 @@
 using Tessera;
+using Velt.Engine;
 
 /// <summary>Where every component finds the race flow and its events.</summary>
 public sealed class EventManager : Singleton<EventManager>
 {
-    public GameManager GameManager = null!;
-    public GameEvent OnGameStart = null!;
-    public GameEvent OnGameWin = null!;
-    public GameEvent OnGameEnded = null!;
-    public GameEvent OnGameLost = null!;
-    public GameEvent OnLevelLoaded = null!;
-    public GameEvent OnReachedFinish = null!;
-    public GameEvent OnPlayerDie = null!;
-    public GameEvent OnPlayerStunned = null!;
+    [Required] public GameManager GameManager = null!;
+    [Required] public GameEvent OnGameStart = null!;
+    [Required] public GameEvent OnGameWin = null!;
+    [Required] public GameEvent OnGameEnded = null!;
+    [Required] public GameEvent OnGameLost = null!;
+    [Required] public GameEvent OnLevelLoaded = null!;
+    [Required] public GameEvent OnReachedFinish = null!;
+    [Required] public GameEvent OnPlayerDie = null!;
+    [Required] public GameEvent OnPlayerStunned = null!;
 }
 
 /// <summary>Hands out the tuning asset; readers go through it at each use.</summary>
 public sealed class ConfigHandler : Singleton<ConfigHandler>
 {
-    public GameAssets.Scripts.GameConfigs Configs = null!;
+    [Required] public GameAssets.Scripts.GameConfigs Configs = null!;
 }

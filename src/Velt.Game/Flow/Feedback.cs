@@ -45,7 +45,7 @@ namespace VeltFramework.Game.Sound
         private const string soundKey = "sound-enabled";
 
         [Authored] private AudioClip[] sounds = [];
-        [Authored] private AudioSource source = null!;
+        [Authored, Required] private AudioSource source = null!;
 
         protected override void OnCreated()
         {

@@ -8,10 +8,10 @@ using Velt.Engine;
 /// </summary>
 public sealed class GameManager : DataAsset
 {
-    [Authored] private GameEventBase onGameStarted = null!;
-    [Authored] private GameEventBase onGameWon = null!;
-    [Authored] private GameEventBase onGameLost = null!;
-    [Authored] private GameEventBase onGameEnded = null!;
+    [Authored, Required] private GameEventBase onGameStarted = null!;
+    [Authored, Required] private GameEventBase onGameWon = null!;
+    [Authored, Required] private GameEventBase onGameLost = null!;
+    [Authored, Required] private GameEventBase onGameEnded = null!;
 
     public bool IsGameStarted { get; private set; }
 

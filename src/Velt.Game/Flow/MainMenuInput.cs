@@ -3,7 +3,7 @@ using Velt.Engine;
 /// <summary>A finger down anywhere starts the race.</summary>
 public sealed class MainMenuInput : Component
 {
-    [Authored] private GameManager gameManager = null!;
+    [Authored, Required] private GameManager gameManager = null!;
 
     protected override void OnCreated() => Runtime.Input.FingerDown += OnFingerDown;
 

@@ -16,9 +16,9 @@ public sealed class InGamePanel : Component
     // The count is written every frame it changes; the texts are made once.
     private static readonly string[] CountTexts = MakeCountTexts();
 
-    [Authored] private TextLabel levelText = null!;
-    [Authored] private TextLabel finishedPlayerCount = null!;
-    [Authored] private GameLevelSystem gameLevelSystem = null!;
+    [Authored, Required] private TextLabel levelText = null!;
+    [Authored, Required] private TextLabel finishedPlayerCount = null!;
+    [Authored, Required] private GameLevelSystem gameLevelSystem = null!;
 
     protected override void OnFirstEnabled()
     {

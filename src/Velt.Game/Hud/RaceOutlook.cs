@@ -10,8 +10,8 @@ namespace GameAssets.Scripts.UI;
 /// </summary>
 public sealed class RaceOutlook : Component
 {
-    [Authored] private TextLabel caption = null!;
-    [Authored] private TextLabel notice = null!;
+    [Authored, Required] private TextLabel caption = null!;
+    [Authored, Required] private TextLabel notice = null!;
 
     protected override void OnFirstEnabled()
     {

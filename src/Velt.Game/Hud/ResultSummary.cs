@@ -12,9 +12,9 @@ public sealed class ResultSummary : Component
     /// <summary>How many runners the standings list.</summary>
     public const int Shown = 5;
 
-    [Authored] private TextLabel placeText = null!;
-    [Authored] private TextLabel reasonText = null!;
-    [Authored] private TextLabel standingsText = null!;
+    [Authored, Required] private TextLabel placeText = null!;
+    [Authored, Required] private TextLabel reasonText = null!;
+    [Authored, Required] private TextLabel standingsText = null!;
     [Authored] private bool won;
 
     protected override void OnEnabled()

@@ -15,13 +15,13 @@ public sealed class CostumeZoningHandler : Component
     private const string waterSave01Key = "_BaseColor";
     private const string waterSave02Key = "_HorizonColor";
 
-    [Authored] private GameLevelSystem gameLevelSystem = null!;
-    [Authored] private ColorRgba[] skyboxColors = [];
-    [Authored] private ColorRgba[] water01Colors = [];
-    [Authored] private ColorRgba[] water02Colors = [];
-    [Authored] private ColorRgba[] fogColors = [];
-    [Authored] private int levelIndexToChangeZone = 3;
-    [Authored] private Material waterMat = null!;
+    [Authored, Required] private GameLevelSystem gameLevelSystem = null!;
+    [Authored, Required] private ColorRgba[] skyboxColors = [];
+    [Authored, Required] private ColorRgba[] water01Colors = [];
+    [Authored, Required] private ColorRgba[] water02Colors = [];
+    [Authored, Required] private ColorRgba[] fogColors = [];
+    [Authored, AuthoredRange(1, int.MaxValue)] private int levelIndexToChangeZone = 3;
+    [Authored, Required] private Material waterMat = null!;
 
     private bool warnedOfStaleIndex;
 

@@ -17,8 +17,8 @@ public sealed class LevelLoader : DataAsset
 {
     public const string GameSceneName = "Game";
 
-    [Authored] private LevelSystem levelSystem = null!;
-    [Authored] private GameEvent onNextLevelLoaded = null!;
+    [Authored, Required] private LevelSystem levelSystem = null!;
+    [Authored, Required] private GameEvent onNextLevelLoaded = null!;
     // The themes' asset; held here for them, no operation of the loader reads it.
     [Authored] private Zoning? zoning;
 

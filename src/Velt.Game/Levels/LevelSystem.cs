@@ -6,8 +6,9 @@ using VeltFramework.Game.LevelSystem;
 /// The levels, grouped in chapters, and the player's position among them: chapter, level within
 /// the chapter and a virtual level that counts levels played and never wraps. The position is
 /// restored from the stored settings when the asset is loaded and written back on every change;
-/// each setter stores the value as given and holds it clamped. After the last level of the last
-/// chapter play continues at the restart point.
+/// each setter stores the value as given and holds it clamped. An operation that moves several of
+/// the three writes them in one batch, so the file never holds half a move. After the last level of
+/// the last chapter play continues at the restart point.
 /// </summary>
 public class LevelSystem : DataAsset
 {
@@ -15,11 +16,11 @@ public class LevelSystem : DataAsset
     private const string chapterKey = "chapter";
     private const string virtualLevel = "virtualLevel";
 
-    [Authored] private SubLevel[] levels = [];
-    [Authored] private GameEventBase onLevelsReset = null!;
-    [Authored] private GameEventBase onChapterReset = null!;
-    [Authored] private IntGameEvent onLevelPassed = null!;
-    [Authored] private IntGameEvent onChapterPassed = null!;
+    [Authored, Required] private SubLevel[] levels = [];
+    [Authored, Required] private GameEventBase onLevelsReset = null!;
+    [Authored, Required] private GameEventBase onChapterReset = null!;
+    [Authored, Required] private IntGameEvent onLevelPassed = null!;
+    [Authored, Required] private IntGameEvent onChapterPassed = null!;
     [Authored] private int restartChapterIndex;
     [Authored] private int restartLevelIndex;
 
@@ -92,6 +93,7 @@ public class LevelSystem : DataAsset
     protected override void OnEnabled()
     {
         var settings = Runtime.Settings;
+        using var batch = settings.Batch();
         CurrentChapterIndex = settings.GetInt(chapterKey);
         CurrentLevelIndexInChapter = settings.GetInt(levelKey);
         VirtualLevelIndexForUI = settings.GetInt(virtualLevel);
@@ -99,6 +101,7 @@ public class LevelSystem : DataAsset
 
     public void ProceedToNextLevel()
     {
+        using var batch = Runtime.Settings.Batch();
         if (CurrentLevelIndexInChapter == LevelCountInChapter - 1)
         {
             if (CurrentChapterIndex == levels.Length - 1)
@@ -119,11 +122,13 @@ public class LevelSystem : DataAsset
             CurrentLevelIndexInChapter = CurrentLevelIndexInChapter + 1;
             onLevelPassed.Raise(CurrentLevelIndexInChapter);
         }
-        VirtualLevelIndexForUI = virtualLevelIndexForUI + 1;
+        // Counting stops at the top rather than wrapping to a negative level.
+        VirtualLevelIndexForUI = virtualLevelIndexForUI == int.MaxValue ? int.MaxValue : virtualLevelIndexForUI + 1;
     }
 
     public void ProceedToPreviousLevel()
     {
+        using var batch = Runtime.Settings.Batch();
         if (CurrentLevelIndexInChapter != 0)
         {
             CurrentLevelIndexInChapter = CurrentLevelIndexInChapter - 1;
@@ -138,11 +143,12 @@ public class LevelSystem : DataAsset
             CurrentChapterIndex = restartChapterIndex;
             CurrentLevelIndexInChapter = restartLevelIndex;
         }
-        VirtualLevelIndexForUI = virtualLevelIndexForUI - 1;
+        VirtualLevelIndexForUI = virtualLevelIndexForUI == int.MinValue ? int.MinValue : virtualLevelIndexForUI - 1;
     }
 
     public void SetLevel(int chapter, int level)
     {
+        using var batch = Runtime.Settings.Batch();
         CurrentChapterIndex = chapter;
         CurrentLevelIndexInChapter = level;
         SetVirtualLevel();
@@ -150,8 +156,11 @@ public class LevelSystem : DataAsset
 
     public void ResetLevel()
     {
-        CurrentLevelIndexInChapter = 0;
-        VirtualLevelIndexForUI = 0;
+        using (Runtime.Settings.Batch())
+        {
+            CurrentLevelIndexInChapter = 0;
+            VirtualLevelIndexForUI = 0;
+        }
         onLevelsReset.Raise();
     }
 
@@ -168,7 +177,7 @@ public class LevelSystem : DataAsset
     /// <summary>One chapter: its levels in playing order.</summary>
     public sealed class SubLevel
     {
-        [Authored] private Level[] levels = [];
+        [Authored, Required] private Level[] levels = [];
 
         public SubLevel() { }
 

@@ -7,7 +7,7 @@ using Velt.Engine;
 /// </summary>
 public sealed class TutorialManager : DataAsset
 {
-    [Authored] private LevelSystem levelSystem = null!;
+    [Authored, Required] private LevelSystem levelSystem = null!;
     [Authored] private TutorialData[] tutorialData = [];
 
     public IReadOnlyList<TutorialData> Tutorials => tutorialData;

@@ -50,7 +50,7 @@ public sealed class ZoneElement
 
     [Authored] private string textureId = DefaultTextureId;
     [Authored] private string colorId = DefaultColorId;
-    [Authored] private Material material = null!;
+    [Authored, Required] private Material material = null!;
     [Authored] private MaterialProps materialProps = new();
 
     public MaterialProps MaterialProps => materialProps;

@@ -10,7 +10,7 @@ namespace GameAssets.Scripts;
 /// </summary>
 public sealed class CameraShake : Component
 {
-    [Authored] private VirtualCamera virtualCamera = null!;
+    [Authored, Required] private VirtualCamera virtualCamera = null!;
     private NoiseStage? perlin;
 
     /// <summary>The noise stage fetched from the camera when the component was last enabled.</summary>
@@ -43,8 +43,8 @@ public sealed class CameraStates : Component, ITriggerContact
 {
     public const string PlayerTag = "Player";
 
-    [Authored] private VirtualCamera virtualCam = null!;
-    [Authored] private CameraShake shake = null!;
+    [Authored, Required] private VirtualCamera virtualCam = null!;
+    [Authored, Required] private CameraShake shake = null!;
     [Authored] private bool lookAt;
 
     protected override void OnFirstEnabled()
@@ -73,8 +73,8 @@ public sealed class CameraStates : Component, ITriggerContact
 /// <summary>Turns a pair of eyes towards the player's runner every frame.</summary>
 public sealed class FaceManager : Component, IFrameUpdate
 {
-    [Authored] private Transform leftEye = null!;
-    [Authored] private Transform rightEye = null!;
+    [Authored, Required] private Transform leftEye = null!;
+    [Authored, Required] private Transform rightEye = null!;
 #pragma warning disable CS0169 // set by the levels' content, read by nothing
     [Authored] private SceneObject? playerObj;
     [Authored] private Quaternion lookRotation;

@@ -15,7 +15,7 @@ public sealed class BallRolling : Component, ITriggerContact
     public const float RollSpeed = 6.5f;
     public const string HandTag = "Hand";
 
-    [Authored] private SplineFollower ballFollower = null!;
+    [Authored, Required] private SplineFollower ballFollower = null!;
 
     protected override void OnEnabled()
     {
@@ -84,9 +84,9 @@ public sealed class Dart : Component
 /// </summary>
 public sealed class Clapping : Component, ITriggerContact
 {
-    [Authored] private CameraShake cameraShake = null!;
-    [Authored] private Prefab clapParticle = null!;
-    [Authored] private Transform particleSpawnPosition = null!;
+    [Authored, Required] private CameraShake cameraShake = null!;
+    [Authored, Required] private Prefab clapParticle = null!;
+    [Authored, Required] private Transform particleSpawnPosition = null!;
     private int obstacleLayer;
 
     protected override void OnEnabled() => obstacleLayer = Runtime.Layers.IndexOf(Character.ObstacleLayerName);
@@ -118,7 +118,7 @@ public sealed class FakeObstacle : Component
     /// <summary>How long before turning solid a passable obstacle gives warning (at most half its period).</summary>
     public const float WarningSeconds = 0.3f;
 
-    [Authored] private Collider collider = null!;
+    [Authored, Required] private Collider collider = null!;
     private float timer;
     private double lastSwitch;
 
@@ -155,7 +155,7 @@ public sealed class FakeObstacle : Component
 /// <summary>A guitar prop whose animation switches its collider off and on through these operations.</summary>
 public sealed class GuitarAnimationHandler : Component
 {
-    [Authored] private Collider collider = null!;
+    [Authored, Required] private Collider collider = null!;
 
     public void ColliderDisable() => collider.Enabled = false;
 

@@ -7,8 +7,12 @@ namespace VeltFramework.Game.Utilities
     /// <summary>One pool entry: the template copied (its name is the key) and how many copies to make at start.</summary>
     public sealed class PoolingItems
     {
-        [Authored] private Prefab template = null!;
-        [Authored] private int amount;
+        /// <summary>The most copies content may ask for at start.</summary>
+        public const int MaxAmount = 10000;
+
+        [Authored, Required] private Prefab template = null!;
+        // Every copy is made up front: a count past this is an authoring slip, not a pool.
+        [Authored, AuthoredRange(0, MaxAmount)] private int amount;
 
         public PoolingItems() { }
 
@@ -37,7 +41,7 @@ namespace VeltFramework.Game.Utilities
         // they went out, so the one after the last handed out is usually free.
         private int[] nextFree = [];
         private readonly Dictionary<string, int> entryByName = new(StringComparer.Ordinal);
-        [Authored] private int defaultPoolAmount = 10;
+        [Authored, AuthoredRange(0, PoolingItems.MaxAmount)] private int defaultPoolAmount = 10;
         [Authored] private bool poolExpand = true;
 
         /// <summary>Copies made for each entry, in the order of making (tests and tools).</summary>

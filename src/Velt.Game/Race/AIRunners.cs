@@ -10,7 +10,7 @@ namespace GameAssets.Scripts.AI
     /// </summary>
     public sealed class AIPlayer : Character
     {
-        [Authored] private SplineFollower follower = null!;
+        [Authored, Required] private SplineFollower follower = null!;
         private int obstacleMaskIndex;
         private float currentMoveSpeed;
         private bool fixedSpeed;
@@ -187,7 +187,7 @@ namespace GameAssets.Scripts.AI
 /// <summary>Gives an AI runner one of the tuning's looks at random.</summary>
 public sealed class AICustomizer : Component
 {
-    [Authored] private MeshRenderer renderer = null!;
+    [Authored, Required] private MeshRenderer renderer = null!;
 
     protected override void OnEnabled()
     {

@@ -14,9 +14,9 @@ public sealed class AnimationHandler : Component
     public const string StunState = "Stun";
     private const float TweenSeconds = 0.5f;
 
-    [Authored] private Animator animator = null!;
-    [Authored] private SceneObject objectModel = null!;
-    [Authored] private Transform spine = null!;
+    [Authored, Required] private Animator animator = null!;
+    [Authored, Required] private SceneObject objectModel = null!;
+    [Authored, Required] private Transform spine = null!;
 
     /// <summary>The last squash or spring-back tween started on the spine or the model.</summary>
     public Tween? animationTween;

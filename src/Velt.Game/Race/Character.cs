@@ -13,8 +13,8 @@ namespace GameAssets.Scripts
         public const string ObstacleLayerName = "Obstacle";
         public const string StunnerTag = "Stunner";
 
-        [Authored] protected AnimationHandler animationHandler = null!;
-        [Authored] private Prefab hitParticle = null!;
+        [Authored, Required] protected AnimationHandler animationHandler = null!;
+        [Authored, Required] private Prefab hitParticle = null!;
         protected bool CanMove;
         private int obstacleLayer;
         private bool isDead;

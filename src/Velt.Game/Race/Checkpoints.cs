@@ -12,7 +12,7 @@ public sealed class Checkpoint : Component, ITriggerContact
     /// <summary>How far to either side of the road's middle a spawn position may fall.</summary>
     public const float SpawnHalfWidth = 2.9f;
 
-    [Authored] private Transform spawnPoint = null!;
+    [Authored, Required] private Transform spawnPoint = null!;
 
     public Transform SpawnPoint => spawnPoint;
 

@@ -9,9 +9,9 @@ using Velt.Engine;
 /// </summary>
 public sealed class PlayerMovement : Component
 {
-    [Authored] private SplineFollower pathFollower = null!;
-    [Authored] private AnimationHandler animationHandler = null!;
-    [Authored] private TextLabel rankText = null!;
+    [Authored, Required] private SplineFollower pathFollower = null!;
+    [Authored, Required] private AnimationHandler animationHandler = null!;
+    [Authored, Required] private TextLabel rankText = null!;
     private bool canMove = true;
     private IDisposable? accelerationDisposable;
     private bool accelerating;

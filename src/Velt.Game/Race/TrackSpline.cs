@@ -5,7 +5,7 @@ namespace GameAssets.Scripts;
 /// <summary>Exposes the level's track: the one spline path every runner follows and is ranked on.</summary>
 public sealed class BaseSpline : Singleton<BaseSpline>
 {
-    public SplinePath SplinePath = null!;
+    [Required] public SplinePath SplinePath = null!;
 
     protected override void OnAwakeEvent()
     {
@@ -33,7 +33,7 @@ public sealed class PlatformInfo : Component
 public sealed class SplineManager : Component
 {
     [Authored] private PlatformInfo[] platformInfos = [];
-    [Authored] private SplinePath splinePath = null!;
+    [Authored, Required] private SplinePath splinePath = null!;
 
     /// <summary>Appends every platform's points to the track path (it is not cleared first), then rebuilds it.</summary>
     public void SetSpline()

@@ -16,9 +16,9 @@ public sealed class FootstepSound : Component
 
     private static readonly Action<Component> Step = static c => ((FootstepSound)c).OnStep();
 
-    [Authored] private Animator animator = null!;
-    [Authored] private PlaySound playSound = null!;
-    [Authored] private AudioClip clip = null!;
+    [Authored, Required] private Animator animator = null!;
+    [Authored, Required] private PlaySound playSound = null!;
+    [Authored, Required] private AudioClip clip = null!;
     [Authored] private float interval = 0.3f;
 
     /// <summary>Seconds between steps.</summary>

@@ -9,7 +9,7 @@ namespace VeltFramework.Game.UI;
 /// </summary>
 public sealed class PauseMenu : Component
 {
-    [Authored] private SceneObject panel = null!;
+    [Authored, Required] private SceneObject panel = null!;
     [Authored] private SceneObject? settingsPanel;
 
     public bool IsPaused { get; private set; }

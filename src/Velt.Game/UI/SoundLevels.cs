@@ -9,7 +9,7 @@ namespace VeltFramework.Game.UI;
 /// </summary>
 public sealed class SoundLevels : Component
 {
-    [Authored] private AudioSource source = null!;
+    [Authored, Required] private AudioSource source = null!;
     private float authoredVolume = 1f;
 
     protected override void OnCreated() => authoredVolume = source.Volume;

@@ -15,7 +15,7 @@ namespace VeltFramework.Game.UI;
 /// </summary>
 public sealed class SwitchLabel : Component
 {
-    [Authored] private Button button = null!;
+    [Authored, Required] private Button button = null!;
     [Authored] private PlaySound? sound;
     [Authored] private HapticController? haptics;
     [Authored] private AnalyticsSettings? reports;

@@ -13,9 +13,9 @@ namespace GameAssets.Scripts.UI;
 public sealed class TutorialPanel : Component
 {
     [Authored] private float skipTutorialDuration = 1f;
-    [Authored] private SceneObject content = null!;
-    [Authored] private GameEvent onGameStart = null!;
-    [Authored] private GameEvent onFirstTutorialShowed = null!;
+    [Authored, Required] private SceneObject content = null!;
+    [Authored, Required] private GameEvent onGameStart = null!;
+    [Authored, Required] private GameEvent onFirstTutorialShowed = null!;
 
     private bool thisTutorialLevel;
 

@@ -8,7 +8,7 @@ namespace VeltFramework.Game.UI;
 /// </summary>
 public sealed class VersionLabel : Component
 {
-    [Authored] private TextLabel label = null!;
+    [Authored, Required] private TextLabel label = null!;
     [Authored] private string prefix = "v";
 
     protected override void OnEnabled() => label.Text = prefix + GameVersion.Current;

@@ -24,11 +24,18 @@ internal sealed class AutoplayBot
     /// <summary>How long the skilled bot waits in front of an obstacle before it tries anyway.</summary>
     public const double PatienceSeconds = 4;
 
+    /// <summary>
+    /// How long the skilled bot takes to act on what it sees, as a person does: it lets go or presses
+    /// on the view of this long ago, so an obstacle that appears at the last moment still catches it.
+    /// </summary>
+    public const double ReactionSeconds = 0.2;
+
     /// <summary>How long after the outcome the bot clicks the result button, as a player reading it would.</summary>
     public const double ClickDelaySeconds = 0.75;
 
     private readonly AutoplayStyle _style;
     private readonly List<Collider> _hits = [];
+    private readonly Queue<(double At, bool Clear)> _seen = new();
     private readonly List<FakeObstacle> _fakes = [];
     private SplinePath? _fakesOfTrack;
     private readonly Vector2 _pointer;
@@ -54,6 +61,7 @@ internal sealed class AutoplayBot
         if (decided)
         {
             Lift(runtime);
+            _seen.Clear();
             if (_endedAt < 0) _endedAt = now;
             else if (now - _endedAt >= ClickDelaySeconds && ClickResultButton(runtime)) _endedAt = -1;
             return;
@@ -61,14 +69,15 @@ internal sealed class AutoplayBot
         _endedAt = -1;
         if (!levelReady || !EngineObject.IsAlive(Player.Instance)) return;
 
-        bool wantHeld = _style == AutoplayStyle.Naive || !game.IsGameStarted || WayIsClear(runtime, now);
+        // Knocked down, a player keeps holding to crawl out of the hazard rather than wait inside it.
+        bool wantHeld = _style == AutoplayStyle.Naive || !game.IsGameStarted || Player.Instance!.IsDead || WayIsClear(runtime, now);
         if (wantHeld) Press(runtime);
         else Lift(runtime);
     }
 
     private bool WayIsClear(EngineRuntime runtime, double now)
     {
-        bool clear = !ObstacleAhead(runtime);
+        bool clear = Reacted(now, !ObstacleAhead(runtime));
         if (clear)
         {
             _waitingSince = -1;
@@ -76,6 +85,26 @@ internal sealed class AutoplayBot
         }
         if (_waitingSince < 0) _waitingSince = now;
         return now - _waitingSince > PatienceSeconds;
+    }
+
+    /// <summary>What the bot saw <see cref="ReactionSeconds"/> ago; until then, the clear start of the race.</summary>
+    private bool Reacted(double now, bool clearNow)
+    {
+        _seen.Enqueue((now, clearNow));
+        // Keep only the newest view old enough to act on, and everything after it.
+        while (_seen.Count > 1 && IsOldEnough(now, SecondOf(_seen))) _seen.Dequeue();
+        var (at, clear) = _seen.Peek();
+        return !IsOldEnough(now, at) || clear;
+    }
+
+    private static bool IsOldEnough(double now, double at) => now - at >= ReactionSeconds - 1e-9;
+
+    private static double SecondOf(Queue<(double At, bool Clear)> queue)
+    {
+        using var e = queue.GetEnumerator();
+        e.MoveNext();
+        e.MoveNext();
+        return e.Current.At;
     }
 
     private bool ObstacleAhead(EngineRuntime runtime)

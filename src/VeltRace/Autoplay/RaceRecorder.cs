@@ -10,9 +10,9 @@ using Velt.Engine;
 namespace VeltRace.Autoplay;
 
 /// <summary>One race as the autoplay run reports it.</summary>
-internal sealed record RaceRecord(int Race, int Level, string Scene, string Outcome, int Place, int AiBefore, double Seconds, long Steps, int Coins)
+internal sealed record RaceRecord(int Race, int Level, string Scene, string Outcome, int Place, int AiBefore, double Seconds, long Steps, int Coins, int KnockDowns)
 {
-    /// <summary>One JSON line: {"race":1,"level":1,"scene":"Level1","outcome":"won","place":3,"aiBefore":2,"seconds":41.3,"steps":2065,"coins":35}.</summary>
+    /// <summary>One JSON line: {"race":1,"level":1,"scene":"Level1","outcome":"won","place":3,"aiBefore":2,"seconds":41.3,"steps":2065,"coins":35,"knockDowns":1}.</summary>
     public string ToJson()
     {
         var sb = new StringBuilder(128);
@@ -26,6 +26,7 @@ internal sealed record RaceRecord(int Race, int Level, string Scene, string Outc
           .Append(",\"seconds\":").Append(Math.Round(Seconds, 1).ToString("0.0##", inv))
           .Append(",\"steps\":").Append(Steps.ToString(inv))
           .Append(",\"coins\":").Append(Coins.ToString(inv))
+          .Append(",\"knockDowns\":").Append(KnockDowns.ToString(inv))
           .Append('}');
         return sb.ToString();
     }
@@ -33,8 +34,8 @@ internal sealed record RaceRecord(int Race, int Level, string Scene, string Outc
 
 /// <summary>
 /// Watches the flow events and writes down each race: from its start to its outcome, with the
-/// place the rank label showed, the AI arrivals counted when the player's runner finished and the
-/// coins the outcome paid. The record is written when the race has ended, after every response to
+/// place the rank label showed, the AI arrivals counted when the player's runner finished, the
+/// times the player's runner was knocked down or stunned and the coins the outcome paid. The record is written when the race has ended, after every response to
 /// the win or loss itself, so an award paid at the outcome is in it.
 /// </summary>
 internal sealed class RaceRecorder : IDisposable
@@ -49,12 +50,13 @@ internal sealed class RaceRecorder : IDisposable
     private int _level;
     private int _place;
     private int _aiBefore;
+    private int _knockDowns;
     private bool _running;
     private int _startBalance;
     private string? _outcome;
 
     public RaceRecorder(EngineRuntime runtime, GameEvent onStart, GameEvent onFinish, GameEvent onWin, GameEvent onLost, GameEvent onEnded,
-        LevelSystem levels, LevelLoader loader, Currency? currency)
+        IEnumerable<GameEvent> onKnockDown, LevelSystem levels, LevelLoader loader, Currency? currency)
     {
         _runtime = runtime;
         _levels = levels;
@@ -65,6 +67,7 @@ internal sealed class RaceRecorder : IDisposable
         _subscriptions.Add(onWin.AsObservable().Subscribe(_ => _outcome = "won"));
         _subscriptions.Add(onLost.AsObservable().Subscribe(_ => _outcome = "lost"));
         _subscriptions.Add(onEnded.AsObservable().Subscribe(_ => End()));
+        foreach (var e in onKnockDown) _subscriptions.Add(e.AsObservable().Subscribe(_ => { if (_running) _knockDowns++; }));
     }
 
     public List<RaceRecord> Races { get; } = [];
@@ -80,6 +83,7 @@ internal sealed class RaceRecorder : IDisposable
         _level = _levels.CurrentLevelIndex + 1;
         _place = 0;
         _aiBefore = 0;
+        _knockDowns = 0;
         _outcome = null;
         _startBalance = _currency?.CurrentCurrency ?? 0;
     }
@@ -107,7 +111,8 @@ internal sealed class RaceRecorder : IDisposable
             _aiBefore,
             _runtime.Clock.Time - _startTime,
             _runtime.Clock.PhysicsStepCount - _startSteps,
-            (int)Math.Clamp((long)(_currency?.CurrentCurrency ?? 0) - _startBalance, int.MinValue, int.MaxValue));
+            (int)Math.Clamp((long)(_currency?.CurrentCurrency ?? 0) - _startBalance, int.MinValue, int.MaxValue),
+            _knockDowns);
         Races.Add(record);
         RaceEnded?.Invoke(record);
     }

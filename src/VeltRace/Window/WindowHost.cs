@@ -23,7 +23,7 @@ internal static class WindowHost
     /// </summary>
     public const string Title = "Velt Race";
 
-    public static int Run(HostOptions options, GameSession session, TextWriter stdout, TextWriter stderr, Action<LogEntry> log)
+    public static int Run(HostOptions options, GameSession session, TextWriter stdout, TextWriter stderr, Action<LogEntry> log, CrashReport crash)
     {
         // The native library's own chatter would bury the game's output; keep its warnings and errors.
         SetTraceLogLevel(TraceLogLevel.Warning);
@@ -36,8 +36,15 @@ internal static class WindowHost
             return 1;
         }
         GameIcon.SetOnWindow();
+        var libraryShots = new LibraryScreenshots(Directory.GetCurrentDirectory());
         var audio = RaylibAudio.Open(log);
         Velt.Engine.Audio.Backend = audio;
+        var settings = session.Runtime.Settings;
+        var notice = new Notice();
+        Action<string> showNotice = _ => notice.Show(SaveNotice(settings.WriteProblem));
+        settings.WriteFailed += showNotice;
+        if (settings.WriteProblem is { } startProblem) notice.Show(SaveNotice(startProblem));
+        bool drawing = false;
         try
         {
             SetExitKey(KeyboardKey.Null);
@@ -102,15 +109,18 @@ internal static class WindowHost
                 session.RunFrame(GetFrameTime());
 
                 BeginDrawing();
+                drawing = true;
                 renderer.Draw(router.Hovered, router.Pressed, focus.Focused, pause.PausedByHost);
                 if (IsKeyPressed(KeyboardKey.F12)) SaveToPictures(log);
+                notice.Draw();
                 if (stats is not null)
                 {
                     // The batch goes out now so that its cost counts; the wait for the display does not.
                     Rlgl.DrawRenderBatchActive();
                     stats.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                 }
-                EndDrawing();
+                libraryShots.EndDrawing();
+                drawing = false;
             }
 
             int status = 0;
@@ -123,8 +133,18 @@ internal static class WindowHost
             if (stats is not null) stdout.WriteLine(stats.Summary());
             return status;
         }
+        catch (Exception e)
+        {
+            // The window is still open: the game says what happened in it before it closes.
+            if (drawing) EndDrawing();
+            string line = crash.Write(e);
+            stderr.WriteLine(line);
+            FailureBox.Show(line, unattended: options.Frames is not null);
+            return 1;
+        }
         finally
         {
+            settings.WriteFailed -= showNotice;
             Velt.Engine.Audio.Backend = new SilentAudio();
             audio.Dispose();
             CloseWindow();
@@ -169,6 +189,8 @@ internal static class WindowHost
             : new LogEntry(LogLevel.Warning, $"could not write the screenshot {path}", null));
     }
 
+    private static string SaveNotice(string? reason) => $"Progress cannot be saved ({reason}); the game plays on.";
+
     /// <summary>Saves what has been drawn so far this frame as a PNG file, making its folder if needed.</summary>
     private static bool Capture(string path)
     {
@@ -183,12 +205,15 @@ internal static class WindowHost
         }
         Rlgl.DrawRenderBatchActive();
         var image = LoadImageFromScreen();
+        // The library warns twice when it cannot write the file; the caller says it once, in the game's words.
+        SetTraceLogLevel(TraceLogLevel.None);
         try
         {
             return ExportImage(image, path);
         }
         finally
         {
+            SetTraceLogLevel(TraceLogLevel.Warning);
             UnloadImage(image);
         }
     }

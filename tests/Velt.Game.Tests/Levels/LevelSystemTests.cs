@@ -7,11 +7,31 @@ namespace Velt.Game.Tests.Levels;
 
 public sealed class LevelSystemTests : IDisposable
 {
-    private readonly EngineRuntime _rt = new();
     private readonly List<string> _events = [];
+    private EngineRuntime _rt = new();
     private GameLevel[][] _chapters = [];
+    private string? _settingsDir;
 
-    public void Dispose() => _rt.Dispose();
+    public void Dispose()
+    {
+        _rt.Dispose();
+        if (_settingsDir is not null) Directory.Delete(_settingsDir, recursive: true);
+    }
+
+    /// <summary>Starts over with the stored settings in a real file; returns its path.</summary>
+    private string UseSettingsFile()
+    {
+        _settingsDir = Directory.CreateTempSubdirectory("velt-levels-").FullName;
+        string path = Path.Combine(_settingsDir, "settings.json");
+        _rt = new EngineRuntime(new EngineOptions { SettingsPath = path });
+        return path;
+    }
+
+    private static (int, int, int) OnDisk(string path)
+    {
+        var file = new StoredSettings(path);
+        return (file.GetInt("chapter"), file.GetInt("level"), file.GetInt("virtualLevel"));
+    }
 
     /// <summary>A level system of chapters of the given sizes ("3,2"), restored from the given stored position.</summary>
     private GameLevelSystem Make(string layout, int restartChapter = 0, int restartLevel = 0, (int c, int l, int v)? stored = null)
@@ -131,5 +151,38 @@ public sealed class LevelSystemTests : IDisposable
         ((IntGameEvent)Authoring.Read(system, "onChapterPassed")!).Values.Subscribe(_ => seen.Add(_rt.Settings.GetInt("virtualLevel")));
         system.ProceedToNextLevel();
         Assert.Equal([2, 2], seen);
+    }
+
+    [Theory]
+    [InlineData(0, 1, 1)] // within the chapter: level and virtual level
+    [InlineData(0, 2, 2)] // into the next chapter: all three
+    [InlineData(1, 1, 4)] // past the last level, to the restart point
+    public void A_step_forward_reaches_the_file_in_one_write(int c, int l, int v)
+    {
+        string path = UseSettingsFile();
+        var system = Make("3,2", 0, 1, (c, l, v));
+        var midway = new List<(int, int, int)>();
+        ((IntGameEvent)Authoring.Read(system, "onLevelPassed")!).Values.Subscribe(_ => midway.Add(OnDisk(path)));
+
+        system.ProceedToNextLevel();
+
+        // Until the step is whole the file holds the position before it, never a mix.
+        Assert.Equal([(c, l, v)], midway);
+        Assert.Equal(Position(system), OnDisk(path));
+        Assert.Equal(["settings.json"], Directory.GetFiles(_settingsDir!).Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue, "next", int.MaxValue)]
+    [InlineData(int.MaxValue - 1, "next", int.MaxValue)]
+    [InlineData(int.MinValue, "previous", int.MinValue)]
+    [InlineData(-5, "previous", -6)]
+    public void The_virtual_level_stops_at_the_ends_of_the_integer_instead_of_wrapping(int stored, string operation, int expected)
+    {
+        var system = Make("3,2", stored: (0, 1, stored));
+        if (operation == "next") system.ProceedToNextLevel();
+        else system.ProceedToPreviousLevel();
+        Assert.Equal(expected, system.VirtualLevelIndexForUI);
+        Assert.Equal(expected, _rt.Settings.GetInt("virtualLevel"));
     }
 }

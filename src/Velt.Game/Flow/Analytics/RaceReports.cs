@@ -12,13 +12,13 @@ namespace VeltFramework.Analytics;
 /// </summary>
 public sealed class RaceReports : DataAsset
 {
-    [Authored] private AnalyticsSettings settings = null!;
-    [Authored] private LevelSystem levels = null!;
-    [Authored] private GameEvent onGameStarted = null!;
-    [Authored] private GameEvent onGameWon = null!;
-    [Authored] private GameEvent onGameLost = null!;
-    [Authored] private GameEvent onPlayerDie = null!;
-    [Authored] private GameEvent onPlayerStunned = null!;
+    [Authored, Required] private AnalyticsSettings settings = null!;
+    [Authored, Required] private LevelSystem levels = null!;
+    [Authored, Required] private GameEvent onGameStarted = null!;
+    [Authored, Required] private GameEvent onGameWon = null!;
+    [Authored, Required] private GameEvent onGameLost = null!;
+    [Authored, Required] private GameEvent onPlayerDie = null!;
+    [Authored, Required] private GameEvent onPlayerStunned = null!;
 
     private bool running;
     private int level;

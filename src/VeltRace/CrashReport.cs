@@ -1,0 +1,82 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text;
+
+namespace VeltRace;
+
+/// <summary>
+/// What the player gets when the game fails at run time: the full exception in a log file of the
+/// user's data folder (the last five are kept) and one line saying what failed and where that file is.
+/// </summary>
+internal sealed class CrashReport(string logFolder)
+{
+    public const int KeptLogs = 5;
+    private const string Prefix = "velt-race-";
+
+    /// <summary>The logs folder beside the stored settings file: the user's data folder unless --settings moved it.</summary>
+    public static string FolderFor(string settingsPath) =>
+        Path.Combine(Path.GetDirectoryName(Path.GetFullPath(settingsPath)) ?? Path.GetTempPath(), "logs");
+
+    public string LogFolder { get; } = logFolder;
+
+    /// <summary>True once a failure has been reported.</summary>
+    public bool Written { get; private set; }
+
+    /// <summary>Writes the log file and returns the line for standard error.</summary>
+    public string Write(Exception error)
+    {
+        Written = true;
+        string? file = TryWrite(LogFolder, error) ?? TryWrite(Path.Combine(Path.GetTempPath(), "velt-race-logs"), error);
+        string where = file is null ? "the log could not be written" : $"details in {file}";
+        return $"{HostCommandLine.ProgramName}: the game stopped: {Summary(error)}; {where}";
+    }
+
+    /// <summary>The exception's type and first line of message, and the method it was thrown in.</summary>
+    public static string Summary(Exception error)
+    {
+        // A callback list calls through reflection: the failure is the one inside.
+        while (error is TargetInvocationException { InnerException: { } inner }) error = inner;
+        string message = error.Message.Split('\n', 2)[0].Trim();
+        var site = error.TargetSite;
+        string at = site?.DeclaringType is { } type ? $" in {type.Name}.{site.Name}" : string.Empty;
+        return $"{error.GetType().Name}{at}: {message}";
+    }
+
+    private static string? TryWrite(string folder, Exception error)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var now = DateTime.Now;
+            string name = string.Create(CultureInfo.InvariantCulture, $"{Prefix}{now:yyyyMMdd-HHmmss-fff}-{Environment.ProcessId}.log");
+            string path = Path.Combine(folder, name);
+            var text = new StringBuilder()
+                .Append(CultureInfo.InvariantCulture, $"Velt Race {Assembly.GetExecutingAssembly().GetName().Version} stopped at {now:O}").Append('\n')
+                .Append(CultureInfo.InvariantCulture, $"{Environment.OSVersion}, .NET {Environment.Version}").Append('\n')
+                .Append('\n')
+                .Append(error.ToString()).Append('\n');
+            File.WriteAllText(path, text.ToString(), new UTF8Encoding(false));
+            Prune(folder);
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Keeps the newest <see cref="KeptLogs"/> logs; their names sort by time.</summary>
+    private static void Prune(string folder)
+    {
+        try
+        {
+            var logs = Directory.GetFiles(folder, Prefix + "*.log");
+            Array.Sort(logs, StringComparer.Ordinal);
+            for (int i = 0; i < logs.Length - KeptLogs; i++) File.Delete(logs[i]);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The new log is written; old ones go next time.
+        }
+    }
+}

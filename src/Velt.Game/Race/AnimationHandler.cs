@@ -21,6 +21,11 @@ public sealed class AnimationHandler : Component
     /// <summary>The last squash or spring-back tween started on the spine or the model.</summary>
     public Tween? animationTween;
 
+    // The last spring-back tweens: every recovery plays the same two, so a finished pair is reused
+    // instead of making two new tweens for each knock-down.
+    private Tween? modelSpringBack;
+    private Tween? spineSpringBack;
+
     public void PlayRunAnimation() => animator.SetFloat(SpeedParameter, 1);
 
     public void PlayIdleAnimation() => animator.SetFloat(SpeedParameter, 0);
@@ -51,8 +56,8 @@ public sealed class AnimationHandler : Component
             animationTween.Restart();
             animationTween.Complete();
         }
-        objectModel.Transform.TweenScale(Vector3.One, TweenSeconds).SetEase(Ease.OutElastic);
+        modelSpringBack = objectModel.Transform.TweenScale(Vector3.One, TweenSeconds, modelSpringBack).SetEase(Ease.OutElastic);
         animationTween?.Kill();
-        animationTween = spine.TweenScaleY(1f, TweenSeconds).SetEase(Ease.OutElastic);
+        animationTween = spineSpringBack = spine.TweenScaleY(1f, TweenSeconds, spineSpringBack).SetEase(Ease.OutElastic);
     }
 }

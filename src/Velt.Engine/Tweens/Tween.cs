@@ -69,6 +69,12 @@ public sealed class Tween
     /// <summary>Seconds of game time for one run.</summary>
     public float Duration { get; private set; }
 
+    /// <summary>
+    /// Dead, and let go by its runner: passed as <c>reuse</c> when starting a tween, it becomes the
+    /// new tween instead of one being allocated.
+    /// </summary>
+    public bool IsSpent => !Listed && !IsAlive;
+
     /// <summary>Held by the runner: started and not yet dropped after its death.</summary>
     internal bool Listed { get; set; }
 

@@ -47,7 +47,7 @@ public sealed class TweenRunner
             throw new InvalidOperationException("The target belongs to another engine runtime.");
         Tween tween;
         // A tween still listed keeps its place in the advance order, so only a dropped one is reused.
-        if (reuse is not null && !reuse.Listed && !reuse.IsAlive && ReferenceEquals(reuse.Target.SceneObject.Runtime, _runtime))
+        if (reuse is not null && reuse.IsSpent && ReferenceEquals(reuse.Target.SceneObject.Runtime, _runtime))
         {
             tween = reuse;
             tween.Reuse(target, property, end, duration);
@@ -58,6 +58,18 @@ public sealed class TweenRunner
         }
         tween.Listed = true;
         _started.Add(tween);
+        return tween;
+    }
+
+    /// <summary>
+    /// A tween made ahead of time and dead until it is passed as <c>reuse</c> to <see cref="Start"/>:
+    /// a component that will tween again and again makes its tweens while it is set up, not mid-game.
+    /// </summary>
+    public Tween Spare(Transform target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var tween = new Tween(target, TweenProperty.Scale, default, 0f);
+        tween.Kill();
         return tween;
     }
 

@@ -16,7 +16,8 @@ namespace GameAssets.Scripts.AI
         private bool fixedSpeed;
         private IDisposable? accelerationDisposable;
         private bool accelerating;
-        private readonly List<Collider> overlaps = [];
+        // Sized up front: the look-ahead box rarely meets more than a few obstacles at once.
+        private readonly List<Collider> overlaps = new(4);
 
         public SplineFollower Follower => follower;
 

@@ -16,8 +16,8 @@ namespace GameAssets.Scripts.AI
         private bool fixedSpeed;
         private IDisposable? accelerationDisposable;
         private bool accelerating;
-        // Sized up front: the look-ahead box rarely meets more than a few obstacles at once.
-        private readonly List<Collider> overlaps = new(4);
+        // Sized up front: the look-ahead box meets a few obstacles at most (rows of them stand close before the finish).
+        private readonly List<Collider> overlaps = new(8);
 
         public SplineFollower Follower => follower;
 

@@ -79,6 +79,8 @@ public sealed class Button : ScreenControl
     /// <summary>What a player's click does: the callbacks run, when the button is active and interactable.</summary>
     public void Click()
     {
-        if (IsUsable) OnClick.Invoke();
+        if (!IsUsable) return;
+        Runtime.Screen.RaiseClicked(this);
+        OnClick.Invoke();
     }
 }

@@ -18,6 +18,8 @@ public static class PlayerSettings
     /// <summary>0 (or absent): the camera shakes on hits and swings between zones in full; 1: reduced motion.</summary>
     public const string ReducedMotionKey = "reduced-motion";
     public const string HighContrastKey = "high-contrast";
+    /// <summary>0 (or absent): the ghost of the player's best run races beside them; 1: no ghost.</summary>
+    public const string GhostHiddenKey = "ghost-hidden";
     public const string RunKeyKey = "key-run";
     public const string PauseKeyKey = "key-pause";
     public const string RunButtonKey = "pad-run";
@@ -37,6 +39,8 @@ public static class PlayerSettings
     public static bool ReducedMotion(StoredSettings s) => s.GetInt(ReducedMotionKey) != 0;
 
     public static bool HighContrast(StoredSettings s) => s.GetInt(HighContrastKey) != 0;
+
+    public static bool ShowGhost(StoredSettings s) => s.GetInt(GhostHiddenKey) == 0;
 
     /// <summary>The stored binding under <paramref name="key"/>, or <paramref name="fallback"/> when none is stored.</summary>
     public static int Binding(StoredSettings s, string key, int fallback) => s.HasKey(key) ? s.GetInt(key) : fallback;

@@ -6,11 +6,11 @@ namespace VeltFramework.Game.UI;
 
 /// <summary>
 /// The settings screen: master and effects volume with their mutes, the run mode, reduced motion,
-/// high contrast and the key and gamepad bindings of run and pause, each kept in the stored
-/// settings. Its buttons and sliders call these operations; it writes the sliders' values and the
-/// buttons' texts and, for switches, their colour, whenever a setting changes. A mute keeps the
-/// volume under it, and changing a volume unmutes it, as a player moving a muted slider means to
-/// hear it; the master mute is the game's sound switch. A rebinding waits for the host to report
+/// high contrast, the ghost and the key and gamepad bindings of run and pause, each kept in the
+/// stored settings. Its buttons and sliders call these operations; it writes the sliders' values
+/// and the buttons' texts and, for switches, their colour, whenever a setting changes. A mute keeps
+/// the volume under it, and changing a volume unmutes it, as a player moving a muted slider means
+/// to hear it; the master mute is the game's sound switch. A rebinding waits for the host to report
 /// the next key or button pressed.
 /// </summary>
 public sealed class SettingsPanel : Component
@@ -30,6 +30,7 @@ public sealed class SettingsPanel : Component
     [Authored] private Button? runMode;
     [Authored] private Button? motion;
     [Authored] private Button? contrast;
+    [Authored] private Button? ghost;
     [Authored] private Button? runKey;
     [Authored] private Button? pauseKey;
     [Authored] private Button? runButton;
@@ -73,6 +74,7 @@ public sealed class SettingsPanel : Component
     public void ToggleRunMode() => Flip(PlayerSettings.RunModeKey);
     public void ToggleReducedMotion() => Flip(PlayerSettings.ReducedMotionKey);
     public void ToggleHighContrast() => Flip(PlayerSettings.HighContrastKey);
+    public void ToggleGhost() => Flip(PlayerSettings.GhostHiddenKey);
 
     public void RebindRunKey() => Await(PlayerSettings.RunKeyKey);
     public void RebindPauseKey() => Await(PlayerSettings.PauseKeyKey);
@@ -128,6 +130,8 @@ public sealed class SettingsPanel : Component
         SetSwitch(motion, !reduced, reduced ? "Camera shake: off" : "Camera shake: on");
         bool high = PlayerSettings.HighContrast(s);
         SetSwitch(contrast, high, high ? "High contrast: on" : "High contrast: off");
+        bool ghostShown = PlayerSettings.ShowGhost(s);
+        SetSwitch(ghost, ghostShown, ghostShown ? "Ghost of your best run: on" : "Ghost of your best run: off");
         SetBinding(runKey, "Run key", PlayerSettings.RunKeyKey);
         SetBinding(pauseKey, "Pause key", PlayerSettings.PauseKeyKey);
         SetBinding(runButton, "Gamepad run", PlayerSettings.RunButtonKey);

@@ -249,7 +249,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
                     PartPaint.Skin => Palette.SkinTone,
                     _ => Palette.Star,
                 };
-                _batches.Add(part.Shape == PartShape.Box ? MeshSlot.Cube : MeshSlot.Sphere, color, part.Local * r.World, part.Paint != PartPaint.Star);
+                // The ghost of a best run is drawn see-through, with the passable obstacles, and casts no shadow.
+                if (r.IsGhost) _batches.Add(part.Shape == PartShape.Box ? MeshSlot.Cube : MeshSlot.Sphere, color, part.Local * r.World, false, SurfaceLook.Ghost);
+                else _batches.Add(part.Shape == PartShape.Box ? MeshSlot.Cube : MeshSlot.Sphere, color, part.Local * r.World, part.Paint != PartPaint.Star);
             }
         }
 
@@ -258,7 +260,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         for (int i = 0; i < runners.Count; i++)
         {
             if (runners[i].IsPlayer) _playerFeet ??= runners[i].World.Translation;
-            else _others.Add(runners[i].World.Translation);
+            else if (!runners[i].IsGhost) _others.Add(runners[i].World.Translation);
         }
         if (_playerFeet is { } feet) PlayerMarker.AddRing(_batches, feet, _scan.HighContrast);
 

@@ -28,7 +28,7 @@ public sealed class SettingsPanelTests : IDisposable
             _master = AddSlider(s, screen, nameof(SettingsPanel.SetMasterVolume));
             _effects = AddSlider(s, screen, nameof(SettingsPanel.SetEffectsVolume));
             _panel.With("masterVolume", _master).With("effectsVolume", _effects).With("sound", play);
-            foreach (var field in new[] { "masterMute", "effectsMute", "runMode", "motion", "contrast" })
+            foreach (var field in new[] { "masterMute", "effectsMute", "runMode", "motion", "contrast", "ghost" })
             {
                 var o = s.CreateObject(field, screen.Transform);
                 o.AddComponent<PanelRect>();
@@ -59,6 +59,7 @@ public sealed class SettingsPanelTests : IDisposable
     [InlineData(nameof(SettingsPanel.ToggleRunMode), "runMode", "run-toggle", "Running: hold to run", true, "Running: tap to start and stop", true)]
     [InlineData(nameof(SettingsPanel.ToggleReducedMotion), "motion", "reduced-motion", "Camera shake: on", true, "Camera shake: off", false)]
     [InlineData(nameof(SettingsPanel.ToggleHighContrast), "contrast", "high-contrast", "High contrast: off", false, "High contrast: on", true)]
+    [InlineData(nameof(SettingsPanel.ToggleGhost), "ghost", "ghost-hidden", "Ghost of your best run: on", true, "Ghost of your best run: off", false)]
     public void Each_switch_stores_its_key_and_shows_its_state_in_text_and_colour_both_ways(
         string operation, string button, string key, string before, bool beforeOn, string after, bool afterOn)
     {

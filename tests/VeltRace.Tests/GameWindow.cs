@@ -53,7 +53,8 @@ internal sealed class GameWindow : IDisposable
             if (found.Length > 0)
             {
                 var window = new GameWindow(display, game, found.Split('\n')[0]);
-                Thread.Sleep(1500);
+                // The window shows before the game scene is built; a loaded machine needs the margin.
+                Thread.Sleep(3000);
                 return window;
             }
             Thread.Sleep(100);

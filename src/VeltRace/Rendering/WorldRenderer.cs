@@ -20,8 +20,10 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
 {
     public const string FontFile = "Roboto-Bold.ttf";
     private const int FontBaseSize = 128;
-    private const int ShadowMapSize = 2048;
-    private const float ShadowSpan = 60f;
+    // Shadows cover the stretch near the camera only, at the texel size a 2048 map over 60 units had:
+    // on a software renderer a map larger than the screen cost more than the screen itself.
+    private const int ShadowMapSize = 1024;
+    private const float ShadowSpan = 30f;
     private const float FogDensity = 0.0075f;
     private const float WaterDrop = 2.5f;
     private const float WaterSize = 3000f;

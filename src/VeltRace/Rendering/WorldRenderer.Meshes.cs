@@ -9,9 +9,9 @@ namespace VeltRace.Rendering;
 /// <summary>The world pass: primitives, finish gates and the player's ring gathered into instanced batches, the road and the water.</summary>
 internal sealed unsafe partial class WorldRenderer
 {
-    private void FillBatches()
+    private void FillBatches(in ViewVolume view, ViewVolume? shadow)
     {
-        _batches.Clear();
+        _batches.Clear(view, shadow);
         var meshes = _scan.Meshes;
         for (int i = 0; i < meshes.Count; i++)
         {
@@ -66,10 +66,11 @@ internal sealed unsafe partial class WorldRenderer
         for (int i = 0; i < _batches.BucketCount; i++)
         {
             var bucket = _batches[i];
-            if (bucket.Count == 0 || (shadowPass && !bucket.CastShadows) || bucket.Look == SurfaceLook.Ghost) continue;
+            int count = shadowPass ? bucket.ShadowCount : bucket.Count;
+            if (count == 0 || (shadowPass && !bucket.CastShadows) || bucket.Look == SurfaceLook.Ghost) continue;
             if (!shadowPass) SetPattern(bucket.Look);
             material.Maps[0].Color = Palette.ToRaylib(bucket.Color);
-            DrawMeshInstanced(_meshes[(int)bucket.Mesh], material, bucket.Transforms, bucket.Count);
+            DrawMeshInstanced(_meshes[(int)bucket.Mesh], material, shadowPass ? bucket.ShadowTransforms : bucket.Transforms, count);
         }
         if (!shadowPass) SetPattern(SurfaceLook.Plain);
     }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace VeltRace.Rendering;
 
 /// <summary>Runners: each figure posed from its animator and added part by part to the batches, and the player's ring.</summary>
@@ -9,6 +11,10 @@ internal sealed unsafe partial class WorldRenderer
         for (int i = 0; i < runners.Count; i++)
         {
             var r = runners[i];
+            // A whole figure out of every pass is not posed at all; its parts are checked again one by one.
+            float scale = new Vector3(r.World.M21, r.World.M22, r.World.M23).Length();
+            var middle = r.World.Translation + (new Vector3(r.World.M21, r.World.M22, r.World.M23) * 1.1f);
+            if (!_batches.IsSeen(middle, 1.6f * MathF.Max(scale, 1f), castShadows: !r.IsGhost)) continue;
             var animator = r.Animator;
             var input = animator is null
                 ? new PoseInput(string.Empty, 0f, false, 0f, r.PhaseOffset)

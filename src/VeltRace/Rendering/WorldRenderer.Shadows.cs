@@ -7,20 +7,32 @@ namespace VeltRace.Rendering;
 /// <summary>The shadow pass: the casters' depth from the sun into a map the lit shaders read.</summary>
 internal sealed unsafe partial class WorldRenderer
 {
-    /// <summary>Renders the casters' depth from the sun into the shadow map; returns the sun's view-projection.</summary>
-    private Matrix4x4 DrawShadowMap()
+    private const float SunDistance = 80f;
+    private const float SunNear = 1f;
+    private const float SunFar = 200f;
+
+    /// <summary>
+    /// The sun's camera for this frame. The map covers the stretch around what the camera looks at;
+    /// it moves in whole texels so shadow edges do not crawl as the view slides along the track.
+    /// </summary>
+    private Camera3D SunCamera()
     {
-        // The map covers the stretch around what the camera looks at; it moves in whole texels so
-        // shadow edges do not crawl as the view slides along the track.
         var focus = _scan.PlayerRunner?.Position ?? _view.Target;
         focus += _view.Forward with { Y = 0 } * (ShadowSpan * 0.3f);
         float texel = ShadowSpan / ShadowMapSize;
         focus = new Vector3(MathF.Round(focus.X / texel) * texel, MathF.Round(focus.Y / texel) * texel, MathF.Round(focus.Z / texel) * texel);
-        var sun = new Camera3D(focus - (LightDirection * 80f), focus, Vector3.UnitY, ShadowSpan, CameraProjection.Orthographic);
+        return new Camera3D(focus - (LightDirection * SunDistance), focus, Vector3.UnitY, ShadowSpan, CameraProjection.Orthographic);
+    }
 
+    /// <summary>What the sun's camera sees: the casters that can land in the map.</summary>
+    private static ViewVolume SunVolume(in Camera3D sun) => ViewVolume.Orthographic(sun.Position, sun.Target, sun.Up, ShadowSpan, SunNear, SunFar);
+
+    /// <summary>Renders the casters' depth from the sun into the shadow map; returns the sun's view-projection.</summary>
+    private Matrix4x4 DrawShadowMap(in Camera3D sun)
+    {
         BeginTextureMode(_shadowMap);
         ClearBackground(Color.White);
-        Rlgl.SetClipPlanes(1, 200);
+        Rlgl.SetClipPlanes(SunNear, SunFar);
         BeginMode3D(sun);
         var viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         DrawBatches(_depthMaterial, shadowPass: true);

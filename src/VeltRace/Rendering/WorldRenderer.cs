@@ -151,15 +151,16 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         _camera = new Camera3D(_view.Position, _view.Target, _view.Up, _view.FieldOfView, CameraProjection.Perspective);
         bool roadTextured = _textures.TryGet(SurfaceTexture(_scan.TrackMaterial), out var roadTexture);
         UpdateRibbon(roadTextured);
-        FillBatches();
-
-        var sky = _view.Background;
-        var fog = runtime.RenderSettings.FogColor ?? _scan.FogColor ?? ColorRgba.Lerp(sky, ColorRgba.White, 0.25f);
-        var lightViewProjection = _shadowsOn ? DrawShadowMap() : Matrix4x4.Identity;
-
         int width = GetScreenWidth(), height = GetScreenHeight();
         var viewport = CameraViewport.Fit(width, height, _scan.Camera?.Aspect ?? 0f);
         _viewport = ScreenLayout.ToWindow(viewport, height);
+        var sun = SunCamera();
+        FillBatches(ViewVolume.Perspective(_view, viewport.Width / MathF.Max(1f, viewport.Height)), _shadowsOn ? SunVolume(sun) : null);
+
+        var sky = _view.Background;
+        var fog = runtime.RenderSettings.FogColor ?? _scan.FogColor ?? ColorRgba.Lerp(sky, ColorRgba.White, 0.25f);
+        var lightViewProjection = _shadowsOn ? DrawShadowMap(sun) : Matrix4x4.Identity;
+
         if (viewport.Width < width || viewport.Height < height)
         {
             // A fixed aspect: bars around the view, the sky inside it.

@@ -5,6 +5,9 @@ namespace VeltRace.Rendering;
 /// <summary>Runners: each figure posed from its animator and added part by part to the batches, and the player's ring.</summary>
 internal sealed unsafe partial class WorldRenderer
 {
+    /// <summary>Beyond this distance from the eye a runner is a few pixels tall and is drawn as three boxes.</summary>
+    private const float FarRunner = 40f;
+
     private void AddRunners()
     {
         var runners = _scan.Runners;
@@ -19,7 +22,8 @@ internal sealed unsafe partial class WorldRenderer
             var input = animator is null
                 ? new PoseInput(string.Empty, 0f, false, 0f, r.PhaseOffset)
                 : new PoseInput(animator.CurrentState, animator.GetFloat("Speed"), animator.GetBool("Crawl"), animator.StateTime, r.PhaseOffset);
-            int count = RunnerPose.Compute(input, _parts);
+            bool far = Vector3.DistanceSquared(r.World.Translation, _view.Position) > FarRunner * FarRunner;
+            int count = RunnerPose.Compute(input, _parts, far);
             var shorts = Palette.Shade(r.Shirt, 0.45f);
             for (int p = 0; p < count; p++)
             {

@@ -11,6 +11,8 @@ public static class PlayerSettings
 {
     public const string MasterVolumeKey = "master-volume";
     public const string EffectsVolumeKey = "effects-volume";
+    /// <summary>0 (or absent): effects play at their volume; 1: muted, the volume kept for unmuting.</summary>
+    public const string EffectsMutedKey = "effects-muted";
     /// <summary>0 (or absent): hold to run; 1: a tap starts running and the next tap stops.</summary>
     public const string RunModeKey = "run-toggle";
     /// <summary>0 (or absent): the camera shakes on hits and swings between zones in full; 1: reduced motion.</summary>
@@ -23,12 +25,14 @@ public static class PlayerSettings
     public const string RunButtonKey = "pad-run";
     public const string PauseButtonKey = "pad-pause";
 
-    /// <summary>Volume steps of a slider, in percent.</summary>
+    /// <summary>Volume steps of the step buttons, in percent.</summary>
     public const int VolumeStep = 10;
 
     public static int MasterVolume(StoredSettings s) => Percent(s, MasterVolumeKey);
 
     public static int EffectsVolume(StoredSettings s) => Percent(s, EffectsVolumeKey);
+
+    public static bool EffectsMuted(StoredSettings s) => s.GetInt(EffectsMutedKey) != 0;
 
     public static bool TapToToggleRun(StoredSettings s) => s.GetInt(RunModeKey) != 0;
 

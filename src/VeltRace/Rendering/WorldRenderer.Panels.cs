@@ -47,6 +47,11 @@ internal sealed unsafe partial class WorldRenderer
                 DrawRectangle(0, 0, width, height, new Color(0, 0, 0, 120));
                 below = false;
             }
+            if (panel.SceneObject.GetComponent<Slider>() is { Enabled: true } slider)
+            {
+                SliderPainter.Draw(this, slider, panel, rect, height);
+                continue;
+            }
             if (button is not null && button.Enabled)
             {
                 var fill = hasFill ? Palette.ToRaylib(panel.Background) : new Color(255, 176, 32, 255);

@@ -119,13 +119,13 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     public bool DrewScreenPanels => _scan.Panels.Count > 0;
 
     /// <summary>The button under the mouse, drawn lighter; set by the window before drawing.</summary>
-    public Button? HoveredButton { get; set; }
+    public ScreenControl? HoveredButton { get; set; }
 
     /// <summary>The button with the keyboard and gamepad focus, drawn with a ring.</summary>
-    public Button? FocusedButton { get; set; }
+    public ScreenControl? FocusedButton { get; set; }
 
     /// <summary>The button held down, drawn lighter still and pressed in.</summary>
-    public Button? PressedButton { get; set; }
+    public ScreenControl? PressedButton { get; set; }
 
     /// <summary>Whether shadows come from a shadow map (false: the map could not be made, no shadows).</summary>
     public bool ShadowsOn => _shadowsOn;

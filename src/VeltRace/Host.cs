@@ -148,6 +148,8 @@ internal static class Host
     {
         long start = stats is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         session.RunFrame(seconds);
-        stats?.Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        // Nothing is drawn or swapped: the full frame is the update.
+        double millis = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        stats?.Add(millis, millis);
     }
 }

@@ -114,7 +114,19 @@ internal static class HostCommandLine
         };
         var stats = new Option<bool>("--stats")
         {
-            Description = "At exit, print the frame count and the median and 95th percentile frame times.",
+            Description = "At exit, print the frame count and the median and 95th percentile frame times, before the buffer swap and through it.",
+        };
+        var size = new Option<(int Width, int Height)?>("--size")
+        {
+            Description = "Open the window at W by H pixels (default 1280x720).",
+            HelpName = "WxH",
+            CustomParser = r =>
+            {
+                string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+                var parsed = ParseSize(token);
+                if (parsed is null) r.AddError($"--size needs WxH in whole pixels from 1 to {MaxWindowSide}, not '{token}'");
+                return parsed;
+            },
         };
         var printState = new Option<bool>("--print-state")
         {
@@ -135,7 +147,7 @@ internal static class HostCommandLine
 
         var root = new RootCommand("Velt Race: hold to run, reach the finish before the others.")
         {
-            headless, frames, screenshot, seed, settings, content, autoplay, races, level, safeArea, stats, replay, saveReplays, script, printState,
+            headless, frames, screenshot, seed, settings, content, autoplay, races, level, safeArea, stats, size, replay, saveReplays, script, printState,
         };
         Tools.ContentCommands.AddTo(root, content);
         Tools.Balance.BalanceCommand.AddTo(root, content);
@@ -149,6 +161,8 @@ internal static class HostCommandLine
         {
             if (r.GetValue(headless) && r.GetValue(screenshot) is not null)
                 r.AddError("--screenshot needs a window; drop --headless");
+            if (r.GetValue(headless) && r.GetResult(size) is not null)
+                r.AddError("--size needs a window; drop --headless");
             // Presence, not value: a value that failed to parse has its own error already.
             if (r.GetResult(races) is not null && r.GetResult(autoplay) is null)
                 r.AddError("--races needs --autoplay");
@@ -175,6 +189,7 @@ internal static class HostCommandLine
             Level = parse.GetValue(level),
             SafeArea = parse.GetValue(safeArea),
             Stats = parse.GetValue(stats),
+            WindowSize = parse.GetValue(size),
             ContentFolder = parse.GetValue(content) ?? Tools.ContentCommands.DefaultFolder,
             ReplayPath = parse.GetValue(replay),
             SaveReplaysFolder = parse.GetValue(saveReplays),
@@ -235,6 +250,20 @@ internal static class HostCommandLine
         }
         if (v[2] < 1 || v[3] < 1) return null;
         return new ScreenRect(v[0], v[1], v[2], v[3]);
+    }
+
+    /// <summary>The largest window side --size takes; past it the window library fails on most machines.</summary>
+    public const int MaxWindowSide = 16384;
+
+    /// <summary>"WxH" in whole pixels, each from 1 to <see cref="MaxWindowSide"/>; null when it is not that.</summary>
+    public static (int Width, int Height)? ParseSize(string text)
+    {
+        var parts = text.Split('x');
+        if (parts.Length != 2) return null;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return null;
+        if (w < 1 || h < 1 || w > MaxWindowSide || h > MaxWindowSide) return null;
+        return (w, h);
     }
 
     /// <summary>The one line a rejected command line prints.</summary>

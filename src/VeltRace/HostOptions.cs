@@ -33,6 +33,9 @@ internal sealed record HostOptions
     /// <summary>A simulated safe area in pixels, y up from the bottom, as a phone with cut-outs reports it; null is the whole screen.</summary>
     public Velt.Engine.ScreenRect? SafeArea { get; init; }
 
+    /// <summary>The window's size when it opens, in pixels; null opens it at 1280x720.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
     /// <summary>Print the frame count and the median and 95th percentile frame times at exit.</summary>
     public bool Stats { get; init; }
 

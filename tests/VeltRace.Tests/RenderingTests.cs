@@ -289,6 +289,56 @@ public sealed class RenderingLogicTests
         }
     }
 
+    [Theory]
+    [InlineData("Run", 1f, false)]
+    [InlineData("Run", 1f, true)]
+    [InlineData("Stun", 0f, false)]
+    [InlineData("Die", 0f, false)]
+    public void A_far_figure_is_three_boxes_in_the_same_pose_and_colours(string state, float speed, bool crawl)
+    {
+        var input = new PoseInput(state, speed, crawl, 1.0f, 0f);
+        var near = new RunnerPart[RunnerPose.MaxParts];
+        var far = new RunnerPart[RunnerPose.MaxParts];
+        RunnerPose.Compute(input, near);
+
+        Assert.Equal(RunnerPose.FarParts, RunnerPose.Compute(input, far, far: true));
+        Assert.All(far.Take(RunnerPose.FarParts), p => Assert.Equal(PartShape.Box, p.Shape));
+        Assert.Equal([PartPaint.Shirt, PartPaint.Skin, PartPaint.Shorts], far.Take(RunnerPose.FarParts).Select(p => p.Paint));
+        // Body and head stand where the full figure's do; the legs' block lies between its two legs.
+        Assert.True(Vector3.Distance(near[0].Local.Translation, far[0].Local.Translation) < 0.01f);
+        Assert.True(Vector3.Distance(near[Head].Local.Translation, far[1].Local.Translation) < 0.01f);
+        var legs = (near[LegLeft].Local.Translation + near[LegLeft + 1].Local.Translation) / 2;
+        Assert.True(Vector3.Distance(legs, far[2].Local.Translation) < 0.15f, $"legs at {far[2].Local.Translation}, between {legs}");
+    }
+
+    [Fact]
+    public void Instances_go_only_into_the_passes_that_can_see_them()
+    {
+        var view = new ViewPoint(Vector3.Zero, new Vector3(0, 0, 10), Vector3.UnitY, 60f, 0.3f, 100f, ColorRgba.White);
+        var eye = ViewVolume.Perspective(view, 16f / 9f);
+        var sun = ViewVolume.Orthographic(new Vector3(0, 50, 0), Vector3.Zero, Vector3.UnitZ, 10f, 1f, 100f);
+        var batches = new InstanceBatches();
+        batches.Clear(eye, sun);
+        // In view and in the sun's box; in view only; behind the eye but in the box; nowhere; past the far plane.
+        foreach (var at in new[] { new Vector3(0, 0, 2), new Vector3(0, 0, 40), new Vector3(0, 0, -2), new Vector3(30, 0, -5), new Vector3(0, 0, 150) })
+            batches.Add(MeshSlot.Cube, ColorRgba.White, Matrix4x4.CreateTranslation(at));
+        // A large box whose centre is out of view still reaches into it.
+        batches.Add(MeshSlot.Cube, ColorRgba.White, Matrix4x4.CreateScale(8f) * Matrix4x4.CreateTranslation(0, 0, -3));
+        batches.Add(MeshSlot.Sphere, ColorRgba.White, Matrix4x4.CreateTranslation(0, 0, 2), castShadows: false);
+
+        var cube = Assert.Single(Enumerable.Range(0, batches.BucketCount).Select(i => batches[i]), b => b.Mesh == MeshSlot.Cube);
+        Assert.Equal(new[] { 2f, 40f, -3f }, cube.Transforms.Take(cube.Count).Select(m => Matrix4x4.Transpose(m).Translation.Z));
+        Assert.Equal(new[] { 2f, -2f, -3f }, cube.ShadowTransforms.Take(cube.ShadowCount).Select(m => Matrix4x4.Transpose(m).Translation.Z));
+        var ball = Assert.Single(Enumerable.Range(0, batches.BucketCount).Select(i => batches[i]), b => b.Mesh == MeshSlot.Sphere);
+        Assert.Equal((1, 0), (ball.Count, ball.ShadowCount));
+        Assert.Equal(4, batches.InstanceCount);
+
+        // Without volumes everything is drawn in both passes.
+        batches.Clear();
+        batches.Add(MeshSlot.Cube, ColorRgba.White, Matrix4x4.CreateTranslation(0, 0, -500));
+        Assert.Equal((1, 1), (cube.Count, cube.ShadowCount));
+    }
+
     [Fact]
     public void The_run_cycle_quickens_with_the_speed_parameter()
     {

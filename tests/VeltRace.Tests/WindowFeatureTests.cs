@@ -52,12 +52,51 @@ public sealed class WindowCommandLineTests
         Assert.Empty(run.Stdout);
     }
 
+    [Theory]
+    [InlineData("1920x1080", 1920, 1080)]
+    [InlineData("1x1", 1, 1)]
+    [InlineData("16384x640", 16384, 640)]
+    public void A_window_size_reaches_the_options(string value, int width, int height)
+    {
+        Assert.Equal((width, height), Parsed("--size", value)!.WindowSize);
+        Assert.Null(Parsed()!.WindowSize);
+    }
+
+    [Theory]
+    [InlineData("1920")]
+    [InlineData("1920x")]
+    [InlineData("0x1080")]
+    [InlineData("1920x0")]
+    [InlineData("-1920x1080")]
+    [InlineData("1920X1080")]
+    [InlineData("1920x1080x2")]
+    [InlineData("16385x1080")]
+    [InlineData(" 1920x1080")]
+    public void A_bad_window_size_fails_with_one_line_and_exit_2(string value)
+    {
+        var run = HostRun.Of("--size", value);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal([$"velt-race: --size needs WxH in whole pixels from 1 to 16384, not '{value}' (see --help)"], run.StderrLines);
+        Assert.Empty(run.Stdout);
+    }
+
+    [Fact]
+    public void A_window_size_without_a_window_is_refused()
+    {
+        var run = HostRun.Of("--headless", "--size", "1920x1080");
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal(["velt-race: --size needs a window; drop --headless (see --help)"], run.StderrLines);
+    }
+
     [Fact]
     public void The_new_flags_are_in_the_help()
     {
         var run = HostRun.Of("--help");
         Assert.Contains("--safe-area", run.Stdout, StringComparison.Ordinal);
         Assert.Contains("--stats", run.Stdout, StringComparison.Ordinal);
+        Assert.Contains("--size", run.Stdout, StringComparison.Ordinal);
     }
 }
 
@@ -311,17 +350,17 @@ public sealed class FrameStatsAndPicturesTests
     public void The_summary_gives_the_median_and_the_nearest_rank_95th_percentile()
     {
         var stats = new FrameStats();
-        Assert.Equal("frames=0 median=0.00ms p95=0.00ms", stats.Summary());
-        // 1..100 ms in a shuffled order, past the first buffer size once.
+        Assert.Equal("frames=0 median=0.00ms p95=0.00ms full_median=0.00ms full_p95=0.00ms", stats.Summary());
+        // 1..100 ms in a shuffled order, past the first buffer size once; the full frames twice as long.
         for (int round = 0; round < 50; round++)
         {
-            for (int i = 0; i < 100; i++) stats.Add(((i * 37) % 100) + 1);
+            for (int i = 0; i < 100; i++) stats.Add(((i * 37) % 100) + 1, 2 * (((i * 37) % 100) + 1));
         }
-        Assert.Equal("frames=5000 median=50.50ms p95=95.00ms", stats.Summary());
+        Assert.Equal("frames=5000 median=50.50ms p95=95.00ms full_median=101.00ms full_p95=190.00ms", stats.Summary());
 
         var odd = new FrameStats();
-        foreach (double ms in new[] { 3.0, 1.004, 2.5 }) odd.Add(ms);
-        Assert.Equal("frames=3 median=2.50ms p95=3.00ms", odd.Summary());
+        foreach (double ms in new[] { 3.0, 1.004, 2.5 }) odd.Add(ms, 10 - ms);
+        Assert.Equal("frames=3 median=2.50ms p95=3.00ms full_median=7.50ms full_p95=9.00ms", odd.Summary());
     }
 
     [Fact]
@@ -354,7 +393,21 @@ public sealed class WindowFeatureRunTests : IDisposable
 
         Assert.Equal(0, run.ExitCode);
         string line = Assert.Single(run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
-        Assert.Matches(@"^frames=30 median=\d+\.\d\dms p95=\d+\.\d\dms$", line);
+        Assert.Matches(@"^frames=30 median=(\d+\.\d\d)ms p95=(\d+\.\d\d)ms full_median=\1ms full_p95=\2ms$", line);
+    }
+
+    [WindowFact]
+    public void The_window_opens_at_the_size_asked_for()
+    {
+        using var display = XDisplay.Open();
+        string shot = Path.Combine(_dir, "small.png");
+        var (code, output, errors) = WindowRun.Run(display, TimeSpan.FromSeconds(20), new Dictionary<string, string>(),
+            "--frames", "5", "--size", "960x540", "--screenshot", shot, "--print-state", "--settings", Settings);
+
+        Assert.True(code == 0, $"exit {code}\nstdout: {output}\nstderr: {errors}");
+        Assert.Equal("960x540", HostRun.StateField(output, "screen"));
+        var image = PngImage.Read(shot);
+        Assert.Equal((960, 540), (image.Width, image.Height));
     }
 
     [WindowFact]
@@ -368,7 +421,10 @@ public sealed class WindowFeatureRunTests : IDisposable
             "--frames", "40", "--screenshot", shot, "--script", "down@5,up@30", "--safe-area", "100,0,1080,720", "--stats", "--settings", Settings);
 
         Assert.True(code == 0, $"exit {code}\nstdout: {output}\nstderr: {errors}");
-        Assert.Matches(@"^frames=40 median=\d+\.\d\dms p95=\d+\.\d\dms$", output.Trim());
+        var stats = System.Text.RegularExpressions.Regex.Match(output.Trim(), @"^frames=40 median=(\d+\.\d\d)ms p95=\d+\.\d\dms full_median=(\d+\.\d\d)ms full_p95=\d+\.\d\dms$");
+        Assert.True(stats.Success, output);
+        // The full frame takes in the swap, so it is never shorter than the part before it.
+        Assert.True(double.Parse(stats.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) >= double.Parse(stats.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
         var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Single(lines, l => l == $"warning: {RaylibAudio.NoDeviceMessage}");
         Assert.DoesNotContain(lines, l => l.Contains("AUDIO", StringComparison.Ordinal) || l.StartsWith("ALSA", StringComparison.Ordinal));

@@ -15,7 +15,9 @@ internal enum MeshSlot
 /// <summary>
 /// World matrices gathered per mesh and colour, so that each bucket goes to the GPU as one
 /// instanced draw. Buckets and their arrays stay from frame to frame; only growth allocates.
-/// Matrices are stored transposed, the way raylib reads them.
+/// Matrices are stored transposed, the way raylib reads them. With volumes set, an instance goes
+/// only into the passes that can see it: the lit pass when it is in the view, the shadow pass when
+/// it casts a shadow into the shadow map's box.
 /// </summary>
 internal sealed class InstanceBatches
 {
@@ -27,7 +29,15 @@ internal sealed class InstanceBatches
         public SurfaceLook Look { get; } = look;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
+        public Matrix4x4[] ShadowTransforms = new Matrix4x4[16];
+        public int ShadowCount;
     }
+
+    /// <summary>How far each mesh reaches from its origin at scale 1: a cylinder stands from its origin up to 1.</summary>
+    private static readonly float[] Reach = [0.87f, 0.5f, 1.12f, 0.71f];
+
+    private ViewVolume? _view;
+    private ViewVolume? _shadow;
 
     private readonly List<Bucket> _buckets = new(32);
 
@@ -38,19 +48,46 @@ internal sealed class InstanceBatches
     /// <summary>Instances added since the last <see cref="Clear"/>.</summary>
     public int InstanceCount { get; private set; }
 
-    public void Clear()
+    /// <summary>Empties the buckets; <paramref name="view"/> and <paramref name="shadow"/> (null: everywhere) say what the passes can see.</summary>
+    public void Clear(ViewVolume? view = null, ViewVolume? shadow = null)
     {
-        for (int i = 0; i < _buckets.Count; i++) _buckets[i].Count = 0;
+        for (int i = 0; i < _buckets.Count; i++) _buckets[i].Count = _buckets[i].ShadowCount = 0;
         InstanceCount = 0;
+        _view = view;
+        _shadow = shadow;
     }
+
+    /// <summary>Whether a sphere is seen by the lit pass, or by the shadow pass when it casts a shadow.</summary>
+    public bool IsSeen(Vector3 centre, float radius, bool castShadows) =>
+        InView(centre, radius) || (castShadows && InShadow(centre, radius));
 
     public void Add(MeshSlot mesh, ColorRgba color, in Matrix4x4 world, bool castShadows = true, SurfaceLook look = SurfaceLook.Plain)
     {
+        var centre = world.Translation;
+        float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+        float radius = Reach[(int)mesh] * scale;
+        bool lit = InView(centre, radius);
+        bool shadow = castShadows && InShadow(centre, radius);
+        if (!lit && !shadow) return;
         var bucket = Find(mesh, color, castShadows, look);
-        if (bucket.Count == bucket.Transforms.Length) Array.Resize(ref bucket.Transforms, bucket.Transforms.Length * 2);
-        bucket.Transforms[bucket.Count++] = Matrix4x4.Transpose(world);
-        InstanceCount++;
+        var transposed = Matrix4x4.Transpose(world);
+        if (lit)
+        {
+            if (bucket.Count == bucket.Transforms.Length) Array.Resize(ref bucket.Transforms, bucket.Transforms.Length * 2);
+            bucket.Transforms[bucket.Count++] = transposed;
+            InstanceCount++;
+        }
+        if (shadow)
+        {
+            if (bucket.ShadowCount == bucket.ShadowTransforms.Length) Array.Resize(ref bucket.ShadowTransforms, bucket.ShadowTransforms.Length * 2);
+            bucket.ShadowTransforms[bucket.ShadowCount++] = transposed;
+        }
     }
+
+    private bool InView(Vector3 centre, float radius) => _view is not { } v || v.Touches(centre, radius);
+
+    private bool InShadow(Vector3 centre, float radius) => _shadow is not { } s || s.Touches(centre, radius);
 
     private Bucket Find(MeshSlot mesh, ColorRgba color, bool castShadows, SurfaceLook look)
     {
@@ -60,7 +97,7 @@ internal sealed class InstanceBatches
             if (b.Mesh == mesh && b.CastShadows == castShadows && b.Look == look && b.Color == color) return b;
         }
         // Colours that stop being used leave their bucket empty; drop empties before the list grows large.
-        if (_buckets.Count >= 64) _buckets.RemoveAll(static b => b.Count == 0);
+        if (_buckets.Count >= 64) _buckets.RemoveAll(static b => b.Count == 0 && b.ShadowCount == 0);
         var added = new Bucket(mesh, color, castShadows, look);
         _buckets.Add(added);
         return added;

@@ -47,8 +47,17 @@ internal static class RunnerPose
     private const float StarSize = 0.17f;
     private const int StarCount = 3;
 
-    /// <summary>Writes the parts into <paramref name="parts"/> (at least <see cref="MaxParts"/> long) and returns how many.</summary>
-    public static int Compute(in PoseInput input, Span<RunnerPart> parts)
+    /// <summary>Parts of a figure posed <paramref name="far"/> from the eye: body, head and legs as one box each.</summary>
+    public const int FarParts = 3;
+
+    private static readonly Vector3 FarBodySize = new(0.78f, 0.62f, 0.3f);
+    private static readonly Vector3 FarLegsSize = new(0.46f, 0.82f, 0.22f);
+
+    /// <summary>
+    /// Writes the parts into <paramref name="parts"/> (at least <see cref="MaxParts"/> long) and returns how many.
+    /// A <paramref name="far"/> figure, a few pixels tall, takes <see cref="FarParts"/> boxes in the same pose and colours.
+    /// </summary>
+    public static int Compute(in PoseInput input, Span<RunnerPart> parts, bool far = false)
     {
         float t = input.StateTime;
         float speed = Math.Clamp(input.Speed, 0f, 2f);
@@ -121,6 +130,14 @@ internal static class RunnerPose
         var upper = Matrix4x4.CreateRotationX(lean) * hips;
         var head = Matrix4x4.CreateRotationX(headNod) * Matrix4x4.CreateTranslation(0, HeadHeight - HipHeight, 0) * upper;
         int n = 0;
+        if (far)
+        {
+            // The arms go into the body's width, the legs into one block, the cap onto the head.
+            parts[n++] = new(Box(FarBodySize, new Vector3(0, 0.31f, 0)) * upper, PartShape.Box, PartPaint.Shirt);
+            parts[n++] = new(Matrix4x4.CreateScale(HeadSize) * head, PartShape.Box, PartPaint.Skin);
+            parts[n++] = new(Limb(FarLegsSize, (legL + legR) * 0.5f, 0f, Vector3.Zero) * hips, PartShape.Box, PartPaint.Shorts);
+            return n;
+        }
         parts[n++] = new(Box(TorsoSize, new Vector3(0, 0.31f, 0)) * upper, PartShape.Box, PartPaint.Shirt);
         parts[n++] = new(Matrix4x4.CreateScale(HeadSize) * head, PartShape.Ball, PartPaint.Skin);
         parts[n++] = new(Matrix4x4.CreateScale(CapSize) * Matrix4x4.CreateTranslation(0, 0.12f, -0.02f) * head, PartShape.Ball, PartPaint.Shorts);

@@ -107,7 +107,9 @@ internal static class Shaders
                     sum += (p.z - bias > depth) ? 0.0 : 1.0;
                 }
             }
-            return sum / 9.0;
+            // Fading out towards the map's edge, a shadow does not stop at a line as things pass it.
+            float edge = max(abs(p.x - 0.5), abs(p.y - 0.5)) * 2.0;
+            return mix(sum / 9.0, 1.0, smoothstep(0.8, 1.0, edge));
         }
 
         void main()

@@ -5,26 +5,44 @@ namespace VeltRace.Window;
 /// <summary>Frame times gathered for --stats and the line printed from them at exit.</summary>
 internal sealed class FrameStats
 {
-    private double[] _millis = new double[4096];
+    private double[] _inner = new double[4096];
+    private double[] _full = new double[4096];
 
     public int Count { get; private set; }
 
-    public void Add(double milliseconds)
+    /// <summary>One frame: <paramref name="inner"/> up to the drawing handed to the GPU, <paramref name="full"/> through the buffer swap.</summary>
+    public void Add(double inner, double full)
     {
         // Doubling keeps the growth to a handful of copies over a long session.
-        if (Count == _millis.Length) Array.Resize(ref _millis, _millis.Length * 2);
-        _millis[Count++] = milliseconds;
+        if (Count == _inner.Length)
+        {
+            Array.Resize(ref _inner, _inner.Length * 2);
+            Array.Resize(ref _full, _full.Length * 2);
+        }
+        _inner[Count] = inner;
+        _full[Count] = full;
+        Count++;
     }
 
-    /// <summary>"frames=N median=X.XXms p95=Y.YYms": the middle value (mean of the two middle ones for an even count) and the nearest-rank 95th percentile.</summary>
+    /// <summary>
+    /// "frames=N median=X.XXms p95=Y.YYms full_median=A.AAms full_p95=B.BBms": for each series the middle
+    /// value (mean of the two middle ones for an even count) and the nearest-rank 95th percentile.
+    /// </summary>
     public string Summary()
     {
-        if (Count == 0) return "frames=0 median=0.00ms p95=0.00ms";
-        var sorted = _millis.AsSpan(0, Count).ToArray();
+        var (median, p95) = Percentiles(_inner.AsSpan(0, Count));
+        var (fullMedian, fullP95) = Percentiles(_full.AsSpan(0, Count));
+        return string.Create(CultureInfo.InvariantCulture, $"frames={Count} median={median:F2}ms p95={p95:F2}ms full_median={fullMedian:F2}ms full_p95={fullP95:F2}ms");
+    }
+
+    private static (double Median, double P95) Percentiles(ReadOnlySpan<double> values)
+    {
+        int n = values.Length;
+        if (n == 0) return (0, 0);
+        var sorted = values.ToArray();
         Array.Sort(sorted);
-        int n = sorted.Length;
         double median = n % 2 == 1 ? sorted[n / 2] : (sorted[(n / 2) - 1] + sorted[n / 2]) / 2;
         double p95 = sorted[Math.Clamp((int)Math.Ceiling(0.95 * n) - 1, 0, n - 1)];
-        return string.Create(CultureInfo.InvariantCulture, $"frames={n} median={median:F2}ms p95={p95:F2}ms");
+        return (median, p95);
     }
 }

@@ -31,7 +31,8 @@ internal static class WindowHost
         SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: on a software renderer it costs more than the rest of the frame together.
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
-        InitWindow(StartWidth, StartHeight, Title);
+        var (startWidth, startHeight) = options.WindowSize ?? (StartWidth, StartHeight);
+        InitWindow(startWidth, startHeight, Title);
         if (!IsWindowReady())
         {
             stderr.WriteLine("velt-race: the window could not be opened");
@@ -54,7 +55,11 @@ internal static class WindowHost
             // Nothing on a desktop can be felt: the settings hide the vibration switch.
             Haptics.Backend = new RecordingHaptics { CanVibrate = false };
             int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
-            SetTargetFPS(refresh > 0 ? refresh : 60);
+            int targetFps = refresh > 0 ? refresh : 60;
+            // Measuring, the host keeps the pace itself after the swap, so the library's wait inside the
+            // swap call does not hide what the frame cost.
+            SetTargetFPS(options.Stats ? 0 : targetFps);
+            double frameSeconds = 1.0 / targetFps;
             using var renderer = new SceneRenderer(session);
             var runtime = session.Runtime;
             var buttons = new ScreenButtons();
@@ -143,14 +148,22 @@ internal static class WindowHost
                 renderer.Draw(router.Hovered, router.Pressed, focus.Focused, pause.PausedByHost);
                 if (IsKeyPressed(KeyboardKey.F12)) SaveToPictures(log);
                 notice.Draw();
+                double inner = 0;
                 if (stats is not null)
                 {
-                    // The batch goes out now so that its cost counts; the wait for the display does not.
+                    // The batch goes out now so that its cost counts; the software renderer's work in the swap does not.
                     Rlgl.DrawRenderBatchActive();
-                    stats.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                    inner = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 }
                 libraryShots.EndDrawing();
                 drawing = false;
+                if (stats is not null)
+                {
+                    double full = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                    stats.Add(inner, full);
+                    double rest = frameSeconds - (full / 1000);
+                    if (rest > 0) WaitTime(rest);
+                }
             }
 
             int status = 0;

@@ -1,0 +1,53 @@
+using System.Numerics;
+
+namespace VeltRace.Rendering;
+
+/// <summary>Runners: each figure posed from its animator and added part by part to the batches, and the player's ring.</summary>
+internal sealed unsafe partial class WorldRenderer
+{
+    /// <summary>Beyond this distance from the eye a runner is a few pixels tall and is drawn as three boxes.</summary>
+    private const float FarRunner = 40f;
+
+    private void AddRunners()
+    {
+        var runners = _scan.Runners;
+        for (int i = 0; i < runners.Count; i++)
+        {
+            var r = runners[i];
+            // A whole figure out of every pass is not posed at all; its parts are checked again one by one.
+            float scale = new Vector3(r.World.M21, r.World.M22, r.World.M23).Length();
+            var middle = r.World.Translation + (new Vector3(r.World.M21, r.World.M22, r.World.M23) * 1.1f);
+            if (!_batches.IsSeen(middle, 1.6f * MathF.Max(scale, 1f), castShadows: !r.IsGhost)) continue;
+            var animator = r.Animator;
+            var input = animator is null
+                ? new PoseInput(string.Empty, 0f, false, 0f, r.PhaseOffset)
+                : new PoseInput(animator.CurrentState, animator.GetFloat("Speed"), animator.GetBool("Crawl"), animator.StateTime, r.PhaseOffset);
+            bool far = Vector3.DistanceSquared(r.World.Translation, _view.Position) > FarRunner * FarRunner;
+            int count = RunnerPose.Compute(input, _parts, far);
+            var shorts = Palette.Shade(r.Shirt, 0.45f);
+            for (int p = 0; p < count; p++)
+            {
+                var part = _parts[p];
+                var color = part.Paint switch
+                {
+                    PartPaint.Shirt => r.Shirt,
+                    PartPaint.Shorts => shorts,
+                    PartPaint.Skin => Palette.SkinTone,
+                    _ => Palette.Star,
+                };
+                // The ghost of a best run is drawn see-through, with the passable obstacles, and casts no shadow.
+                if (r.IsGhost) _batches.Add(part.Shape == PartShape.Box ? MeshSlot.Cube : MeshSlot.Sphere, color, part.Local * r.World, false, SurfaceLook.Ghost);
+                else _batches.Add(part.Shape == PartShape.Box ? MeshSlot.Cube : MeshSlot.Sphere, color, part.Local * r.World, part.Paint != PartPaint.Star);
+            }
+        }
+
+        _others.Clear();
+        _playerFeet = null;
+        for (int i = 0; i < runners.Count; i++)
+        {
+            if (runners[i].IsPlayer) _playerFeet ??= runners[i].World.Translation;
+            else if (!runners[i].IsGhost) _others.Add(runners[i].World.Translation);
+        }
+        if (_playerFeet is { } feet) PlayerMarker.AddRing(_batches, feet, _scan.HighContrast);
+    }
+}

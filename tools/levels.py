@@ -333,6 +333,7 @@ LEVELS = [
          ("stun", 6, 10, slow(3.6)),
          ("guitar", 7, 16, {"side": -1, "up": 1.1, "down": 1.0}),
          ("pillar", 7, 32, slow(3.3)),
+         ("stun", 8, 10, slow(3.5)),
      ]},
     {"chapter": 4, "title": "Marathon", "pieces": [S, S, S, B, S, S, U, S], "checkpoints": [1, 4, 6],
      "props": [
@@ -351,6 +352,7 @@ LEVELS = [
          ("pillar", 6, 20, {"x": -1.6, "every": 1.3}),
          ("view", 7, 0, {"offset": SIDE_VIEW, "length": 40}),
          ("stun", 7, 12, slow(3.4)),
+         ("pillar", 6, 34, slow(3.6)),
      ]},
     {"chapter": 4, "title": "Chaos Corridor", "pieces": [S, S, R, S, S, L, S, S], "checkpoints": [1, 3, 6],
      "props": [

@@ -1,18 +1,22 @@
 using BenchmarkDotNet.Attributes;
+using GameAssets.Scripts.AI;
+using Velt.Engine;
 using Velt.Game.Testing;
 
 namespace Velt.Bench;
 
 /// <summary>
-/// One physics step of a running race (a frame of 0.02 s: the step, the due timers, the frame
-/// moments and the tweens) with the player, N AI runners and 60 obstacle colliders, in steady state.
+/// One physics step in the middle of a running race (a frame of 0.02 s: the step, the due timers, the
+/// frame moments and the tweens) with the player, N AI runners and 60 obstacle colliders. The track
+/// is short for a crowd this size, so a runner that nears the finish is put back a long way behind
+/// (a few runners a step, as on a looping track): the race stays mid-race however long the benchmark runs.
 /// </summary>
 [MemoryDiagnoser]
 public class RaceStepBench
 {
     private CodeRace _race = null!;
 
-    [Params(30, 300, 3000)]
+    [Params(30, 300, 3000, 10000)]
     public int AIRunners { get; set; }
 
     [GlobalSetup]
@@ -21,6 +25,7 @@ public class RaceStepBench
         _race = new CodeRace(seed: 3, aiCount: AIRunners, obstacleCount: 60);
         _race.Configs.MaxPlayerToWinGame = int.MaxValue;
         _race.Start();
+        _race.Runtime.Scenes.GetSceneByName("Game")!.CreateObject("Rewind").AddComponent<RewindBeforeFinish>();
         _race.Press();
         // Five seconds in: every runner is on the track and the look-ahead clock is running.
         for (int i = 0; i < 250; i++) _race.Runtime.RunFrame(0.02);
@@ -30,5 +35,89 @@ public class RaceStepBench
     public void Cleanup() => _race.Dispose();
 
     [Benchmark]
-    public void OneStep() => _race.Runtime.RunFrame(0.02);
+    public void MidRaceStep() => _race.Runtime.RunFrame(0.02);
+}
+
+/// <summary>
+/// One physics step after every runner has finished: the crowd stands past the line, inside the
+/// finish gate, and its contacts carry on every step.
+/// </summary>
+[MemoryDiagnoser]
+public class FinishedRaceStepBench
+{
+    private CodeRace _race = null!;
+
+    [Params(30, 300, 3000, 10000)]
+    public int AIRunners { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _race = new CodeRace(seed: 3, aiCount: AIRunners, obstacleCount: 60);
+        _race.Configs.MaxPlayerToWinGame = int.MaxValue;
+        _race.Start();
+        _race.Press();
+        // Until every AI runner has stopped (bounded: a runner that never arrives ends the wait too).
+        for (int i = 0; i < 6000 && !AllFinished(); i++) _race.Runtime.RunFrame(0.02);
+        for (int i = 0; i < 100; i++) _race.Runtime.RunFrame(0.02);
+    }
+
+    private bool AllFinished()
+    {
+        foreach (var ai in _race.AI)
+        {
+            if (!ai.IsFinished) return false;
+        }
+        return true;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _race.Dispose();
+
+    [Benchmark]
+    public void FinishedStep() => _race.Runtime.RunFrame(0.02);
+}
+
+/// <summary>Building a race: the game scene with the crowd, the level loaded additively, the level announced.</summary>
+[MemoryDiagnoser]
+public class RaceSetUpBench
+{
+    private CodeRace? _race;
+
+    [Params(10000)]
+    public int AIRunners { get; set; }
+
+    [Benchmark]
+    public void SetUp()
+    {
+        _race = new CodeRace(seed: 3, aiCount: AIRunners, obstacleCount: 60);
+        _race.Start();
+    }
+
+    [IterationCleanup]
+    public void Cleanup()
+    {
+        _race?.Dispose();
+        _race = null;
+    }
+}
+
+/// <summary>Puts an AI runner that nears the finish back a long way behind, so the race never ends.</summary>
+public sealed class RewindBeforeFinish : Component, IPhysicsStep
+{
+    private const double Near = 0.8;
+    private const double Back = 0.6;
+    private AIPlayer[] _runners = [];
+
+    protected override void OnEnabled() => _runners = [.. Runtime.FindComponents<AIPlayer>()];
+
+    public void OnPhysicsStep()
+    {
+        var runners = _runners;
+        for (int i = 0; i < runners.Length; i++)
+        {
+            var follower = runners[i].Follower;
+            if (follower.Progress > Near) follower.SetProgress(follower.Progress - Back);
+        }
+    }
 }

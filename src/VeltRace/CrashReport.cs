@@ -19,6 +19,12 @@ internal sealed class CrashReport(string logFolder)
 
     public string LogFolder { get; } = logFolder;
 
+    /// <summary>
+    /// Saves the race under way beside the log file whose path it is given, returning the saved
+    /// file or null; it must not throw. Unset, a crash keeps only its log.
+    /// </summary>
+    public Func<string, string?>? RaceBeside { get; set; }
+
     /// <summary>True once a failure has been reported.</summary>
     public bool Written { get; private set; }
 
@@ -27,7 +33,10 @@ internal sealed class CrashReport(string logFolder)
     {
         Written = true;
         string? file = TryWrite(LogFolder, error) ?? TryWrite(Path.Combine(Path.GetTempPath(), "velt-race-logs"), error);
-        string where = file is null ? "the log could not be written" : $"details in {file}";
+        string? race = file is null ? null : RaceBeside?.Invoke(file);
+        string where = file is null ? "the log could not be written"
+            : race is null ? $"details in {file}"
+            : $"details in {file}, the race so far in {race}";
         return $"{HostCommandLine.ProgramName}: the game stopped: {Summary(error)}; {where}";
     }
 
@@ -72,7 +81,12 @@ internal sealed class CrashReport(string logFolder)
         {
             var logs = Directory.GetFiles(folder, Prefix + "*.log");
             Array.Sort(logs, StringComparer.Ordinal);
-            for (int i = 0; i < logs.Length - KeptLogs; i++) File.Delete(logs[i]);
+            for (int i = 0; i < logs.Length - KeptLogs; i++)
+            {
+                File.Delete(logs[i]);
+                // The race saved beside a log goes with it.
+                File.Delete(Path.ChangeExtension(logs[i], null) + Replays.ReplayFile.Extension);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

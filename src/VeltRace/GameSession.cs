@@ -4,6 +4,7 @@ using R3;
 using Tessera;
 using Velt.Engine;
 using VeltRace.Autoplay;
+using VeltRace.Replays;
 
 namespace VeltRace;
 
@@ -33,7 +34,7 @@ internal sealed class GameSession : IDisposable
     private bool _decided;
     private int? _wonAtVirtualLevel;
 
-    private GameSession(EngineRuntime runtime, ContentLibrary content)
+    private GameSession(EngineRuntime runtime, ContentLibrary content, int seed, string fingerprint)
     {
         Runtime = runtime;
         Content = content;
@@ -65,6 +66,8 @@ internal sealed class GameSession : IDisposable
         // Content without a balance still runs; its races pay 0.
         Recorder = new RaceRecorder(runtime, Required<GameEvent>("OnGameStart"), Required<GameEvent>("OnReachedFinish"), onWin, onLost,
             Required<GameEvent>("OnGameEnded"), [Required<GameEvent>("OnPlayerDie"), Required<GameEvent>("OnPlayerStunned")], Levels, Loader, content.FindAsset<Framework.Game.Currency.Currency>("Currency"));
+        Tape = new ReplayTape(runtime, seed, fingerprint, Levels, Loader, Recorder, Required<GameEvent>("OnGameStart"));
+        ContentFingerprint = fingerprint;
         _applyScript = Apply;
     }
 
@@ -79,6 +82,12 @@ internal sealed class GameSession : IDisposable
     public LevelLoader Loader { get; }
 
     public RaceRecorder Recorder { get; }
+
+    /// <summary>The replays of this run: the races finished so far and the one under way.</summary>
+    public ReplayTape Tape { get; }
+
+    /// <summary>The hash of the content this session plays.</summary>
+    public string ContentFingerprint { get; }
 
     /// <summary>The bot that plays, or null when a person does.</summary>
     public AutoplayBot? Bot { get; set; }
@@ -99,16 +108,42 @@ internal sealed class GameSession : IDisposable
     /// optionally moves to the <paramref name="startLevel"/>-th level over all chapters (from 1), and
     /// loads the "Game" scene; the game's start-up routines run after it.
     /// </summary>
-    public static GameSession Start(int seed, string? settingsPath, string contentFolder, Action<LogEntry> logSink, int? startLevel = null)
+    public static GameSession Start(int seed, string? settingsPath, string contentFolder, Action<LogEntry> logSink, int? startLevel = null, ScreenRect? safeArea = null)
+        => Start(seed, settingsPath, contentFolder, logSink, startLevel, safeArea, null);
+
+    /// <summary>
+    /// Starts the session a replay was recorded in, as it stood when the replay began: its stored
+    /// settings (kept in memory only, so playing never changes the player's), random stream, clock
+    /// and screen. The content must be the replay's; the caller checks the fingerprint first.
+    /// </summary>
+    public static GameSession StartReplay(Replay replay, string contentFolder, Action<LogEntry> logSink) =>
+        Start(replay.Seed, null, contentFolder, logSink, null, replay.Start.SafeArea, replay);
+
+    private static GameSession Start(int seed, string? settingsPath, string contentFolder, Action<LogEntry> logSink, int? startLevel, ScreenRect? safeArea, Replay? replay)
     {
         // First in the log, before the settings file is read, so every log says which build wrote it.
         logSink(new LogEntry(LogLevel.Information, GameVersion.Banner, null));
         var runtime = new EngineRuntime(new EngineOptions { Seed = seed, SettingsPath = settingsPath, LogSinks = [logSink] });
         try
         {
+            if (replay is not null)
+            {
+                foreach (var (key, value) in replay.Start.Settings) runtime.Settings.SetInt(key, value);
+            }
             var content = ContentLibrary.Load(contentFolder, runtime);
-            var session = new GameSession(runtime, content);
+            var session = new GameSession(runtime, content, seed, ReplayFingerprint(replay) ?? Replays.ContentFingerprint.Of(contentFolder));
             if (startLevel is { } level) session.MoveTo(level);
+            // Before the scene: a recording starts from the screen the game is laid out on.
+            runtime.Screen.SetSafeArea(safeArea);
+            if (replay is not null)
+            {
+                var start = replay.Start;
+                runtime.Random.Restore(start.Random);
+                runtime.Clock.Restore(start.Clock);
+                runtime.Screen.SetSize(start.ScreenWidth, start.ScreenHeight);
+                runtime.SetApplicationPaused(start.Background);
+                session.Recorder.FirstRaceNumber = replay.Race;
+            }
             runtime.AddStartupRoutines(typeof(GameManager).Assembly);
             runtime.Scenes.LoadNow(GameScene);
             return session;
@@ -137,14 +172,41 @@ internal sealed class GameSession : IDisposable
         }
     }
 
+    // A replay is only started on content whose fingerprint matched; no need to hash it again.
+    private static string? ReplayFingerprint(Replay? replay) => replay?.ContentFingerprint;
+
     private T Required<T>(string name) where T : DataAsset =>
         Content.FindAsset<T>(name) ?? throw new ContentException([new ContentError("assets", "$", $"no {typeof(T).Name} asset named '{name}'")]);
 
     public void RunFrame(double deltaSeconds)
     {
         Bot?.BeforeFrame(Runtime, GameManager, _levelReady, _decided);
-        Runtime.RunFrame(deltaSeconds);
+        Tape.BeginFrame(deltaSeconds);
+        try
+        {
+            Runtime.RunFrame(deltaSeconds);
+        }
+        finally
+        {
+            Tape.EndFrame();
+        }
         Frame++;
+    }
+
+    /// <summary>The host says the application went to the background or came back; a replay hears it too.</summary>
+    public void SetBackground(bool background)
+    {
+        if (Runtime.IsApplicationPaused == background) return;
+        Tape.NoteBeforeNextFrame(new ReplayAction(0, ReplayActionKind.Background, background ? 1 : 0));
+        Runtime.SetApplicationPaused(background);
+    }
+
+    /// <summary>The host's screen size for the next frame; a replay hears each change.</summary>
+    public void SetScreen(int width, int height)
+    {
+        if (Runtime.Screen.Width == width && Runtime.Screen.Height == height) return;
+        Runtime.Screen.SetSize(width, height);
+        Tape.NoteBeforeNextFrame(new ReplayAction(0, ReplayActionKind.Screen, X: Runtime.Screen.Width, Y: Runtime.Screen.Height));
     }
 
     /// <summary>Plays the script's steps for the frame about to run; finger events land at <paramref name="pointer"/>.</summary>
@@ -160,10 +222,16 @@ internal sealed class GameSession : IDisposable
         {
             case ScriptAction.Down: Runtime.Input.QueueDown(0, _scriptPointer); break;
             case ScriptAction.Up: Runtime.Input.QueueUp(0, _scriptPointer); break;
-            case ScriptAction.Win: GameManager.WinGame(); break;
-            case ScriptAction.Lose: GameManager.LoseGame(); break;
-            case ScriptAction.Pause: Runtime.SetApplicationPaused(true); break;
-            case ScriptAction.Resume: Runtime.SetApplicationPaused(false); break;
+            case ScriptAction.Win:
+                Tape.NoteBeforeNextFrame(new ReplayAction(0, ReplayActionKind.Win));
+                GameManager.WinGame();
+                break;
+            case ScriptAction.Lose:
+                Tape.NoteBeforeNextFrame(new ReplayAction(0, ReplayActionKind.Lose));
+                GameManager.LoseGame();
+                break;
+            case ScriptAction.Pause: SetBackground(true); break;
+            case ScriptAction.Resume: SetBackground(false); break;
         }
     }
 
@@ -184,6 +252,7 @@ internal sealed class GameSession : IDisposable
 
     public void Dispose()
     {
+        Tape.Dispose();
         Recorder.Dispose();
         foreach (var w in _watches) w.Dispose();
         Runtime.Dispose();

@@ -1,4 +1,5 @@
 using Velt.Engine;
+using VeltRace.Replays;
 using VeltRace.Window;
 
 namespace VeltRace;
@@ -14,12 +15,16 @@ internal static class Host
             stderr.WriteLine(problem);
             return 1;
         }
+        Replay? replay = null;
+        if (options.ReplayPath is { } replayPath && (replay = ReplayRun.LoadChecked(replayPath, options.ContentFolder, stderr)) is null) return 1;
         // Whatever escapes a frame ends here: the full exception goes to a log file, the player gets one line.
         var crash = new CrashReport(CrashReport.FolderFor(options.SettingsPath));
         GameSession session;
         try
         {
-            session = GameSession.Start(options.Seed, options.SettingsPath, options.ContentFolder, logSink, options.Level);
+            session = replay is null
+                ? GameSession.Start(options.Seed, options.SettingsPath, options.ContentFolder, logSink, options.Level, options.SafeArea)
+                : GameSession.StartReplay(replay, options.ContentFolder, logSink);
         }
         catch (ContentException e)
         {
@@ -43,17 +48,22 @@ internal static class Host
             {
                 if (!runtime.Log.Enabled) logSink(new LogEntry(LogLevel.Warning, message, null));
             };
+            // A crash also keeps the race it happened in, beside its log: the file a bug report needs.
+            crash.RaceBeside = log => ReplayRun.SaveSoFar(session, ReplayRun.BesideCrashLog(log), logSink);
             try
             {
+                if (replay is not null) return PlayReplay(options, session, replay, stdout, stderr, logSink, crash);
                 if (options.Level is { } asked && asked > session.Levels.TotalLevelCount)
                     stderr.WriteLine($"velt-race: --level {asked}: there are {session.Levels.TotalLevelCount} levels; starting level {session.Levels.TotalLevelCount}");
-                runtime.Screen.SetSafeArea(options.SafeArea);
+                var best = new BestRuns(DataFolder(options.SettingsPath), session.ContentFingerprint, logSink);
+                session.Tape.RaceRecorded += race => KeepBest(session, best, race, logSink);
+                if (options.SaveReplaysFolder is { } folder) session.Tape.RaceRecorded += race => SaveReplay(folder, race, stderr);
                 if (options.Autoplay is { } style) session.Bot = new Autoplay.AutoplayBot(style, new System.Numerics.Vector2(640, 360));
                 session.Recorder.RaceEnded += race =>
                 {
                     if (options.Autoplay is not null) stdout.WriteLine(race.ToJson());
                 };
-                int status = options.Headless ? RunHeadless(options, session, stdout) : WindowHost.Run(options, session, stdout, stderr, logSink, crash);
+                int status = options.Headless ? RunHeadless(options, session, stdout) : WindowHost.Run(options, session, stdout, stderr, logSink, crash, best: best);
                 if (crash.Written) return 1;
                 session.KeepWonRace();
                 return status;
@@ -64,6 +74,42 @@ internal static class Host
                 return 1;
             }
         }
+    }
+
+    /// <summary>A replay, headless or watched in the window; nothing of it is stored.</summary>
+    private static int PlayReplay(HostOptions options, GameSession session, Replay replay, TextWriter stdout, TextWriter stderr, Action<LogEntry> logSink, CrashReport crash)
+    {
+        var feed = new ReplayFeed(replay, session);
+        if (options.Headless) return ReplayRun.RunHeadless(feed, session, stdout, stderr);
+        // Watched in the window, the race runs beside the player's own best run of its level, when they have one.
+        var best = new BestRuns(DataFolder(options.SettingsPath), replay.ContentFingerprint, logSink);
+        int status = WindowHost.Run(options, session, stdout, stderr, logSink, crash, feed, best);
+        return crash.Written ? 1 : status;
+    }
+
+    private static void SaveReplay(string folder, Replay race, TextWriter stderr)
+    {
+        string path = Path.Combine(folder, $"race-{race.Race.ToString(System.Globalization.CultureInfo.InvariantCulture)}{ReplayFile.Extension}");
+        try
+        {
+            AtomicFile.Write(path, ReplayFile.ToBytes(race));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"velt-race: --save-replays: could not write '{path}': {e.Message}");
+        }
+    }
+
+    /// <summary>The user's data folder: where the stored settings file lies.</summary>
+    public static string DataFolder(string settingsPath) => Path.GetDirectoryName(Path.GetFullPath(settingsPath)) ?? ".";
+
+    /// <summary>Says on the result panel how the race compares with the level's best, then keeps it if it is the new best.</summary>
+    private static void KeepBest(GameSession session, BestRuns best, Replay race, Action<LogEntry> log)
+    {
+        var result = race.Result!;
+        BestRuns.ShowComparison(session.Runtime, BestRuns.Compare(result, best.Of(race.Level)?.Result));
+        if (best.Offer(race))
+            log(new LogEntry(LogLevel.Information, $"new best run of level {race.Level}: {result.Seconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} s, kept in {best.PathFor(race.Level)}", null));
     }
 
     /// <summary>The most frames an autoplay race may take before the run gives up on it (ten minutes of game time).</summary>

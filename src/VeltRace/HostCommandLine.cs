@@ -122,9 +122,20 @@ internal static class HostCommandLine
             Hidden = true,
         };
 
+        var replay = new Option<string?>("--replay")
+        {
+            Description = "Play a recorded race back (a best run, or one saved with F9) and print its JSON race line; the file brings its own seed, level and settings.",
+            HelpName = "FILE",
+        };
+        var saveReplays = new Option<string?>("--save-replays")
+        {
+            Description = "Save the replay of every race finished in this run into DIR, as race-N.replay.json.",
+            HelpName = "DIR",
+        };
+
         var root = new RootCommand("Velt Race: hold to run, reach the finish before the others.")
         {
-            headless, frames, screenshot, seed, settings, content, autoplay, races, level, safeArea, stats, script, printState,
+            headless, frames, screenshot, seed, settings, content, autoplay, races, level, safeArea, stats, replay, saveReplays, script, printState,
         };
         Tools.ContentCommands.AddTo(root, content);
         Tools.Balance.BalanceCommand.AddTo(root, content);
@@ -141,6 +152,14 @@ internal static class HostCommandLine
             // Presence, not value: a value that failed to parse has its own error already.
             if (r.GetResult(races) is not null && r.GetResult(autoplay) is null)
                 r.AddError("--races needs --autoplay");
+            if (r.GetResult(replay) is not null)
+            {
+                // The replay's own input, seed and level make the race; anything else would put it out of step.
+                foreach (var (option, name) in new (Option, string)[] { (autoplay, "--autoplay"), (script, "--script"), (level, "--level"), (seed, "--seed") })
+                {
+                    if (r.GetResult(option) is not null) r.AddError($"--replay plays the recorded race; drop {name}");
+                }
+            }
         });
         root.SetAction(parse => run(new HostOptions
         {
@@ -157,6 +176,8 @@ internal static class HostCommandLine
             SafeArea = parse.GetValue(safeArea),
             Stats = parse.GetValue(stats),
             ContentFolder = parse.GetValue(content) ?? Tools.ContentCommands.DefaultFolder,
+            ReplayPath = parse.GetValue(replay),
+            SaveReplaysFolder = parse.GetValue(saveReplays),
         }));
         return root;
     }

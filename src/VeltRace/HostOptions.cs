@@ -36,6 +36,12 @@ internal sealed record HostOptions
     /// <summary>Print the frame count and the median and 95th percentile frame times at exit.</summary>
     public bool Stats { get; init; }
 
+    /// <summary>A replay file to play back instead of a live race; null plays live.</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>A folder that receives the replay of every race finished in this run; null keeps them in memory only.</summary>
+    public string? SaveReplaysFolder { get; init; }
+
     /// <summary>The content folder the game reads.</summary>
     public string ContentFolder { get; init; } = Tools.ContentCommands.DefaultFolder;
 }

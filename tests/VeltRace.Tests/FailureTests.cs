@@ -46,22 +46,34 @@ public sealed class FailureTests : IDisposable
         string logs = Path.Combine(_dir, "data", "logs");
         Directory.CreateDirectory(logs);
         for (int i = 0; i < 5; i++) File.WriteAllText(Path.Combine(logs, $"velt-race-20200101-00000{i}-000-1.log"), "old");
+        File.WriteAllText(Path.Combine(logs, "velt-race-20200101-000000-000-1.replay.json"), "old");
+        string content = ContentThatFailsMidRace();
 
-        var run = HostRun.Of("--headless", "--autoplay", "skilled", "--content", ContentThatFailsMidRace(), "--settings", Settings);
+        var run = HostRun.Of("--headless", "--autoplay", "skilled", "--content", content, "--settings", Settings);
 
         Assert.Equal(1, run.ExitCode);
         string line = Assert.Single(run.StderrLines, l => !l.StartsWith("info:", StringComparison.Ordinal));
-        Assert.StartsWith("velt-race: the game stopped: InvalidOperationException in FailsMidRace.OnPhysicsStep: the test double fails here; details in ", line, StringComparison.Ordinal);
-        string log = line[(line.LastIndexOf(" in ", StringComparison.Ordinal) + 4)..];
+        const string Stopped = "velt-race: the game stopped: InvalidOperationException in FailsMidRace.OnPhysicsStep: the test double fails here; details in ";
+        Assert.StartsWith(Stopped, line, StringComparison.Ordinal);
+        var where = line[Stopped.Length..].Split(", the race so far in ");
+        Assert.Equal(2, where.Length);
+        string log = where[0], race = where[1];
         Assert.Equal(logs, Path.GetDirectoryName(log));
         string report = File.ReadAllText(log);
         Assert.Contains("System.InvalidOperationException: the test double fails here", report, StringComparison.Ordinal);
         Assert.Contains("at VeltRace.Tests.FailsMidRace.OnPhysicsStep()", report, StringComparison.Ordinal);
-        // The oldest log made room for the new one.
-        var kept = Directory.GetFiles(logs).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
+        // The oldest log made room for the new one, and the race saved beside it went with it.
+        var kept = Directory.GetFiles(logs, "*.log").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(5, kept.Length);
         Assert.DoesNotContain("velt-race-20200101-000000-000-1.log", kept);
         Assert.Contains(Path.GetFileName(log), kept);
+        Assert.False(File.Exists(Path.Combine(logs, "velt-race-20200101-000000-000-1.replay.json")));
+
+        // The race beside the log is the fault, reproduced: played back, it fails at the same step.
+        Assert.Equal(Path.ChangeExtension(log, null) + ".replay.json", race);
+        var again = HostRun.Of("--headless", "--replay", race, "--content", content, "--settings", Path.Combine(_dir, "other", "settings.json"));
+        Assert.Equal(1, again.ExitCode);
+        Assert.StartsWith(Stopped, Assert.Single(again.StderrLines, l => !l.StartsWith("info:", StringComparison.Ordinal)), StringComparison.Ordinal);
     }
 
     [Theory]

@@ -153,7 +153,7 @@ public sealed class ScreenButtonTests : IDisposable
 
     public void Dispose() => _rt.Dispose();
 
-    private Button? At(float x, float windowY)
+    private ScreenControl? At(float x, float windowY)
     {
         _buttons.Scan(_rt, Width, Height);
         return _buttons.HitTest(new Vector2(x, windowY));

@@ -70,7 +70,13 @@ public static class Authoring
     }
 
     /// <summary>The authored field of that name on the type or a base type, or null.</summary>
-    public static FieldInfo? FindField(Type type, string name)
+    public static FieldInfo? FindField(Type type, string name) =>
+        // Attribute look-ups are slow and a crowd of runners asks the same few thousands of times.
+        s_fields.GetOrAdd((type, name), static key => SearchField(key.Type, key.Name));
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type Type, string Name), FieldInfo?> s_fields = new();
+
+    private static FieldInfo? SearchField(Type type, string name)
     {
         for (var t = type; t is not null; t = t.BaseType)
         {

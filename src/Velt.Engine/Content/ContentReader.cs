@@ -712,17 +712,22 @@ internal sealed partial class ContentReader(ContentTypes types)
         return Quaternion.CreateFromYawPitchRoll(y * ToRadians, x * ToRadians, z * ToRadians);
     }
 
+    /// <summary>"#rrggbb" or "#rrggbbaa" as 0xRRGGBBAA, opaque when the alpha is left out.</summary>
+    private static bool TryParseHexColor(string s, out uint rgba)
+    {
+        rgba = 0;
+        if (s.Length is not (7 or 9) || s[0] != '#' || !uint.TryParse(s.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out rgba)) return false;
+        if (s.Length == 7) rgba = (rgba << 8) | 0xFF;
+        return true;
+    }
+
     private ValueModel? ReadColor(FileScope f, JsonElement e, string path)
     {
         const string Expected = "a colour: [r, g, b], [r, g, b, a] (0 to 1) or \"#rrggbb\" / \"#rrggbbaa\"";
         if (e.ValueKind == JsonValueKind.String)
         {
-            string s = e.GetString()!;
-            if (s.Length is 7 or 9 && s[0] == '#' && uint.TryParse(s.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint hex))
-            {
-                if (s.Length == 7) hex = (hex << 8) | 0xFF;
+            if (TryParseHexColor(e.GetString()!, out uint hex))
                 return new ConstantValue(ColorRgba.FromBytes((byte)(hex >> 24), (byte)(hex >> 16), (byte)(hex >> 8), (byte)hex));
-            }
             return Fail(f, path, $"expected {Expected}");
         }
         var v = ReadFloats(f, e, path, 3, 4, Expected);

@@ -57,12 +57,8 @@ internal sealed partial class ContentReader
         const string Expected = "an 8-bit colour: [r, g, b] or [r, g, b, a] (0 to 255), or \"#rrggbb\" / \"#rrggbbaa\"";
         if (e.ValueKind == JsonValueKind.String)
         {
-            string s = e.GetString()!;
-            if (s.Length is 7 or 9 && s[0] == '#' && uint.TryParse(s.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint hex))
-            {
-                if (s.Length == 7) hex = (hex << 8) | 0xFF;
+            if (TryParseHexColor(e.GetString()!, out uint hex))
                 return new ConstantValue(new Color32((byte)(hex >> 24), (byte)(hex >> 16), (byte)(hex >> 8), (byte)hex));
-            }
             return Fail(f, path, $"expected {Expected}");
         }
         if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() is < 3 or > 4) return Fail(f, path, $"expected {Expected}");

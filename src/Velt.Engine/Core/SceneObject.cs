@@ -12,6 +12,17 @@ public sealed class SceneObject : EngineObject
     private bool _activeSelf = true;
     private string _tag = Untagged;
 
+    // Where the object sits among its scene's roots (see RootList); null while it has a parent.
+    internal RootList? rootList;
+    internal int rootSlot = -1;
+
+    // Colliders attached (enabled or not): a move matters to the physics world only when there are any.
+    internal Collider[] colliders = [];
+    // The physics step whose moved list holds this object (see PhysicsWorld.NoteMoved).
+    internal int movedStamp;
+    // Whether any component wants continue moments of contacts; recomputed after components change.
+    internal bool? wantsContinue;
+
     internal SceneObject(EngineRuntime owner, Scene scene, string name)
     {
         runtime = owner;
@@ -72,6 +83,8 @@ public sealed class SceneObject : EngineObject
         ObjectDisposedException.ThrowIf(IsDestroyed, this);
         component.Attach(this);
         _components.Add(component);
+        wantsContinue = null;
+        if (component is Collider added) colliders = [.. colliders, added];
         Runtime.Lifecycle.ComponentAdded(component);
         return component;
     }
@@ -143,7 +156,14 @@ public sealed class SceneObject : EngineObject
         Runtime.Scenes.MoveToKept(this);
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        if (_components.Remove(component))
+        {
+            wantsContinue = null;
+            if (component is Collider removed) colliders = Array.FindAll(colliders, c => !ReferenceEquals(c, removed));
+        }
+    }
 
     internal void OnParentChanged()
     {

@@ -153,6 +153,7 @@ public sealed class Transform
     {
         if (_worldDirty) return;
         _worldDirty = true;
+        if (SceneObject.colliders.Length > 0) SceneObject.Runtime.Physics.NoteMoved(SceneObject);
         foreach (var child in _children) child.Invalidate();
     }
 }

@@ -14,12 +14,32 @@ public abstract class Collider : Component
     internal int slot = -1;
     internal int contactId;
     internal WorldShape shape;
+    // The world shape is rebuilt only after the transform (or one above it) or the shape's own
+    // fields changed; the physics world hears of both (see PhysicsWorld.NoteMoved).
+    internal bool shapeStale = true;
+    // In its layer's sweep list (PhysicsWorld): cleared when disabled, so a stale entry is dropped.
+    internal bool swept;
+    private Vector3 _center;
 
     /// <summary>A trigger reports overlaps; a solid collider reports collisions.</summary>
     public bool IsTrigger { get; set; }
 
     /// <summary>Centre of the shape in the object's local space.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            ShapeChanged();
+        }
+    }
+
+    private protected void ShapeChanged()
+    {
+        shapeStale = true;
+        if (slot >= 0) Runtime.Physics.NoteMoved(SceneObject);
+    }
 
     /// <summary>World axis-aligned bounds as of the last physics step or query that saw this collider.</summary>
     public Vector3 BoundsMin => shape.Min;
@@ -28,8 +48,10 @@ public abstract class Collider : Component
 
     internal void UpdateShape()
     {
+        if (!shapeStale) return;
         var world = Transform.LocalToWorld;
         BuildShape(world, out shape);
+        shapeStale = false;
     }
 
     private protected abstract void BuildShape(in Matrix4x4 world, out WorldShape result);
@@ -50,7 +72,17 @@ public abstract class Collider : Component
 /// <summary>An oriented box: <see cref="Size"/> is its full size along the local axes.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size { get; set; } = Vector3.One;
+    private Vector3 _size = Vector3.One;
+
+    public Vector3 Size
+    {
+        get => _size;
+        set
+        {
+            _size = value;
+            ShapeChanged();
+        }
+    }
 
     private protected override void BuildShape(in Matrix4x4 world, out WorldShape result)
     {
@@ -63,7 +95,17 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere; under uneven scale it takes the largest axis scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
+    private float _radius = 0.5f;
+
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = value;
+            ShapeChanged();
+        }
+    }
 
     private protected override void BuildShape(in Matrix4x4 world, out WorldShape result)
     {
@@ -81,10 +123,28 @@ public sealed class SphereCollider : Collider
 public sealed class CapsuleCollider : Collider
 {
     private int _direction = 1;
+    private float _radius = 0.5f;
+    private float _height = 2f;
 
-    public float Radius { get; set; } = 0.5f;
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = value;
+            ShapeChanged();
+        }
+    }
 
-    public float Height { get; set; } = 2f;
+    public float Height
+    {
+        get => _height;
+        set
+        {
+            _height = value;
+            ShapeChanged();
+        }
+    }
 
     public int Direction
     {
@@ -94,6 +154,7 @@ public sealed class CapsuleCollider : Collider
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             ArgumentOutOfRangeException.ThrowIfGreaterThan(value, 2);
             _direction = value;
+            ShapeChanged();
         }
     }
 

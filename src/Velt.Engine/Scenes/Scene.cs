@@ -11,7 +11,7 @@ public enum SceneLoadMode
 /// <summary>A loaded scene: its name, its build index and its root objects in order.</summary>
 public sealed class Scene
 {
-    private readonly List<SceneObject> _roots = [];
+    private readonly RootList _roots = new();
     private readonly EngineRuntime _runtime;
 
     internal Scene(EngineRuntime runtime, string name, int buildIndex, int handle)
@@ -39,7 +39,7 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> RootObjects => _roots;
 
-    public List<SceneObject> GetRootObjects() => [.. _roots];
+    public List<SceneObject> GetRootObjects() => [.. _roots.ToArray()];
 
     /// <summary>Makes a new object in this scene, at the root or under <paramref name="parent"/>.</summary>
     public SceneObject CreateObject(string name, Transform? parent = null)
@@ -53,15 +53,13 @@ public sealed class Scene
 
     internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
 
-    internal void AddRoot(SceneObject obj)
-    {
-        if (!_roots.Contains(obj)) _roots.Add(obj);
-    }
+    internal void AddRoot(SceneObject obj) => _roots.Add(obj);
 
     /// <summary>Every object of the scene, depth first from the roots in order.</summary>
     internal void Walk(List<SceneObject> into)
     {
-        foreach (var root in _roots) WalkFrom(root, into);
+        var roots = _roots;
+        for (int i = 0; i < roots.Count; i++) WalkFrom(roots[i], into);
     }
 
     internal static void WalkFrom(SceneObject obj, List<SceneObject> into)

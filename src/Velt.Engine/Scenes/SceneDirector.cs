@@ -30,6 +30,9 @@ public sealed class SceneDirector
 
     public event Action<Scene>? SceneUnloaded;
 
+    /// <summary>A single load is about to build <c>name</c>: the old scenes are gone and nothing of the new one exists yet.</summary>
+    public event Action<string>? SceneLoading;
+
     /// <summary>Raised once, after the first scene has loaded.</summary>
     internal event Action? FirstSceneLoaded;
 
@@ -190,6 +193,7 @@ public sealed class SceneDirector
     private Scene LoadSingle(string name)
     {
         foreach (var s in _loaded.ToArray()) Unload(s);
+        SceneLoading?.Invoke(name);
         var scene = Build(name, SceneLoadMode.Single);
         _active = scene;
         if (!_firstLoadDone)

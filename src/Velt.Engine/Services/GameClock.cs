@@ -1,5 +1,8 @@
 namespace Velt.Engine;
 
+/// <summary>A <see cref="GameClock"/> between two frames: its times, the step accumulator's remainder, the time scale and the counters.</summary>
+public readonly record struct ClockState(double Time, double UnscaledTime, double Accumulator, double TimeScale, long FrameCount, long PhysicsStepCount);
+
 /// <summary>
 /// Scaled game time, the frame counter and the fixed physics step run from an accumulator.
 /// </summary>
@@ -40,6 +43,22 @@ public sealed class GameClock
 
     /// <summary>Game time in 100 ns ticks, the unit of the game time provider.</summary>
     public long TimeTicks => (long)Math.Round(Time * TimeSpan.TicksPerSecond);
+
+    /// <summary>Everything the clock carries from one frame to the next, so a run can go on from it elsewhere.</summary>
+    public ClockState Save() => new(Time, UnscaledTime, _accumulator, _timeScale, FrameCount, PhysicsStepCount);
+
+    /// <summary>Puts the clock where <see cref="Save"/> found it; the next frame runs as it would have there.</summary>
+    public void Restore(ClockState state)
+    {
+        Time = state.Time;
+        UnscaledTime = state.UnscaledTime;
+        _accumulator = state.Accumulator;
+        TimeScale = state.TimeScale;
+        FrameCount = state.FrameCount;
+        PhysicsStepCount = state.PhysicsStepCount;
+        DeltaTime = 0;
+        UnscaledDeltaTime = 0;
+    }
 
     internal int BeginFrame(double unscaledDelta)
     {

@@ -1,5 +1,8 @@
 namespace Velt.Engine;
 
+/// <summary>The four words of a <see cref="GameRandom"/>'s state.</summary>
+public readonly record struct RandomState(uint S0, uint S1, uint S2, uint S3);
+
 /// <summary>
 /// The one random source of a runtime (xoshiro128**), so that a seed replays a race exactly.
 /// Float ranges include both ends; integer ranges exclude the upper bound.
@@ -29,6 +32,17 @@ public sealed class GameRandom
             z = (z ^ (z >> 13)) * 0xC2B2AE35;
             return z ^ (z >> 16);
         }
+    }
+
+    /// <summary>Where the stream stands: handing it to <see cref="Restore"/> continues from this very draw.</summary>
+    public RandomState Save() => new(_s0, _s1, _s2, _s3);
+
+    /// <summary>Continues the stream from a state saved earlier (by this runtime or another).</summary>
+    public void Restore(RandomState state)
+    {
+        // The all-zero state is the one the generator never leaves: no saved state can be it.
+        if ((state.S0 | state.S1 | state.S2 | state.S3) == 0) throw new ArgumentException("The all-zero random state cannot be restored.", nameof(state));
+        (_s0, _s1, _s2, _s3) = (state.S0, state.S1, state.S2, state.S3);
     }
 
     public uint NextUInt()

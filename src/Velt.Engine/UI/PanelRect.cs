@@ -70,17 +70,17 @@ public sealed class PanelRect : Component
 }
 
 /// <summary>A button on a screen panel: clicking it runs its authored callbacks.</summary>
-public sealed class Button : Component
+public sealed class Button : ScreenControl
 {
     public string Text { get; set; } = string.Empty;
-
-    public bool Interactable { get; set; } = true;
 
     public CallbackList OnClick { get; set; } = new();
 
     /// <summary>What a player's click does: the callbacks run, when the button is active and interactable.</summary>
     public void Click()
     {
-        if (IsActiveAndEnabled && Interactable) OnClick.Invoke();
+        if (!IsUsable) return;
+        Runtime.Screen.RaiseClicked(this);
+        OnClick.Invoke();
     }
 }

@@ -26,6 +26,11 @@ public sealed class ScreenInfo
     /// <summary>The safe area; the whole screen unless a platform (or a simulation) reports less.</summary>
     public ScreenRect SafeArea => _safeArea ?? new ScreenRect(0, 0, Width, Height);
 
+    /// <summary>A button is about to run its callbacks because it was clicked: who records input listens here.</summary>
+    public event Action<Button>? ButtonClicked;
+
+    internal void RaiseClicked(Button button) => ButtonClicked?.Invoke(button);
+
     public void SetSize(int width, int height)
     {
         Width = Math.Max(1, width);

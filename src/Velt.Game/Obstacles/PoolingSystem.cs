@@ -37,6 +37,10 @@ namespace VeltFramework.Game.Utilities
 
         [Authored] private PoolingItems[] poolingItems = [];
         private List<SceneObject>[] pooledItems = [];
+        // Where each entry's next search for a free copy starts: copies come back in about the order
+        // they went out, so the one after the last handed out is usually free.
+        private int[] nextFree = [];
+        private readonly Dictionary<string, int> entryByName = new(StringComparer.Ordinal);
         [Authored, AuthoredRange(0, PoolingItems.MaxAmount)] private int defaultPoolAmount = 10;
         [Authored] private bool poolExpand = true;
 
@@ -48,8 +52,11 @@ namespace VeltFramework.Game.Utilities
         protected override void OnFirstEnabled()
         {
             pooledItems = new List<SceneObject>[poolingItems.Length];
+            nextFree = new int[poolingItems.Length];
+            entryByName.Clear();
             for (int i = 0; i < poolingItems.Length; i++)
             {
+                entryByName.TryAdd(poolingItems[i].Template.Name, i);
                 pooledItems[i] = [];
                 var entry = poolingItems[i];
                 int n = entry.Amount > 0 ? entry.Amount : Math.Max(defaultPoolAmount, 0);
@@ -66,27 +73,33 @@ namespace VeltFramework.Game.Utilities
 
         public SceneObject? GetPooledItem(string itemType)
         {
-            for (int i = 0; i < poolingItems.Length && i < pooledItems.Length; i++)
+            // The first entry of that name (the pool is filled when first enabled).
+            if (!entryByName.TryGetValue(itemType, out int i) || i >= pooledItems.Length) return null;
+            var list = pooledItems[i];
+            int start = nextFree[i];
+            for (int n = 0; n < list.Count; n++)
             {
-                if (!string.Equals(poolingItems[i].Template.Name, itemType, StringComparison.Ordinal)) continue;
-                var list = pooledItems[i];
-                for (int k = 0; k < list.Count; k++)
+                int k = (start + n) % list.Count;
+                var copy = list[k];
+                // A copy destroyed while it was out (with a parent it was given) is never handed out again.
+                if (copy.IsDestroyed)
                 {
-                    var copy = list[k];
-                    // A copy destroyed while it was out (with a parent it was given) is never handed out again.
-                    if (copy.IsDestroyed)
-                    {
-                        list.RemoveAt(k--);
-                        continue;
-                    }
-                    if (!copy.ActiveInHierarchy) return copy;
+                    list.RemoveAt(k);
+                    if (k < start) start--;
+                    n--;
+                    continue;
                 }
-                if (!poolExpand) return null;
-                var made = MakeCopy(poolingItems[i].Template);
-                list.Add(made);
-                return made;
+                if (!copy.ActiveInHierarchy)
+                {
+                    nextFree[i] = k + 1;
+                    return copy;
+                }
             }
-            return null;
+            if (!poolExpand) return null;
+            var made = MakeCopy(poolingItems[i].Template);
+            list.Add(made);
+            nextFree[i] = 0;
+            return made;
         }
 
         public SceneObject? InstantiateItem(string itemType)

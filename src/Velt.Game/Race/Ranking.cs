@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using R3;
 using Velt.Engine;
 
@@ -8,7 +9,7 @@ public record struct RankPlayer(Character character, string name);
 
 /// <summary>
 /// The live order of the race: every runner re-sorted on every physics step by how far along the
-/// track its follower is, leader first.
+/// track its follower is, leader first; runners level on progress keep the order they had.
 /// </summary>
 public sealed class RankManager : Singleton<RankManager>
 {
@@ -19,8 +20,8 @@ public sealed class RankManager : Singleton<RankManager>
     private List<RankPlayer> allPlayers = [];
     private List<string> allNames = [];
 
-    private static readonly Comparison<RankPlayer> ByProgressDescending =
-        static (x, y) => y.character.TrackProgress.CompareTo(x.character.TrackProgress);
+    // Each runner's progress, read once a step, in the order of allPlayers.
+    private double[] progress = [];
 
     /// <summary>The runners still in the race, leader first once sorted.</summary>
     public IReadOnlyList<RankPlayer> Players
@@ -68,7 +69,52 @@ public sealed class RankManager : Singleton<RankManager>
     private void SortByRank(long tick)
     {
         DropDestroyed();
-        allPlayers.Sort(ByProgressDescending);
+        int n = allPlayers.Count;
+        if (progress.Length < n) progress = new double[Math.Max(n, progress.Length * 2)];
+        var players = CollectionsMarshal.AsSpan(allPlayers);
+        var keys = progress.AsSpan(0, n);
+        for (int i = 0; i < n; i++) keys[i] = players[i].character.TrackProgress;
+        if (n == 3) SortThree(keys, players);
+        else SortFromLast(keys, players);
+    }
+
+    /// <summary>
+    /// Leader first, from last step's order: runners overtake a few at a time, so each slides forward
+    /// past the ones it passed. Equal progress keeps the order it had.
+    /// </summary>
+    private static void SortFromLast(Span<double> keys, Span<RankPlayer> players)
+    {
+        for (int i = 1; i < keys.Length; i++)
+        {
+            double k = keys[i];
+            int j = i - 1;
+            if (keys[j] >= k) continue;
+            var p = players[i];
+            while (j >= 0 && keys[j] < k)
+            {
+                keys[j + 1] = keys[j];
+                players[j + 1] = players[j];
+                j--;
+            }
+            keys[j + 1] = k;
+            players[j + 1] = p;
+        }
+    }
+
+    // Three runners: the compare-and-swap order the list sort has always used for three, so equal
+    // progress falls as it always did.
+    private static void SortThree(Span<double> keys, Span<RankPlayer> players)
+    {
+        SwapIfBehind(keys, players, 0, 1);
+        SwapIfBehind(keys, players, 0, 2);
+        SwapIfBehind(keys, players, 1, 2);
+    }
+
+    private static void SwapIfBehind(Span<double> keys, Span<RankPlayer> players, int i, int j)
+    {
+        if (keys[i] >= keys[j]) return;
+        (keys[i], keys[j]) = (keys[j], keys[i]);
+        (players[i], players[j]) = (players[j], players[i]);
     }
 
     // A destroyed runner's follower keeps its last progress: left in the list it would hold a

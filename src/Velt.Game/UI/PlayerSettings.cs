@@ -11,28 +11,36 @@ public static class PlayerSettings
 {
     public const string MasterVolumeKey = "master-volume";
     public const string EffectsVolumeKey = "effects-volume";
+    /// <summary>0 (or absent): effects play at their volume; 1: muted, the volume kept for unmuting.</summary>
+    public const string EffectsMutedKey = "effects-muted";
     /// <summary>0 (or absent): hold to run; 1: a tap starts running and the next tap stops.</summary>
     public const string RunModeKey = "run-toggle";
     /// <summary>0 (or absent): the camera shakes on hits and swings between zones in full; 1: reduced motion.</summary>
     public const string ReducedMotionKey = "reduced-motion";
     public const string HighContrastKey = "high-contrast";
+    /// <summary>0 (or absent): the ghost of the player's best run races beside them; 1: no ghost.</summary>
+    public const string GhostHiddenKey = "ghost-hidden";
     public const string RunKeyKey = "key-run";
     public const string PauseKeyKey = "key-pause";
     public const string RunButtonKey = "pad-run";
     public const string PauseButtonKey = "pad-pause";
 
-    /// <summary>Volume steps of a slider, in percent.</summary>
+    /// <summary>Volume steps of the step buttons, in percent.</summary>
     public const int VolumeStep = 10;
 
     public static int MasterVolume(StoredSettings s) => Percent(s, MasterVolumeKey);
 
     public static int EffectsVolume(StoredSettings s) => Percent(s, EffectsVolumeKey);
 
+    public static bool EffectsMuted(StoredSettings s) => s.GetInt(EffectsMutedKey) != 0;
+
     public static bool TapToToggleRun(StoredSettings s) => s.GetInt(RunModeKey) != 0;
 
     public static bool ReducedMotion(StoredSettings s) => s.GetInt(ReducedMotionKey) != 0;
 
     public static bool HighContrast(StoredSettings s) => s.GetInt(HighContrastKey) != 0;
+
+    public static bool ShowGhost(StoredSettings s) => s.GetInt(GhostHiddenKey) == 0;
 
     /// <summary>The stored binding under <paramref name="key"/>, or <paramref name="fallback"/> when none is stored.</summary>
     public static int Binding(StoredSettings s, string key, int fallback) => s.HasKey(key) ? s.GetInt(key) : fallback;

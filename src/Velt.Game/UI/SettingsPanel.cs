@@ -1,13 +1,17 @@
 using R3;
 using Velt.Engine;
+using VeltFramework.Game.Sound;
 
 namespace VeltFramework.Game.UI;
 
 /// <summary>
-/// The settings screen: volume steps, the run mode, reduced motion, high contrast and the key and
-/// gamepad bindings of run and pause, each kept in the stored settings. Its buttons call these
-/// operations; it writes their texts and, for switches, their colour, whenever a setting changes.
-/// A rebinding waits for the host to report the next key or button pressed.
+/// The settings screen: master and effects volume with their mutes, the run mode, reduced motion,
+/// high contrast, the ghost and the key and gamepad bindings of run and pause, each kept in the
+/// stored settings. Its buttons and sliders call these operations; it writes the sliders' values
+/// and the buttons' texts and, for switches, their colour, whenever a setting changes. A mute keeps
+/// the volume under it, and changing a volume unmutes it, as a player moving a muted slider means
+/// to hear it; the master mute is the game's sound switch. A rebinding waits for the host to report
+/// the next key or button pressed.
 /// </summary>
 public sealed class SettingsPanel : Component
 {
@@ -17,11 +21,16 @@ public sealed class SettingsPanel : Component
     /// <summary>Set by the host: the code a binding has when none is stored.</summary>
     public static Func<string, int>? BindingDefaults { get; set; }
 
-    [Authored] private Button? masterVolume;
-    [Authored] private Button? effectsVolume;
+    [Authored] private Slider? masterVolume;
+    [Authored] private Slider? effectsVolume;
+    [Authored] private Button? masterMute;
+    [Authored] private Button? effectsMute;
+    // The master mute switches the game's sound, which this keeps ("sound-enabled"); without it there is no master mute.
+    [Authored] private PlaySound? sound;
     [Authored] private Button? runMode;
     [Authored] private Button? motion;
     [Authored] private Button? contrast;
+    [Authored] private Button? ghost;
     [Authored] private Button? runKey;
     [Authored] private Button? pauseKey;
     [Authored] private Button? runButton;
@@ -44,14 +53,28 @@ public sealed class SettingsPanel : Component
             .Subscribe(this, static (_, p) => p.Refresh());
     }
 
-    public void MasterVolumeDown() => StepVolume(PlayerSettings.MasterVolumeKey, -PlayerSettings.VolumeStep);
-    public void MasterVolumeUp() => StepVolume(PlayerSettings.MasterVolumeKey, PlayerSettings.VolumeStep);
-    public void EffectsVolumeDown() => StepVolume(PlayerSettings.EffectsVolumeKey, -PlayerSettings.VolumeStep);
-    public void EffectsVolumeUp() => StepVolume(PlayerSettings.EffectsVolumeKey, PlayerSettings.VolumeStep);
+    public void MasterVolumeDown() => SetVolume(PlayerSettings.MasterVolumeKey, PlayerSettings.MasterVolume(Runtime.Settings) - PlayerSettings.VolumeStep);
+    public void MasterVolumeUp() => SetVolume(PlayerSettings.MasterVolumeKey, PlayerSettings.MasterVolume(Runtime.Settings) + PlayerSettings.VolumeStep);
+    public void EffectsVolumeDown() => SetVolume(PlayerSettings.EffectsVolumeKey, PlayerSettings.EffectsVolume(Runtime.Settings) - PlayerSettings.VolumeStep);
+    public void EffectsVolumeUp() => SetVolume(PlayerSettings.EffectsVolumeKey, PlayerSettings.EffectsVolume(Runtime.Settings) + PlayerSettings.VolumeStep);
+
+    /// <summary>A slider's change: <paramref name="level"/> from 0 to 1, stored in whole percent.</summary>
+    public void SetMasterVolume(float level) => SetVolume(PlayerSettings.MasterVolumeKey, Percent(level));
+    public void SetEffectsVolume(float level) => SetVolume(PlayerSettings.EffectsVolumeKey, Percent(level));
+
+    public void ToggleMasterMute()
+    {
+        if (!IsAlive(sound)) return;
+        sound.ToggleSound();
+        version++;
+    }
+
+    public void ToggleEffectsMute() => Flip(PlayerSettings.EffectsMutedKey);
 
     public void ToggleRunMode() => Flip(PlayerSettings.RunModeKey);
     public void ToggleReducedMotion() => Flip(PlayerSettings.ReducedMotionKey);
     public void ToggleHighContrast() => Flip(PlayerSettings.HighContrastKey);
+    public void ToggleGhost() => Flip(PlayerSettings.GhostHiddenKey);
 
     public void RebindRunKey() => Await(PlayerSettings.RunKeyKey);
     public void RebindPauseKey() => Await(PlayerSettings.PauseKeyKey);
@@ -73,12 +96,19 @@ public sealed class SettingsPanel : Component
         version++;
     }
 
-    private void StepVolume(string key, int step)
+    private void SetVolume(string key, int percent)
     {
-        int now = key == PlayerSettings.MasterVolumeKey ? PlayerSettings.MasterVolume(Runtime.Settings) : PlayerSettings.EffectsVolume(Runtime.Settings);
-        Runtime.Settings.SetInt(key, Math.Clamp(now + step, 0, 100));
+        // The level and its unmuting are one change of the settings, written once.
+        using (Runtime.Settings.Batch())
+        {
+            Runtime.Settings.SetInt(key, Math.Clamp(percent, 0, 100));
+            if (key == PlayerSettings.EffectsVolumeKey) Runtime.Settings.SetInt(PlayerSettings.EffectsMutedKey, 0);
+            else if (IsAlive(sound) && !sound.IsActive()) sound.EnableSound();
+        }
         version++;
     }
+
+    private static int Percent(float level) => float.IsFinite(level) ? (int)MathF.Round(Math.Clamp(level, 0f, 1f) * 100f) : 0;
 
     private void Flip(string key)
     {
@@ -89,13 +119,19 @@ public sealed class SettingsPanel : Component
     private void Refresh()
     {
         var s = Runtime.Settings;
-        SetText(masterVolume, $"Master volume: {PlayerSettings.MasterVolume(s)}%");
-        SetText(effectsVolume, $"Effects volume: {PlayerSettings.EffectsVolume(s)}%");
+        if (IsAlive(masterVolume)) masterVolume.Value = PlayerSettings.MasterVolume(s) / 100f;
+        if (IsAlive(effectsVolume)) effectsVolume.Value = PlayerSettings.EffectsVolume(s) / 100f;
+        bool masterOn = !IsAlive(sound) || sound.IsActive();
+        SetSwitch(masterMute, masterOn, masterOn ? "On" : "Muted");
+        bool effectsOn = !PlayerSettings.EffectsMuted(s);
+        SetSwitch(effectsMute, effectsOn, effectsOn ? "On" : "Muted");
         SetSwitch(runMode, true, PlayerSettings.TapToToggleRun(s) ? "Running: tap to start and stop" : "Running: hold to run");
         bool reduced = PlayerSettings.ReducedMotion(s);
         SetSwitch(motion, !reduced, reduced ? "Camera shake: off" : "Camera shake: on");
         bool high = PlayerSettings.HighContrast(s);
         SetSwitch(contrast, high, high ? "High contrast: on" : "High contrast: off");
+        bool ghostShown = PlayerSettings.ShowGhost(s);
+        SetSwitch(ghost, ghostShown, ghostShown ? "Ghost of your best run: on" : "Ghost of your best run: off");
         SetBinding(runKey, "Run key", PlayerSettings.RunKeyKey);
         SetBinding(pauseKey, "Pause key", PlayerSettings.PauseKeyKey);
         SetBinding(runButton, "Gamepad run", PlayerSettings.RunButtonKey);

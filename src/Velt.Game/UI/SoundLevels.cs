@@ -5,7 +5,8 @@ namespace VeltFramework.Game.UI;
 
 /// <summary>
 /// Keeps an audio source at its authored volume scaled by the player's master and effects volumes,
-/// following the stored settings every rendered frame (all of the game's sounds are effects).
+/// silent while effects are muted, following the stored settings every rendered frame (all of the
+/// game's sounds are effects; the master mute is the sound switch, which mutes the source itself).
 /// </summary>
 public sealed class SoundLevels : Component
 {
@@ -15,13 +16,15 @@ public sealed class SoundLevels : Component
     protected override void OnCreated() => authoredVolume = source.Volume;
 
     protected override void OnEnabled() =>
-        Runtime.Streams.EveryValueChanged(this, static l => (PlayerSettings.MasterVolume(l.Runtime.Settings) * 1000) + PlayerSettings.EffectsVolume(l.Runtime.Settings))
+        Runtime.Streams.EveryValueChanged(this, static l => l.Level())
             .TakeUntilDisable(this)
-            .Subscribe(this, static (_, l) => l.Apply());
+            .Subscribe(this, static (level, l) => l.source.Volume = l.authoredVolume * level);
 
-    private void Apply()
+    /// <summary>The share of the authored volume the settings allow now.</summary>
+    private float Level()
     {
         var s = Runtime.Settings;
-        source.Volume = authoredVolume * (PlayerSettings.MasterVolume(s) / 100f) * (PlayerSettings.EffectsVolume(s) / 100f);
+        if (PlayerSettings.EffectsMuted(s)) return 0f;
+        return PlayerSettings.MasterVolume(s) / 100f * (PlayerSettings.EffectsVolume(s) / 100f);
     }
 }

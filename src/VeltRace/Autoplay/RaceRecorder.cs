@@ -72,6 +72,12 @@ internal sealed class RaceRecorder : IDisposable
 
     public List<RaceRecord> Races { get; } = [];
 
+    /// <summary>The number the first race of this run gets; a replay starts at the number its race had.</summary>
+    public int FirstRaceNumber { get; set; } = 1;
+
+    /// <summary>The number the next race to end will get.</summary>
+    public int NextRaceNumber => FirstRaceNumber + Races.Count;
+
     public event Action<RaceRecord>? RaceEnded;
 
     private void Begin()
@@ -103,7 +109,7 @@ internal sealed class RaceRecorder : IDisposable
         if (!_running || _outcome is not { } outcome) return;
         _running = false;
         var record = new RaceRecord(
-            Races.Count + 1,
+            NextRaceNumber,
             _level,
             _loader.CurrentLevelElements?.Scene.Name ?? string.Empty,
             outcome,

@@ -24,7 +24,7 @@ internal readonly record struct MeshItem(PrimitiveKind Kind, Matrix4x4 World, Co
 internal readonly record struct HazardContext(bool Hurts, bool Stuns, FakeObstacle? Fake);
 
 /// <summary>A runner figure: where its model stands, what poses it and its colours.</summary>
-internal readonly record struct RunnerItem(Matrix4x4 World, Animator? Animator, ColorRgba Shirt, bool IsPlayer, float PhaseOffset);
+internal readonly record struct RunnerItem(Matrix4x4 World, Animator? Animator, ColorRgba Shirt, bool IsPlayer, float PhaseOffset, bool IsGhost = false);
 
 /// <summary>
 /// One walk over the active objects of the loaded scenes (and the kept ones) that sorts what the
@@ -138,6 +138,9 @@ internal sealed class SceneScan
                     PlayerRunner = obj.Transform;
                     break;
                 case AIPlayer a when a.Enabled: isRunner = true; break;
+                case Replays.GhostRunner g when g.Enabled:
+                    Runners.Add(new RunnerItem(obj.Transform.LocalToWorld, obj.GetComponent<Animator>(), Palette.Player, false, 0f, IsGhost: true));
+                    break;
                 case Camera cam when cam.Enabled && Camera is null: Camera = cam; break;
                 case BaseSpline b when b.Enabled && Track is null && EngineObject.IsAlive(b.SplinePath):
                     Track = b.SplinePath;

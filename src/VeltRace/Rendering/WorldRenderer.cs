@@ -118,13 +118,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public bool DrewScreenPanels => _scan.Panels.Count > 0;
 
     /// <summary>The button under the mouse, drawn lighter; set by the window before drawing.</summary>
-    public Button? HoveredButton { get; set; }
+    public ScreenControl? HoveredButton { get; set; }
 
     /// <summary>The button with the keyboard and gamepad focus, drawn with a ring.</summary>
-    public Button? FocusedButton { get; set; }
+    public ScreenControl? FocusedButton { get; set; }
 
     /// <summary>The button held down, drawn lighter still and pressed in.</summary>
-    public Button? PressedButton { get; set; }
+    public ScreenControl? PressedButton { get; set; }
 
     /// <summary>Whether shadows come from a shadow map (false: the map could not be made, no shadows).</summary>
     public bool ShadowsOn => _shadowsOn;
@@ -249,7 +249,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
                     PartPaint.Skin => Palette.SkinTone,
                     _ => Palette.Star,
                 };
-                _batches.Add(part.Shape == PartShape.Box ? MeshSlot.Cube : MeshSlot.Sphere, color, part.Local * r.World, part.Paint != PartPaint.Star);
+                // The ghost of a best run is drawn see-through, with the passable obstacles, and casts no shadow.
+                if (r.IsGhost) _batches.Add(part.Shape == PartShape.Box ? MeshSlot.Cube : MeshSlot.Sphere, color, part.Local * r.World, false, SurfaceLook.Ghost);
+                else _batches.Add(part.Shape == PartShape.Box ? MeshSlot.Cube : MeshSlot.Sphere, color, part.Local * r.World, part.Paint != PartPaint.Star);
             }
         }
 
@@ -258,7 +260,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         for (int i = 0; i < runners.Count; i++)
         {
             if (runners[i].IsPlayer) _playerFeet ??= runners[i].World.Translation;
-            else _others.Add(runners[i].World.Translation);
+            else if (!runners[i].IsGhost) _others.Add(runners[i].World.Translation);
         }
         if (_playerFeet is { } feet) PlayerMarker.AddRing(_batches, feet, _scan.HighContrast);
 
@@ -581,6 +583,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
             {
                 DrawRectangle(0, 0, width, height, new Color(0, 0, 0, 120));
                 below = false;
+            }
+            if (panel.SceneObject.GetComponent<Slider>() is { Enabled: true } slider)
+            {
+                SliderPainter.Draw(this, slider, panel, rect, height);
+                continue;
             }
             if (button is not null && button.Enabled)
             {

@@ -11,18 +11,19 @@ internal readonly record struct MenuCommands(int MoveX, int MoveY, int Tab, bool
 
 /// <summary>
 /// The one focus of the screens, the same for keys and gamepads: it lives on the top screen's
-/// buttons, starts on the first of a menu that waits for an answer (and nowhere on a screen that
-/// plays on under taps until the player moves it), moves by direction to the nearest button that
-/// way or by Tab through the buttons in order, and presses the button it is on.
+/// buttons and sliders, starts on the first of a menu that waits for an answer (and nowhere on a
+/// screen that plays on under taps until the player moves it), moves by direction to the nearest
+/// control that way or by Tab through them in order, and presses the button it is on. On a slider,
+/// left and right step the slider instead: from there the focus moves up, down or by Tab.
 /// </summary>
 internal sealed class FocusNavigation
 {
     private PanelRect? _screen;
 
-    /// <summary>The button with the focus ring, or null.</summary>
-    public Button? Focused { get; private set; }
+    /// <summary>The control with the focus ring, or null.</summary>
+    public ScreenControl? Focused { get; private set; }
 
-    /// <summary>Follows the screens, then applies one frame's commands; true when a press went to a button.</summary>
+    /// <summary>Follows the screens, then applies one frame's commands; true when a press went to a control.</summary>
     public bool Update(ScreenButtons buttons, in MenuCommands commands)
     {
         if (!ReferenceEquals(buttons.TopScreen, _screen))
@@ -36,10 +37,18 @@ internal sealed class FocusNavigation
             Focused = First(buttons);
         }
 
-        if (commands.Moves) Move(buttons, commands);
+        if (Focused is Slider slider && commands.MoveX != 0 && commands.Tab == 0)
+        {
+            slider.StepBy(commands.MoveX);
+            if (commands.MoveY != 0) Move(buttons, commands with { MoveX = 0 });
+        }
+        else if (commands.Moves)
+        {
+            Move(buttons, commands);
+        }
         if (!commands.Press || Focused is null) return false;
-        // A greyed-out button keeps the focus but does nothing, as a click on it would.
-        Focused.Click();
+        // A greyed-out button keeps the focus but does nothing, as a click on it would; a slider takes the press and keeps still.
+        if (Focused is Button button) button.Click();
         return true;
     }
 
@@ -80,7 +89,7 @@ internal sealed class FocusNavigation
         if (best >= 0) Focused = buttons[best];
     }
 
-    private static Button? First(ScreenButtons buttons)
+    private static ScreenControl? First(ScreenButtons buttons)
     {
         for (int i = 0; i < buttons.Count; i++)
         {

@@ -26,7 +26,7 @@ internal sealed class SceneRenderer(GameSession session) : IDisposable
     };
 
     /// <summary>Draws the frame; <paramref name="pausedByHost"/> shows the pause that the host made for a scene without a pause menu.</summary>
-    public void Draw(Button? hovered, Button? pressed, Button? focused, bool pausedByHost)
+    public void Draw(ScreenControl? hovered, ScreenControl? pressed, ScreenControl? focused, bool pausedByHost)
     {
         _world.HoveredButton = hovered;
         _world.PressedButton = pressed;

@@ -3,14 +3,16 @@ using System.Numerics;
 using Raylib_cs;
 using Velt.Engine;
 using VeltRace.Audio;
+using VeltRace.Replays;
 using static Raylib_cs.Raylib;
 
 namespace VeltRace.Window;
 
 /// <summary>
 /// The desktop window: polls input into the session, runs one frame per displayed frame and draws.
-/// Esc and losing focus pause the game, F11 toggles fullscreen and F12 saves a screenshot to the
-/// user's pictures folder; sound plays through the audio device when there is one.
+/// Esc and losing focus pause the game, F11 toggles fullscreen, F12 saves a screenshot to the
+/// user's pictures folder and F9 the race so far as a replay file; sound plays through the audio
+/// device when there is one. With a replay, the recorded frames run in place of the player's input.
 /// </summary>
 internal static class WindowHost
 {
@@ -23,7 +25,7 @@ internal static class WindowHost
     /// </summary>
     public const string Title = "Velt Race";
 
-    public static int Run(HostOptions options, GameSession session, TextWriter stdout, TextWriter stderr, Action<LogEntry> log, CrashReport crash)
+    public static int Run(HostOptions options, GameSession session, TextWriter stdout, TextWriter stderr, Action<LogEntry> log, CrashReport crash, ReplayFeed? feed = null, BestRuns? best = null)
     {
         // The native library's own chatter would bury the game's output; keep its warnings and errors.
         SetTraceLogLevel(TraceLogLevel.Warning);
@@ -62,6 +64,9 @@ internal static class WindowHost
             var focus = new FocusNavigation();
             var fullscreen = new Fullscreen();
             var stats = options.Stats ? new FrameStats() : null;
+            var ghost = best is null ? null : new GhostDriver(session, best);
+            var replayEnded = feed is null ? null : ReplayRun.Watch(session, stdout);
+            int framesAfterReplay = 0;
             Span<Vector2> touches = stackalloc Vector2[PointerFingers.MaxTouches];
             bool focused = IsWindowFocused();
             bool everFocused = focused;
@@ -70,30 +75,54 @@ internal static class WindowHost
 
             while (!WindowShouldClose() && !runtime.QuitRequested
                 && (options.Frames is not { } limit || session.Frame < limit)
-                && !ResultShownLongEnough(options, session, ref lastRaceEndedAt))
+                && !ResultShownLongEnough(options, session, ref lastRaceEndedAt)
+                && framesAfterReplay < ResultFrames)
             {
                 long start = Stopwatch.GetTimestamp();
                 input.Poll(runtime.Settings);
                 if (input.WasPressed(KeyboardKey.F11)) fullscreen.Toggle();
+                if (input.WasPressed(KeyboardKey.F9)) SaveRace(session, options, log);
+                if (feed is not null)
+                {
+                    // A replay is its own input: the recorded frames run as they were, and the window only shows them.
+                    try
+                    {
+                        if (!feed.RunNext()) framesAfterReplay++;
+                    }
+                    catch (ReplayDesyncException e)
+                    {
+                        stderr.WriteLine($"velt-race: the replay went out of step: {e.Message}");
+                        return 1;
+                    }
+                    ghost?.Update();
+                    BeginDrawing();
+                    drawing = true;
+                    renderer.Draw(null, null, null, false);
+                    if (IsKeyPressed(KeyboardKey.F12)) SaveToPictures(log);
+                    notice.Draw();
+                    libraryShots.EndDrawing();
+                    drawing = false;
+                    continue;
+                }
                 // Only a loss of focus pauses: a window that never had it (a bare X server) plays on.
                 // A bot's run is meant to be watched from another window, so it plays on too.
                 bool nowFocused = IsWindowFocused();
-                if (focused && !nowFocused && options.Autoplay is null) pause.Pause();
+                if (focused && !nowFocused && options.Autoplay is null) HostPauseNoted(session, pause, "pause");
                 focused = nowFocused;
                 // The game hears the application go to the background when it loses focus or is minimised.
                 everFocused |= nowFocused;
-                runtime.SetApplicationPaused(IsWindowMinimized() || (everFocused && !nowFocused));
+                session.SetBackground(IsWindowMinimized() || (everFocused && !nowFocused));
 
                 // The game lays out its panels on the engine's screen; the buttons are hit where they were laid out.
                 int width = GetScreenWidth(), height = GetScreenHeight();
-                runtime.Screen.SetSize(width, height);
+                session.SetScreen(width, height);
                 runtime.Screen.SetSafeArea(options.SafeArea);
                 buttons.Scan(runtime, width, height);
                 var commands = input.Commands;
                 bool pressedButton = false;
                 if (SettingsKeys.Capture(runtime, input)) commands = default;
-                if (commands.Pause) pause.Toggle();
-                else if (commands.Back) pause.Back();
+                if (commands.Pause) HostPauseNoted(session, pause, "toggle");
+                else if (commands.Back) HostPauseNoted(session, pause, "back");
                 else pressedButton = focus.Update(buttons, commands);
                 // A key that pressed a button is not also a run: it stays the button's until it is let go.
                 runHeldForButton = (runHeldForButton || pressedButton || focus.Focused is not null) && input.RunHeld;
@@ -107,6 +136,7 @@ internal static class WindowHost
                 session.PlayScript(options.Script, new Vector2(width / 2f, height / 2f));
 
                 session.RunFrame(GetFrameTime());
+                ghost?.Update();
 
                 BeginDrawing();
                 drawing = true;
@@ -130,6 +160,7 @@ internal static class WindowHost
                 status = 1;
             }
             if (options.PrintState) stdout.WriteLine($"{session.StateLine()} screen={GetRenderWidth()}x{GetRenderHeight()}");
+            if (feed is not null && replayEnded is not null && feed.Done && !ReplayRun.Check(feed.Replay, replayEnded, stderr)) status = 1;
             if (stats is not null) stdout.WriteLine(stats.Summary());
             return status;
         }
@@ -151,7 +182,23 @@ internal static class WindowHost
         }
     }
 
-    /// <summary>Frames the window stays open after the last race of a --races run, so its result panel is seen.</summary>
+    /// <summary>The host's pause keys, told to the replay being recorded before they act.</summary>
+    private static void HostPauseNoted(GameSession session, HostPause pause, string op)
+    {
+        session.Tape.NoteBeforeNextFrame(new ReplayAction(0, ReplayActionKind.HostPause, Text: op));
+        if (op == "toggle") pause.Toggle();
+        else if (op == "back") pause.Back();
+        else pause.Pause();
+    }
+
+    /// <summary>F9: the race so far, saved as a replay file in the data folder's replays folder for a bug report.</summary>
+    private static void SaveRace(GameSession session, HostOptions options, Action<LogEntry> log)
+    {
+        string path = ReplayRun.SnapshotPath(Host.DataFolder(options.SettingsPath), DateTime.Now);
+        if (ReplayRun.SaveSoFar(session, path, log) is { } saved) log(new LogEntry(LogLevel.Information, $"race saved to {saved}", null));
+    }
+
+    /// <summary>Frames the window stays open after the last race of a --races run, or the end of a replay, so its result panel is seen.</summary>
     public const int ResultFrames = 30;
 
     private static bool ResultShownLongEnough(HostOptions options, GameSession session, ref long endedAt)

@@ -127,4 +127,26 @@ public sealed class SceneTests : IDisposable
         _rt.RunFrame(0);
         Assert.Equal(1, runs);
     }
+
+    [Fact]
+    public void Roots_keep_their_order_through_parenting_destruction_and_new_objects()
+    {
+        var game = _rt.Scenes.LoadNow("Game");
+        var a = game.CreateObject("a");
+        var b = game.CreateObject("b");
+        var c = game.CreateObject("c");
+        game.CreateObject("child of a", a.Transform);
+        b.Transform.SetParent(c.Transform);
+        var d = game.CreateObject("d");
+        b.Transform.SetParent(null);
+        Assert.Equal(["game-root", "a", "c", "d", "b"], game.RootObjects.Select(o => o.Name));
+
+        a.Destroy();
+        _rt.RunFrame(0);
+        game.CreateObject("e");
+        d.KeepAcrossLoads();
+        Assert.Equal(["game-root", "c", "b", "e"], game.RootObjects.Select(o => o.Name));
+        Assert.Equal(4, game.GetRootObjects().Count);
+        Assert.Contains(d, _rt.Scenes.Kept.RootObjects);
+    }
 }

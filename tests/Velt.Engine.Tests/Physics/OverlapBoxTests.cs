@@ -62,4 +62,55 @@ public class OverlapBoxTests
 
         Assert.Equal([runner], s.Physics.OverlapBox(Vector3.Zero, new Vector3(1), Quaternion.Identity, PhysicsLayers.AllLayers));
     }
+
+    /// <summary>
+    /// Queries between steps answer from the broadphase's sorted lists: whatever moved since (itself,
+    /// through its parent, or by a change of its size), was enabled or disabled is still seen as it is now.
+    /// </summary>
+    [Fact]
+    public void OverlapBox_BetweenSteps_FindsWhatABruteForceTestFinds()
+    {
+        using var s = new PhysicsScene();
+        var random = new Random(515);
+        var carrier = s.Scene.CreateObject("Carrier");
+        var colliders = new List<Collider>();
+        for (int i = 0; i < 300; i++)
+        {
+            var at = new Vector3(random.NextSingle() * 6 - 3, 0, random.NextSingle() * 120);
+            Collider c = i % 2 == 0
+                ? s.Add<BoxCollider>($"B{i}", at, b => b.Size = new Vector3(1 + random.NextSingle() * 6, 1, 0.6f))
+                : s.Add<SphereCollider>($"S{i}", at, b => b.Radius = 0.4f);
+            if (i % 10 == 0) c.Transform.SetParent(carrier.Transform);
+            colliders.Add(c);
+        }
+        var results = new List<Collider>();
+        for (int round = 0; round < 6; round++)
+        {
+            s.Step();
+            foreach (var c in colliders)
+            {
+                switch (random.Next(8))
+                {
+                    case 0: c.Transform.Position += new Vector3(0, 0, random.NextSingle() * 40 - 20); break;
+                    case 1: c.Enabled = !c.Enabled; break;
+                    case 2 when c is BoxCollider box: box.Size = new Vector3(random.NextSingle() * 8, 1, 1); break;
+                }
+            }
+            carrier.Transform.Position += new Vector3(0, 0, 7);
+            for (int q = 0; q < 40; q++)
+            {
+                var center = new Vector3(random.NextSingle() * 6 - 3, 0.5f, random.NextSingle() * 130);
+                var half = new Vector3(0.4f, 0.5f, 0.8f + random.NextSingle() * 3);
+                s.Physics.OverlapBox(center, half, Quaternion.Identity, PhysicsLayers.AllLayers, results);
+                var query = WorldShape.Box(center, Quaternion.Identity, half);
+                var expected = colliders.Where(c => c.Enabled).Where(c =>
+                {
+                    c.shapeStale = true;
+                    c.UpdateShape();
+                    return query.BoundsOverlap(c.shape) && ShapeOverlap.Test(query, c.shape);
+                }).OrderBy(c => c.contactId).ToList();
+                Assert.Equal(expected, results);
+            }
+        }
+    }
 }

@@ -138,4 +138,26 @@ public sealed class CameraTests
         scene.Camera.SetActive(true);
         Assert.All(scene.Gains(20), g => Assert.Equal(0f, g));
     }
+
+    [Fact]
+    public void Reduced_motion_slows_and_eases_the_swings_between_cameras_and_gives_them_back_when_turned_off()
+    {
+        using var r = new ObstacleRace();
+        var main = r.Create("Main Camera", Vector3.Zero);
+        main.AddComponent<Camera>();
+        var rig = main.AddComponent<CameraRig>();
+        rig.BlendSeconds = 0.6f;
+        rig.BlendEase = Ease.InOutCubic;
+        main.AddComponent(new CameraComfort().With("rig", rig));
+        r.Race.Frames(1);
+        Assert.Equal((0.6f, Ease.InOutCubic), (rig.BlendSeconds, rig.BlendEase));
+
+        r.Runtime.Settings.SetInt(VeltFramework.Game.UI.PlayerSettings.ReducedMotionKey, 1);
+        r.Race.Frames(1);
+        Assert.Equal((CameraComfort.ReducedBlendSeconds, Ease.InOutSine), (rig.BlendSeconds, rig.BlendEase));
+
+        r.Runtime.Settings.SetInt(VeltFramework.Game.UI.PlayerSettings.ReducedMotionKey, 0);
+        r.Race.Frames(1);
+        Assert.Equal((0.6f, Ease.InOutCubic), (rig.BlendSeconds, rig.BlendEase));
+    }
 }

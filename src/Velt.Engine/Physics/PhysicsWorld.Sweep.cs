@@ -1,0 +1,209 @@
+namespace Velt.Engine;
+
+/// <summary>
+/// The broadphase: one list per layer of the colliders sorted by where their bounds start along one
+/// axis, kept from step to step. Runners move a little each step, so the last order needs only a few
+/// swaps (an insertion sort) rather than a sort from scratch. The axis is the one where the colliders'
+/// centres are most spread out: a crowd lined up at the start spreads across the road, the same crowd
+/// running spreads along it, so the spread is looked at again every few steps and the lists are sorted
+/// anew only when another axis has clearly become the better one (or the layers changed). Only the
+/// colliders that moved since the last step get new shapes.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    private readonly SweepList[] _sweeps = CreateSweeps();
+    private readonly List<Collider> _enabledSinceStep = [];
+    private readonly List<SceneObject> _moved = [];
+    private int _moveStamp = 1;
+    private const int AxisCheckSteps = 16;
+    private int _axis = 2;
+    private int _axisChosenAt = -1;
+    private int _stepsSinceAxisCheck;
+    private bool _sweepStale = true;
+    private bool _sweepHoles;
+
+    private static SweepList[] CreateSweeps()
+    {
+        var lists = new SweepList[PhysicsLayers.Count];
+        for (int i = 0; i < lists.Length; i++) lists[i] = new SweepList();
+        return lists;
+    }
+
+    internal void LayerChanged() => _sweepStale = true;
+
+    /// <summary>
+    /// The object's transform, or the shape of one of its colliders, changed: its colliders' world
+    /// shapes are rebuilt when next needed, and queries test it apart from the sorted lists.
+    /// </summary>
+    internal void NoteMoved(SceneObject obj)
+    {
+        var colliders = obj.colliders;
+        for (int i = 0; i < colliders.Length; i++) colliders[i].shapeStale = true;
+        if (obj.movedStamp == _moveStamp) return;
+        obj.movedStamp = _moveStamp;
+        _moved.Add(obj);
+    }
+
+    private void RefreshMoved()
+    {
+        var moved = _moved;
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var colliders = moved[i].colliders;
+            for (int k = 0; k < colliders.Length; k++)
+            {
+                if (colliders[k].slot >= 0) colliders[k].UpdateShape();
+            }
+        }
+        moved.Clear();
+        _moveStamp++;
+    }
+
+    private void FindPairs()
+    {
+        int n = _colliders.Count;
+        // Far more or far fewer colliders than when the axis was chosen: choose again.
+        if (n > (2 * _axisChosenAt) + 32 || (2 * n) + 32 < _axisChosenAt) _sweepStale = true;
+        if (!_sweepStale && ++_stepsSinceAxisCheck >= AxisCheckSteps)
+        {
+            _stepsSinceAxisCheck = 0;
+            Spread(out double vx, out double vy, out double vz);
+            int best = BestAxis(vx, vy, vz);
+            double current = _axis == 0 ? vx : _axis == 1 ? vy : vz;
+            double better = best == 0 ? vx : best == 1 ? vy : vz;
+            if (best != _axis && better > current * 1.5) _sweepStale = true;
+        }
+        if (_sweepStale) Rebuild();
+        else Update();
+
+        var layers = _layers;
+        var sweeps = _sweeps;
+        for (int la = 0; la < PhysicsLayers.Count; la++)
+        {
+            var a = sweeps[la];
+            if (a.Count == 0) continue;
+            if (layers.Contacts(la, la)) SweepWithin(a);
+            for (int lb = la + 1; lb < PhysicsLayers.Count; lb++)
+            {
+                var b = sweeps[lb];
+                if (b.Count == 0 || !layers.Contacts(la, lb)) continue;
+                SweepAcross(a, b, strictlyAfter: false);
+                SweepAcross(b, a, strictlyAfter: true);
+            }
+        }
+    }
+
+    private void Rebuild()
+    {
+        var colliders = _colliders;
+        int n = colliders.Count;
+        for (int i = 0; i < n; i++) colliders[i].UpdateShape();
+        Spread(out double vx, out double vy, out double vz);
+        _axis = BestAxis(vx, vy, vz);
+        _axisChosenAt = n;
+        _stepsSinceAxisCheck = 0;
+
+        foreach (var list in _sweeps) list.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            var c = colliders[i];
+            c.swept = true;
+            _sweeps[LayerOf(c)].Add(c);
+        }
+        foreach (var list in _sweeps)
+        {
+            list.Refresh(_axis);
+            list.SortFully();
+        }
+        _enabledSinceStep.Clear();
+        _sweepStale = false;
+        _sweepHoles = false;
+    }
+
+    /// <summary>How spread out the colliders' centres are along each axis (sums of squared distances from the mean).</summary>
+    private void Spread(out double vx, out double vy, out double vz)
+    {
+        var colliders = _colliders;
+        int n = colliders.Count;
+        double sx = 0, sy = 0, sz = 0, qx = 0, qy = 0, qz = 0;
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var shape = ref colliders[i].shape;
+            var mid = (shape.Min + shape.Max) * 0.5f;
+            sx += mid.X; sy += mid.Y; sz += mid.Z;
+            qx += (double)mid.X * mid.X; qy += (double)mid.Y * mid.Y; qz += (double)mid.Z * mid.Z;
+        }
+        double inv = n > 0 ? 1.0 / n : 0;
+        vx = qx - sx * sx * inv;
+        vy = qy - sy * sy * inv;
+        vz = qz - sz * sz * inv;
+    }
+
+    private static int BestAxis(double vx, double vy, double vz) => vx >= vy ? (vx >= vz ? 0 : 2) : (vy >= vz ? 1 : 2);
+
+    private void Update()
+    {
+        if (_sweepHoles)
+        {
+            foreach (var list in _sweeps) list.DropUnswept();
+            _sweepHoles = false;
+        }
+        var added = _enabledSinceStep;
+        for (int i = 0; i < added.Count; i++)
+        {
+            var c = added[i];
+            if (c.slot < 0 || c.swept) continue;
+            c.swept = true;
+            _sweeps[LayerOf(c)].Add(c);
+        }
+        added.Clear();
+        foreach (var list in _sweeps)
+        {
+            if (list.Count == 0) continue;
+            list.Refresh(_axis);
+            list.SortFromLast();
+        }
+    }
+
+    private static int LayerOf(Collider c)
+    {
+        int layer = c.SceneObject.Layer;
+        return (uint)layer < PhysicsLayers.Count ? layer : 0;
+    }
+
+    private void SweepWithin(SweepList list)
+    {
+        var e = list.Items;
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            float end = e[i].Max;
+            var a = e[i].Collider;
+            for (int j = i + 1; j < n && e[j].Min <= end; j++) TestPair(a, e[j].Collider);
+        }
+    }
+
+    /// <summary>Every pair whose <paramref name="b"/> side starts inside the <paramref name="a"/> side
+    /// (at or after its start, or strictly after it): the two directions together find each pair once.</summary>
+    private void SweepAcross(SweepList a, SweepList b, bool strictlyAfter)
+    {
+        var ea = a.Items;
+        var eb = b.Items;
+        int nb = b.Count;
+        for (int i = 0; i < a.Count; i++)
+        {
+            float start = ea[i].Min, end = ea[i].Max;
+            int j = strictlyAfter ? b.FirstAfter(start) : b.FirstAtOrAfter(start);
+            var c = ea[i].Collider;
+            for (; j < nb && eb[j].Min <= end; j++) TestPair(c, eb[j].Collider);
+        }
+    }
+
+    private void TestPair(Collider a, Collider b)
+    {
+        if (!a.shape.BoundsOverlap(b.shape)) return;
+        if (ReferenceEquals(a.SceneObject, b.SceneObject)) return;
+        if (!ShapeOverlap.Test(a.shape, b.shape)) return;
+        AddPair(a, b);
+    }
+}

@@ -1,0 +1,15 @@
+namespace Velt.Engine;
+
+/// <summary>
+/// What a player works on a screen panel, by pointer or through the one focus of keys and gamepads:
+/// a <see cref="Button"/> or a <see cref="Slider"/>. It lies where the <see cref="PanelRect"/> of its
+/// object lies; one without a panel is nowhere to press.
+/// </summary>
+public abstract class ScreenControl : Component
+{
+    /// <summary>A greyed-out control still takes presses and the focus but does nothing with them.</summary>
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>Whether the player's presses and steps do something now: active, enabled and interactable.</summary>
+    public bool IsUsable => IsActiveAndEnabled && Interactable;
+}

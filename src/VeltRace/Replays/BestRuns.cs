@@ -1,0 +1,119 @@
+using System.Globalization;
+using Velt.Engine;
+
+namespace VeltRace.Replays;
+
+/// <summary>
+/// The fastest won race of each level, kept as a replay file in the user's data folder beside the
+/// stored settings ("best-level3.replay.json") and written atomically like them. A best run of other
+/// content or another version is dropped with one log line; a file that cannot be read is moved
+/// aside with one warning, as the stored settings are.
+/// </summary>
+internal sealed class BestRuns(string folder, string fingerprint, Action<LogEntry> log)
+{
+    private readonly Dictionary<int, Replay?> _known = [];
+
+    public string Folder => folder;
+
+    public string PathFor(int level) => Path.Combine(folder, $"best-level{level.ToString(CultureInfo.InvariantCulture)}{ReplayFile.Extension}");
+
+    /// <summary>The best run of the level, or null when there is none this content can use.</summary>
+    public Replay? Of(int level)
+    {
+        if (_known.TryGetValue(level, out var known)) return known;
+        var best = Read(level);
+        _known[level] = best;
+        return best;
+    }
+
+    private Replay? Read(int level)
+    {
+        string path = PathFor(level);
+        if (!File.Exists(path)) return null;
+        Replay replay;
+        try
+        {
+            replay = ReplayFile.Load(path);
+        }
+        catch (ReplayFileException e)
+        {
+            string aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            Try(() => File.Move(path, aside, overwrite: true));
+            log(new LogEntry(LogLevel.Warning, $"{e.Message}; moved to '{aside}'", null));
+            return null;
+        }
+        string? why = replay.ContentFingerprint != fingerprint ? "the content has changed since"
+            : replay.GameVersion != Velt.Engine.GameVersion.Current ? $"it was recorded by version {replay.GameVersion}"
+            : replay.Result is not { Won: true } || replay.Level != level ? "it is not a won race of that level"
+            : null;
+        if (why is null) return replay;
+        Try(() => File.Delete(path));
+        log(new LogEntry(LogLevel.Information, $"dropped the best run of level {level} ('{path}'): {why}", null));
+        return null;
+    }
+
+    /// <summary>Keeps the replay when it is a race won on the track faster than the level's best; true when it became the best.</summary>
+    public bool Offer(Replay replay)
+    {
+        if (replay.Result is not { Won: true } result) return false;
+        // A race won by the testing win step was not run: it is nobody's best.
+        foreach (var a in replay.Actions)
+        {
+            if (a.Kind is ReplayActionKind.Win or ReplayActionKind.Lose) return false;
+        }
+        if (Of(replay.Level)?.Result is { } old && old.Seconds <= result.Seconds) return false;
+        string path = PathFor(replay.Level);
+        try
+        {
+            AtomicFile.Write(path, ReplayFile.ToBytes(replay));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log(new LogEntry(LogLevel.Warning, $"could not keep the best run of level {replay.Level} in '{path}': {e.Message}", null));
+            return false;
+        }
+        _known[replay.Level] = replay;
+        return true;
+    }
+
+    /// <summary>How a finished race compares with the best run before it, as the result panel says it.</summary>
+    public static string Compare(ReplayResult race, ReplayResult? best)
+    {
+        if (best is null) return race.Won ? "Your first best run of this level" : string.Empty;
+        double diff = Math.Round(race.Seconds - best.Seconds, 1);
+        string amount = Math.Abs(diff).ToString("0.0", CultureInfo.InvariantCulture);
+        return diff < 0 ? $"{amount} s faster than your best"
+            : diff > 0 ? $"{amount} s slower than your best"
+            : "As fast as your best";
+    }
+
+    /// <summary>Objects of the result panels that say how a race compares with the best.</summary>
+    public const string ComparisonLabel = "BestComparison";
+
+    /// <summary>Writes <paramref name="text"/> on every comparison label of the loaded scenes, shown or not yet.</summary>
+    public static void ShowComparison(EngineRuntime runtime, string text)
+    {
+        foreach (var scene in runtime.Scenes.LoadedScenes)
+        {
+            foreach (var root in scene.RootObjects) SetLabels(root.Transform, text);
+        }
+    }
+
+    private static void SetLabels(Transform t, string text)
+    {
+        if (t.SceneObject.Name == ComparisonLabel && t.SceneObject.GetComponent<TextLabel>() is { } label) label.Text = text;
+        foreach (var child in t.Children) SetLabels(child, text);
+    }
+
+    private static void Try(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // What could not be moved or removed stays; the next start says so again.
+        }
+    }
+}

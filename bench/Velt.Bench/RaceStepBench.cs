@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using GameAssets.Scripts.AI;
 using Velt.Engine;
 using Velt.Game.Testing;
 
@@ -10,6 +9,7 @@ namespace Velt.Bench;
 /// frame moments and the tweens) with the player, N AI runners and 60 obstacle colliders. The track
 /// is short for a crowd this size, so a runner that nears the finish is put back a long way behind
 /// (a few runners a step, as on a looping track): the race stays mid-race however long the benchmark runs.
+/// Measured once the crowd's first pass is over, so the figures are those of the steady state.
 /// </summary>
 [MemoryDiagnoser]
 public class RaceStepBench
@@ -23,12 +23,8 @@ public class RaceStepBench
     public void Setup()
     {
         _race = new CodeRace(seed: 3, aiCount: AIRunners, obstacleCount: 60);
-        _race.Configs.MaxPlayerToWinGame = int.MaxValue;
-        _race.Start();
-        _race.Runtime.Scenes.GetSceneByName("Game")!.CreateObject("Rewind").AddComponent<RewindBeforeFinish>();
-        _race.Press();
-        // Five seconds in: every runner is on the track and the look-ahead clock is running.
-        for (int i = 0; i < 250; i++) _race.Runtime.RunFrame(0.02);
+        _race.StartEndless();
+        for (int i = 0; i < CodeRace.EndlessWarmUpSteps; i++) _race.Runtime.RunFrame(0.02);
     }
 
     [GlobalCleanup]
@@ -99,25 +95,5 @@ public class RaceSetUpBench
     {
         _race?.Dispose();
         _race = null;
-    }
-}
-
-/// <summary>Puts an AI runner that nears the finish back a long way behind, so the race never ends.</summary>
-public sealed class RewindBeforeFinish : Component, IPhysicsStep
-{
-    private const double Near = 0.8;
-    private const double Back = 0.6;
-    private AIPlayer[] _runners = [];
-
-    protected override void OnEnabled() => _runners = [.. Runtime.FindComponents<AIPlayer>()];
-
-    public void OnPhysicsStep()
-    {
-        var runners = _runners;
-        for (int i = 0; i < runners.Length; i++)
-        {
-            var follower = runners[i].Follower;
-            if (follower.Progress > Near) follower.SetProgress(follower.Progress - Back);
-        }
     }
 }

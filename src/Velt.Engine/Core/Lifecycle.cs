@@ -116,7 +116,8 @@ internal sealed class Lifecycle(EngineRuntime runtime)
 
     public void QueueDestroy(SceneObject obj)
     {
-        if (obj.IsDestroyed || _destroyQueue.Contains(obj)) return;
+        if (obj.IsDestroyed || obj.destroyQueued) return;
+        obj.destroyQueued = true;
         _destroyQueue.Add(obj);
     }
 
@@ -199,27 +200,31 @@ internal sealed class Lifecycle(EngineRuntime runtime)
 }
 
 /// <summary>
-/// The components taking part in one moment. Changes made during a walk are applied when the next
-/// walk begins; a component disabled during the walk is skipped.
+/// The components taking part in one moment, walked in the order they joined. Changes made during a
+/// walk are applied when the next walk begins; a component disabled during the walk is skipped.
+/// A removal leaves a gap that walks step over, so it costs the same however many members there
+/// are; the gaps are closed up (keeping the order) once they make up a good part of the list.
 /// </summary>
 internal sealed class MomentSet<T> where T : class
 {
-    private readonly List<T> _items = [];
+    private readonly List<T?> _items = [];
+    private readonly Dictionary<T, int> _slots = new(ReferenceEqualityComparer.Instance);
     private readonly List<(T item, bool add)> _pending = [];
+    private int _gaps;
     private bool _walking;
 
-    public int Count => _items.Count;
+    public int Count => _items.Count - _gaps;
 
     public void Add(T item)
     {
         if (_walking) _pending.Add((item, true));
-        else _items.Add(item);
+        else AddNow(item);
     }
 
     public void Remove(T item)
     {
         if (_walking) _pending.Add((item, false));
-        else _items.Remove(item);
+        else RemoveNow(item);
     }
 
     /// <summary>Walks the members without allocating.</summary>
@@ -233,7 +238,7 @@ internal sealed class MomentSet<T> where T : class
             for (int i = 0; i < items.Count; i++)
             {
                 var item = items[i];
-                if (item is Component { IsActiveAndEnabled: false }) continue;
+                if (item is null || item is Component { IsActiveAndEnabled: false }) continue;
                 call(item, state);
             }
         }
@@ -244,13 +249,47 @@ internal sealed class MomentSet<T> where T : class
         }
     }
 
+    private void AddNow(T item)
+    {
+        // A member is in the set once; joining again moves nothing.
+        if (!_slots.TryAdd(item, _items.Count)) return;
+        _items.Add(item);
+    }
+
+    private void RemoveNow(T item)
+    {
+        if (!_slots.Remove(item, out int slot)) return;
+        _items[slot] = null;
+        _gaps++;
+        if (_gaps > 16 && _gaps * 4 > _items.Count) Compact();
+    }
+
+    private void Compact()
+    {
+        var items = _items;
+        int kept = 0;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item is null) continue;
+            if (kept != i)
+            {
+                items[kept] = item;
+                _slots[item] = kept;
+            }
+            kept++;
+        }
+        items.RemoveRange(kept, items.Count - kept);
+        _gaps = 0;
+    }
+
     private void Apply()
     {
         if (_pending.Count == 0) return;
         foreach (var (item, add) in _pending)
         {
-            if (add) _items.Add(item);
-            else _items.Remove(item);
+            if (add) AddNow(item);
+            else RemoveNow(item);
         }
         _pending.Clear();
     }

@@ -20,6 +20,8 @@ public sealed class SceneObject : EngineObject
     internal Collider[] colliders = [];
     // The physics step whose moved list holds this object (see PhysicsWorld.NoteMoved).
     internal int movedStamp;
+    // Queued for destruction at the end of the frame: queuing twice is a flag test, not a search.
+    internal bool destroyQueued;
     // Whether any component wants continue moments of contacts; recomputed after components change.
     internal bool? wantsContinue;
 

@@ -55,12 +55,13 @@ public sealed class RecordingHaptics : IHapticsBackend
     /// <summary>Whether to count as a device that vibrates; a desktop host says no.</summary>
     public bool CanVibrate { get; init; } = true;
 
-    private readonly List<HapticKind> _pulses = [];
-
-    public int InitialisedCount { get; private set; }
-
     /// <summary>How many of the latest pulses are kept: a long session must not grow without end.</summary>
     public const int Kept = 1024;
+
+    // Full size from the start: a pulse (every finger event, every knock-down) never grows the list.
+    private readonly List<HapticKind> _pulses = new(Kept);
+
+    public int InitialisedCount { get; private set; }
 
     /// <summary>The latest pulses in the order asked for (at most <see cref="Kept"/>).</summary>
     public IReadOnlyList<HapticKind> Pulses => _pulses;

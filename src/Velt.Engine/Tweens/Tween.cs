@@ -42,8 +42,8 @@ public sealed class Tween
     // Time comparisons forgive float rounding of the summed frame times.
     private const double Epsilon = 1e-6;
 
-    private readonly Vector3 _end;
-    private readonly Quaternion _endRotation;
+    private Vector3 _end;
+    private Quaternion _endRotation;
     private Vector3 _start;
     private Quaternion _startRotation;
     private Vector3 _stepAxis;
@@ -59,18 +59,54 @@ public sealed class Tween
     {
         ArgumentNullException.ThrowIfNull(target);
         Target = target;
+        Set(property, end, duration);
+    }
+
+    public Transform Target { get; private set; }
+
+    public TweenProperty Property { get; private set; }
+
+    /// <summary>Seconds of game time for one run.</summary>
+    public float Duration { get; private set; }
+
+    /// <summary>
+    /// Dead, and let go by its runner: passed as <c>reuse</c> when starting a tween, it becomes the
+    /// new tween instead of one being allocated.
+    /// </summary>
+    public bool IsSpent => !Listed && !IsAlive;
+
+    /// <summary>Held by the runner: started and not yet dropped after its death.</summary>
+    internal bool Listed { get; set; }
+
+    /// <summary>Turns a dead tween into a new one, as the constructor would make it.</summary>
+    internal void Reuse(Transform target, TweenProperty property, Vector3 end, float duration)
+    {
+        Target = target;
+        Set(property, end, duration);
+        _start = default;
+        _startRotation = default;
+        _stepAxis = default;
+        _stepAngle = 0;
+        _elapsed = 0;
+        _started = false;
+        _complete = false;
+        _killed = false;
+        _paused = false;
+        _onComplete = null;
+        Delay = 0;
+        Ease = DefaultEase;
+        Loops = 1;
+        LoopKind = default;
+        AutoKill = true;
+    }
+
+    private void Set(TweenProperty property, Vector3 end, float duration)
+    {
         Property = property;
         Duration = float.IsFinite(duration) ? Math.Max(0f, duration) : 0f;
         _end = end;
-        if (property == TweenProperty.LocalRotation) _endRotation = FromEulerDegrees(end);
+        _endRotation = property == TweenProperty.LocalRotation ? FromEulerDegrees(end) : default;
     }
-
-    public Transform Target { get; }
-
-    public TweenProperty Property { get; }
-
-    /// <summary>Seconds of game time for one run.</summary>
-    public float Duration { get; }
 
     /// <summary>Seconds of game time before the first run; a restart waits it again.</summary>
     public float Delay { get; private set; }

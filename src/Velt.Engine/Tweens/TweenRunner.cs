@@ -33,14 +33,43 @@ public sealed class TweenRunner
         }
     }
 
-    /// <summary>Starts a tween of <paramref name="target"/>; the extension methods on <see cref="Transform"/> call this.</summary>
-    public Tween Start(Transform target, TweenProperty property, System.Numerics.Vector3 end, float duration)
+    /// <summary>
+    /// Starts a tween of <paramref name="target"/>; the extension methods on <see cref="Transform"/> call this.
+    /// <paramref name="reuse"/> is a tween the caller started earlier and is done with: when it is dead
+    /// and this runner has already dropped it, it is made over into the new tween instead of
+    /// allocating one (anyone still holding it then holds the new tween); otherwise a new one is made.
+    /// Either way the new tween behaves the same.
+    /// </summary>
+    public Tween Start(Transform target, TweenProperty property, System.Numerics.Vector3 end, float duration, Tween? reuse = null)
     {
         ArgumentNullException.ThrowIfNull(target);
         if (!ReferenceEquals(target.SceneObject.Runtime, _runtime))
             throw new InvalidOperationException("The target belongs to another engine runtime.");
-        var tween = new Tween(target, property, end, duration);
+        Tween tween;
+        // A tween still listed keeps its place in the advance order, so only a dropped one is reused.
+        if (reuse is not null && reuse.IsSpent && ReferenceEquals(reuse.Target.SceneObject.Runtime, _runtime))
+        {
+            tween = reuse;
+            tween.Reuse(target, property, end, duration);
+        }
+        else
+        {
+            tween = new Tween(target, property, end, duration);
+        }
+        tween.Listed = true;
         _started.Add(tween);
+        return tween;
+    }
+
+    /// <summary>
+    /// A tween made ahead of time and dead until it is passed as <c>reuse</c> to <see cref="Start"/>:
+    /// a component that will tween again and again makes its tweens while it is set up, not mid-game.
+    /// </summary>
+    public Tween Spare(Transform target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var tween = new Tween(target, TweenProperty.Scale, default, 0f);
+        tween.Kill();
         return tween;
     }
 
@@ -77,7 +106,11 @@ public sealed class TweenRunner
         for (int i = 0; i < tweens.Count; i++)
         {
             var t = tweens[i];
-            if (!t.IsAlive) continue;
+            if (!t.IsAlive)
+            {
+                t.Listed = false;
+                continue;
+            }
             tweens[kept++] = t;
         }
         if (kept < tweens.Count) tweens.RemoveRange(kept, tweens.Count - kept);

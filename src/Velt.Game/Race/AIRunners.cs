@@ -16,7 +16,8 @@ namespace GameAssets.Scripts.AI
         private bool fixedSpeed;
         private IDisposable? accelerationDisposable;
         private bool accelerating;
-        private readonly List<Collider> overlaps = [];
+        // Sized up front: the look-ahead box meets a few obstacles at most (rows of them stand close before the finish).
+        private readonly List<Collider> overlaps = new(8);
 
         public SplineFollower Follower => follower;
 

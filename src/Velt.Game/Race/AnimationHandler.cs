@@ -21,6 +21,22 @@ public sealed class AnimationHandler : Component
     /// <summary>The last squash or spring-back tween started on the spine or the model.</summary>
     public Tween? animationTween;
 
+    // Spring-back tweens kept for reuse, so a recovery makes no new ones. Recoveries closer together
+    // than a spring back lasts (the player's, hit again while down) need a few at once; the set grows
+    // to what that takes, up to a bound.
+    private const int MaxSpareSpringBacks = 8;
+    private Tween[] modelSpringBacks = [];
+    private Tween[] spineSpringBacks = [];
+
+    protected override void OnCreated()
+    {
+        // Made while the race is set up, so not even a runner's first knock-down allocates: one
+        // spare spring back and the animator's crawl flag (false reads the same as unset).
+        modelSpringBacks = [Runtime.Tweens.Spare(objectModel.Transform)];
+        spineSpringBacks = [Runtime.Tweens.Spare(spine)];
+        animator.SetBool(CrawlParameter, false);
+    }
+
     public void PlayRunAnimation() => animator.SetFloat(SpeedParameter, 1);
 
     public void PlayIdleAnimation() => animator.SetFloat(SpeedParameter, 0);
@@ -51,8 +67,25 @@ public sealed class AnimationHandler : Component
             animationTween.Restart();
             animationTween.Complete();
         }
-        objectModel.Transform.TweenScale(Vector3.One, TweenSeconds).SetEase(Ease.OutElastic);
+        var model = objectModel.Transform.TweenScale(Vector3.One, TweenSeconds, Spent(modelSpringBacks)).SetEase(Ease.OutElastic);
+        Keep(ref modelSpringBacks, model);
         animationTween?.Kill();
-        animationTween = spine.TweenScaleY(1f, TweenSeconds).SetEase(Ease.OutElastic);
+        animationTween = spine.TweenScaleY(1f, TweenSeconds, Spent(spineSpringBacks)).SetEase(Ease.OutElastic);
+        Keep(ref spineSpringBacks, animationTween);
+    }
+
+    /// <summary>A kept tween that is done with, or null when all are still playing.</summary>
+    private static Tween? Spent(Tween[] spares)
+    {
+        foreach (var t in spares)
+        {
+            if (t.IsSpent) return t;
+        }
+        return null;
+    }
+
+    private static void Keep(ref Tween[] spares, Tween tween)
+    {
+        if (Array.IndexOf(spares, tween) < 0 && spares.Length < MaxSpareSpringBacks) spares = [.. spares, tween];
     }
 }

@@ -55,6 +55,32 @@ public sealed class LifeMomentTests : IDisposable
     }
 
     [Fact]
+    public void Moments_keep_the_joining_order_through_many_leaves_and_rejoins()
+    {
+        var recorders = new List<Recorder>();
+        LoadScene(s =>
+        {
+            for (int i = 0; i < 100; i++) recorders.Add(Add(s.CreateObject($"o{i}"), $"{i}"));
+        });
+        _rt.RunFrame(0.02);
+        // Most leave (enough to close the gaps up), then a few come back: they join at the end.
+        for (int i = 0; i < 100; i++)
+        {
+            if (i % 5 != 0) recorders[i].Enabled = false;
+        }
+        recorders[7].Enabled = true;
+        recorders[3].Enabled = true;
+        recorders[0].SceneObject.SetActive(false);
+        recorders[0].SceneObject.SetActive(true);
+        _journal.Clear();
+        _rt.RunFrame(0);
+
+        var frames = _journal.Where(e => e.EndsWith(":frame", StringComparison.Ordinal)).Select(e => e[..^6]);
+        string[] expected = [.. Enumerable.Range(1, 19).Select(k => $"{k * 5}"), "7", "3", "0"];
+        Assert.Equal(expected, frames);
+    }
+
+    [Fact]
     public void Inactive_objects_are_created_only_when_first_activated_and_children_follow_their_parent()
     {
         SceneObject parent = null!;

@@ -232,4 +232,39 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(1, _runtime.Tweens.ActiveCount);
         Assert.True(kept.IsPlaying);
     }
+
+    [Fact]
+    public void A_reused_tween_is_a_fresh_tween_and_only_a_dropped_one_is_reused()
+    {
+        T.LocalScale = Vector3.One;
+        int oldCallbacks = 0;
+        var first = T.TweenScaleY(0.5f, 0.1f).SetEase(Ease.Linear).SetDelay(0.2f).SetLoops(2, LoopKind.Yoyo).OnComplete(() => oldCallbacks++);
+
+        // Alive, then dead but still held by the runner until the end of its frame: a new tween each time.
+        var whileAlive = T.TweenScaleX(2f, 0.1f, reuse: first);
+        Assert.NotSame(first, whileAlive);
+        first.Kill();
+        var whileListed = T.TweenScaleX(2f, 0.1f, reuse: first);
+        Assert.NotSame(first, whileListed);
+        Frames(10);
+        Assert.Equal(2f, T.LocalScale.X);
+
+        // Dropped: made over into the new tween, with none of the old settings and a start read anew.
+        T.LocalScale = new Vector3(1, 3, 1);
+        var reused = T.TweenScaleY(1f, 0.5f, reuse: first);
+        Assert.Same(first, reused);
+        Assert.True(reused.IsPlaying);
+        Assert.Equal((TweenProperty.ScaleY, 0.5f, 0f, 1, Tween.DefaultEase), (reused.Property, reused.Duration, reused.Delay, reused.Loops, reused.Ease));
+        var fresh = _runtime.Scenes.ActiveScene.CreateObject("Fresh").Transform;
+        fresh.LocalScale = new Vector3(1, 3, 1);
+        fresh.TweenScaleY(1f, 0.5f);
+        for (int i = 0; i < 31; i++)
+        {
+            Frames(1);
+            Assert.Equal(fresh.LocalScale.Y, T.LocalScale.Y);
+        }
+        Assert.Equal(1f, T.LocalScale.Y);
+        Assert.False(reused.IsAlive);
+        Assert.Equal(0, oldCallbacks);
+    }
 }

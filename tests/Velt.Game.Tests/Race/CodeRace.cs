@@ -84,6 +84,25 @@ public sealed class CodeRace : IDisposable
         Runtime.RunFrame(Frame);
     }
 
+    /// <summary>
+    /// Starts a race that never ends, with the finger held: no number of AI runners ahead loses it, and
+    /// an AI runner nearing the finish is put back a long way behind (a few a step, as on a looping track).
+    /// </summary>
+    public void StartEndless()
+    {
+        Configs.MaxPlayerToWinGame = int.MaxValue;
+        Start();
+        Runtime.Scenes.GetSceneByName("Game")!.CreateObject("Rewind").AddComponent<RewindBeforeFinish>();
+        Press();
+    }
+
+    /// <summary>
+    /// Physics steps (frames of 0.02 s) after <see cref="StartEndless"/> until the crowd's first pass
+    /// over the obstacles is over: by then the effect pool and the call queues have grown to what the
+    /// race keeps needing, and each runner has been down and up at least once.
+    /// </summary>
+    public const int EndlessWarmUpSteps = 3000;
+
     public void Frames(int n)
     {
         for (int i = 0; i < n; i++) Runtime.RunFrame(Frame);
@@ -245,5 +264,25 @@ public sealed class Blinker : Component
     {
         var box = SceneObject.GetComponent<Collider>()!;
         Runtime.Streams.Interval(Period).TakeUntilDisable(this).Subscribe(box, static (_, c) => c.Enabled = !c.Enabled);
+    }
+}
+
+/// <summary>Puts an AI runner that nears the finish back a long way behind, so the race never ends.</summary>
+public sealed class RewindBeforeFinish : Component, IPhysicsStep
+{
+    private const double Near = 0.8;
+    private const double Back = 0.6;
+    private AIPlayer[] _runners = [];
+
+    protected override void OnEnabled() => _runners = [.. Runtime.FindComponents<AIPlayer>()];
+
+    public void OnPhysicsStep()
+    {
+        var runners = _runners;
+        for (int i = 0; i < runners.Length; i++)
+        {
+            var follower = runners[i].Follower;
+            if (follower.Progress > Near) follower.SetProgress(follower.Progress - Back);
+        }
     }
 }

@@ -80,6 +80,26 @@ public sealed class AnimationHandlerTests : IDisposable
     }
 
     [Fact]
+    public void A_later_recovery_reuses_the_ended_spring_back_and_plays_it_the_same()
+    {
+        var springs = new List<(Tween tween, float after10)>();
+        for (int round = 0; round < 2; round++)
+        {
+            _handler.PlayFistAnim();
+            _f.Frames(31);
+            _handler.OnTweenAnimComplete();
+            _f.Frames(10);
+            springs.Add((_handler.animationTween!, _spine.LocalScale.Y));
+            _f.Frames(21);
+            Assert.Equal(1f, _spine.LocalScale.Y);
+        }
+        Assert.Same(springs[0].tween, springs[1].tween);
+        Assert.Equal(springs[0].after10, springs[1].after10);
+        Assert.NotEqual(1f, springs[1].after10);
+        Assert.Equal(0, _f.Runtime.Tweens.ActiveCount);
+    }
+
+    [Fact]
     public void A_crawl_ended_without_the_spring_back_leaves_the_squash_in_place()
     {
         _handler.PlayFistAnim();

@@ -1,0 +1,39 @@
+using Velt.Game.Testing;
+
+namespace Velt.Game.Tests.Race;
+
+/// <summary>A race step allocates nothing once the race is under way, knock-downs and recoveries included.</summary>
+public sealed class RaceAllocationTests
+{
+    [Theory]
+    [InlineData(30)]
+    [InlineData(300)]
+    public void Mid_race_steps_with_knock_downs_allocate_nothing(int aiRunners)
+    {
+        using var race = new CodeRace(seed: 3, aiCount: aiRunners, obstacleCount: 60);
+        race.StartEndless();
+        for (int i = 0; i < CodeRace.EndlessWarmUpSteps; i++) race.Runtime.RunFrame(0.02);
+
+        var wasDown = new bool[race.AI.Count];
+        int knockDowns = 0, recoveries = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int step = 0; step < 5000; step++)
+        {
+            race.Runtime.RunFrame(0.02);
+            for (int i = 0; i < wasDown.Length; i++)
+            {
+                bool down = race.AI[i].IsDead;
+                if (down != wasDown[i])
+                {
+                    if (down) knockDowns++;
+                    else recoveries++;
+                    wasDown[i] = down;
+                }
+            }
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(knockDowns > aiRunners / 10 && recoveries > aiRunners / 10, $"{knockDowns} knock-downs, {recoveries} recoveries");
+        Assert.Equal(0, allocated);
+    }
+}

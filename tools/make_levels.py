@@ -166,10 +166,11 @@ def build_level(n, spec):
             ov["leftClap.Duration"] = o.get("speed", 1.0)
             ov["rightClap.Duration"] = o.get("speed", 1.0)
             place("ClapWall", piece, s, overrides=ov)
-        elif kind == "pillar":
-            place("PopUpPillar", piece, s, o.get("x", 0.0), overrides={"handler.intervalSeconds": o.get("every", 1.6)})
-        elif kind == "stun":
-            place("StunPillar", piece, s, o.get("x", 0.0), overrides={"handler.intervalSeconds": o.get("every", 1.6)})
+        elif kind in ("pillar", "stun"):
+            ov = {"handler.intervalSeconds": o.get("every", 1.6)}
+            if "rise" in o:  # a slower rise stands longer in the way, and in sight
+                ov["rise.Duration"] = o["rise"]
+            place("PopUpPillar" if kind == "pillar" else "StunPillar", piece, s, o.get("x", 0.0), overrides=ov)
         elif kind == "ball":
             place("RollingBall", piece, s, overrides={"push.startDuration": o["at"]})
         elif kind == "dart":

@@ -41,6 +41,24 @@ public sealed class AutoplayTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(1.5)]
+    public void The_bot_taps_once_it_has_looked_at_the_level_for_its_start_delay(double delay)
+    {
+        using var session = GameSession.Start(4, null, Tools.ContentCommands.DefaultFolder, _ => { });
+        session.Bot = new Autoplay.AutoplayBot(Autoplay.AutoplayStyle.Naive, new System.Numerics.Vector2(640, 360)) { StartDelay = () => delay };
+        double readyAt = -1;
+        for (int frame = 0; frame < 60 * 5 && !session.GameManager.IsGameStarted; frame++)
+        {
+            if (readyAt < 0 && session.LevelReady) readyAt = session.Runtime.Clock.Time;
+            session.RunFrame(1 / 60.0);
+        }
+        Assert.True(session.GameManager.IsGameStarted);
+        // The tap is queued before the frame that sees it, so the race starts within a frame or two of the delay.
+        Assert.InRange(session.Runtime.Clock.Time - readyAt, delay, delay + (3 / 60.0));
+    }
+
     [Fact]
     public void Progress_is_stored_so_the_next_run_goes_on_where_the_last_one_ended()
     {

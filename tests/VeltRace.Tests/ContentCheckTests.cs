@@ -43,7 +43,7 @@ public sealed class ContentCheckTests : IDisposable
     [InlineData("assets/levels.json", "\"fields\": {\"levels\": [{\"levels\": [{\"asset\": \"Level 1\"}",
         "\"fields\": {\"levels\": [{\"levels\": []}, {\"levels\": [{\"asset\": \"Level 1\"}",
         "assets/levels.json: $.assets[28].fields.levels[0]: SubLevel needs 'levels' (Level[]): it is empty")]
-    [InlineData("assets/flow.json", "\"AIObstacleCheckInterval\": 0.3", "\"AIObstacleCheckInterval\": 1e300",
+    [InlineData("assets/flow.json", "\"AIObstacleCheckInterval\": 0.15", "\"AIObstacleCheckInterval\": 1e300",
         "assets/flow.json: $.assets[9].fields.AIObstacleCheckInterval: 1e300 is out of range for a Single (at most about 3.4e38 either way)")]
     [InlineData("scenes/Game.json", "\"amount\": 8", "\"amount\": 1000000000",
         "scenes/Game.json: $.objects[2].components[0].fields.poolingItems[0].amount: 1000000000 is outside what amount can use: from 0 to 10000")]
@@ -73,7 +73,7 @@ public sealed class ContentCheckTests : IDisposable
 
     [Theory]
     // Longer than any run: the obstacle's next beat and the AI's next look never come, and nothing overflows.
-    [InlineData("assets/flow.json", "\"AIObstacleCheckInterval\": 0.3", "\"AIObstacleCheckInterval\": 1e30")]
+    [InlineData("assets/flow.json", "\"AIObstacleCheckInterval\": 0.15", "\"AIObstacleCheckInterval\": 1e30")]
     [InlineData("scenes/Level3.json", "\"handler.intervalSeconds\": 1.5}", "\"handler.intervalSeconds\": 3e38}")]
     public void A_value_the_game_can_use_passes_the_check_and_plays(string file, string from, string to)
     {

@@ -66,8 +66,11 @@ namespace GameAssets.Scripts.AI
         {
             if (!CanMove) return;
             var configs = ConfigHandler.Instance.Configs;
-            var center = Transform.Position + configs.AIObstacleOverlapOffset;
-            int hits = Runtime.Physics.OverlapBox(center, configs.AIObstacleOverlapSize * 0.5f, System.Numerics.Quaternion.Identity, obstacleMaskIndex, overlaps);
+            // The box turns with the runner: held in world axes it would look off the road on every
+            // turn, and on a wide enough turn see a clap wall's open hand for good.
+            var heading = Transform.Rotation;
+            var center = Transform.Position + System.Numerics.Vector3.Transform(configs.AIObstacleOverlapOffset, heading);
+            int hits = Runtime.Physics.OverlapBox(center, configs.AIObstacleOverlapSize * 0.5f, heading, obstacleMaskIndex, overlaps);
             if (hits > 0) StopMovement();
             else StartMovement();
         }

@@ -42,6 +42,7 @@ internal sealed class AutoplayBot
     private bool _held;
     private double _waitingSince = -1;
     private double _endedAt = -1;
+    private double _readyAt = -1;
     private int _obstacleMask = -1;
 
     public AutoplayBot(AutoplayStyle style, Vector2 pointer)
@@ -49,6 +50,15 @@ internal sealed class AutoplayBot
         _style = style;
         _pointer = pointer;
     }
+
+    /// <summary>
+    /// How long the bot looks at the level before its first tap of a race, as a player does; null
+    /// taps at once. The obstacles run from the level's load, so this sets where in their cycles the
+    /// race meets them. Asked once a race.
+    /// </summary>
+    public Func<double>? StartDelay { get; init; }
+
+    private double _startDelay;
 
     /// <summary>
     /// Queues this frame's finger events and clicks; called before the frame runs. <paramref name="decided"/>
@@ -67,12 +77,27 @@ internal sealed class AutoplayBot
             return;
         }
         _endedAt = -1;
-        if (!levelReady || !EngineObject.IsAlive(Player.Instance)) return;
+        if (!levelReady || !EngineObject.IsAlive(Player.Instance))
+        {
+            _readyAt = -1;
+            return;
+        }
+        if (!game.IsGameStarted && !WaitedToStart(now)) return;
 
         // Knocked down, a player keeps holding to crawl out of the hazard rather than wait inside it.
         bool wantHeld = _style == AutoplayStyle.Naive || !game.IsGameStarted || Player.Instance!.IsDead || WayIsClear(runtime, now);
         if (wantHeld) Press(runtime);
         else Lift(runtime);
+    }
+
+    private bool WaitedToStart(double now)
+    {
+        if (_readyAt < 0)
+        {
+            _readyAt = now;
+            _startDelay = StartDelay?.Invoke() ?? 0;
+        }
+        return now - _readyAt >= _startDelay;
     }
 
     private bool WayIsClear(EngineRuntime runtime, double now)

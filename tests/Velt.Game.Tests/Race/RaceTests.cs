@@ -104,6 +104,30 @@ public sealed class RaceTests : IDisposable
         Assert.True(runner.Transform.Position.Z > obstacle.Transform.Position.Z);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_ai_runner_looks_ahead_the_way_it_faces(bool obstacleAlongHeading)
+    {
+        _race.Start();
+        _race.Press();
+        _race.Frames(1);
+        foreach (var o in _race.Obstacles) o.SceneObject.GetComponent<Blinker>()!.Enabled = false;
+        var runner = _race.AI[0];
+        // Held in place facing world +X, as on a turned piece of track.
+        runner.Follower.Enabled = false;
+        runner.Transform.Position = new System.Numerics.Vector3(60, 0.5f, -40);
+        runner.Transform.Rotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.PI / 2);
+        var obstacle = _race.Obstacles[0];
+        obstacle.Size = new System.Numerics.Vector3(0.6f, 1, 0.6f);
+        obstacle.Enabled = true;
+        var toward = obstacleAlongHeading ? System.Numerics.Vector3.UnitX : System.Numerics.Vector3.UnitZ;
+        obstacle.Transform.Position = runner.Transform.Position + (toward * _race.Configs.AIObstacleOverlapOffset.Z) + new System.Numerics.Vector3(0, 0.5f, 0);
+        _race.Frames(60);
+        Assert.Equal(!obstacleAlongHeading, runner.Follower.Follow);
+        Assert.False(runner.IsDead);
+    }
+
     [Fact]
     public void A_knock_down_slows_the_player_to_a_crawl_and_a_stun_freezes_it_for_the_cooldown()
     {

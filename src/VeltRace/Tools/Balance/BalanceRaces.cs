@@ -54,12 +54,21 @@ internal static class BalanceRaces
 
     private const int RestFrames = 10;
 
+    /// <summary>The shortest and longest look at a level before the first tap; longer than any obstacle's cycle.</summary>
+    public const double MinTapSeconds = 0.4, MaxTapSeconds = 3.4;
+
     public static List<BalanceRace> Play(BalanceJob job, string contentFolder)
     {
         var races = new List<BalanceRace>(job.Races);
         // Stored settings stay in memory: a measurement leaves the player's progress alone.
         using var session = GameSession.Start(job.Seed, settingsPath: null, contentFolder, static _ => { }, job.Level);
-        session.Bot = new AutoplayBot(job.Bot, new System.Numerics.Vector2(640, 360));
+        // Players tap at no set moment after a level appears, so each race meets the obstacles at
+        // another point of their cycles; the delays come from the job's seed, like the race itself.
+        var tapping = new Random(job.Seed);
+        session.Bot = new AutoplayBot(job.Bot, new System.Numerics.Vector2(640, 360))
+        {
+            StartDelay = () => MinTapSeconds + (tapping.NextDouble() * (MaxTapSeconds - MinTapSeconds)),
+        };
         int sinceOutcome = -1;
         session.Recorder.RaceEnded += race =>
         {

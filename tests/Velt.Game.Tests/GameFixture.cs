@@ -62,6 +62,20 @@ internal sealed class GameFixture : IDisposable
         return h;
     }
 
+    /// <summary>
+    /// The flow a level needs, its finish and one AI runner's collider (tagged "AI", placed nowhere):
+    /// touch the finish with it to count an arrival.
+    /// </summary>
+    public (Finish Finish, Collider Ai) AddFlowAndFinish(Scene s)
+    {
+        AddConfigHandler(s.CreateObject("config"));
+        AddEventManager(s.CreateObject("events"));
+        var finish = s.CreateObject("finish").AddComponent<Finish>();
+        var ai = s.CreateObject("ai");
+        ai.Tag = "AI";
+        return (finish, ai.AddComponent<BoxCollider>());
+    }
+
     /// <summary>Sets the build list to the given code scenes and loads the first at once.</summary>
     public Scene Load(params CodeScene[] scenes)
     {

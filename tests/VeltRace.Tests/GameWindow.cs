@@ -37,16 +37,7 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Starts the game with <paramref name="args"/> and waits until its window shows and settles.</summary>
     public static GameWindow Start(XDisplay display, params string[] args)
     {
-        string exe = Path.Combine(AppContext.BaseDirectory, "VeltRace.dll");
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet, [exe, .. args])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.Environment["DISPLAY"] = display.Name;
-        var game = Process.Start(start)!;
+        var game = Process.Start(WindowRun.StartInfo(display, args))!;
         for (int i = 0; i < 100; i++)
         {
             string found = Run(display, "xdotool", "search", "--name", "Velt Race").Trim();

@@ -27,12 +27,7 @@ public sealed class InGamePanelTests : IDisposable
             .With("onChapterPassed", new IntGameEvent()));
         _f.Load(new CodeScene("Level1", s =>
         {
-            _f.AddConfigHandler(s.CreateObject("config"));
-            _f.AddEventManager(s.CreateObject("events"));
-            _finish = s.CreateObject("finish").AddComponent<Finish>();
-            var ai = s.CreateObject("ai");
-            ai.Tag = "AI";
-            _ai = ai.AddComponent<BoxCollider>();
+            (_finish, _ai) = _f.AddFlowAndFinish(s);
             var panel = s.CreateObject("panel");
             _level = s.CreateObject("level", panel.Transform).AddComponent<TextLabel>();
             _count = s.CreateObject("count", panel.Transform).AddComponent<TextLabel>();

@@ -20,12 +20,7 @@ public sealed class RaceOutlookTests : IDisposable
         _f.Configs.MaxPlayerToWinGame = limit;
         _f.Load(new CodeScene("Level1", s =>
         {
-            _f.AddConfigHandler(s.CreateObject("config"));
-            _f.AddEventManager(s.CreateObject("events"));
-            _finish = s.CreateObject("finish").AddComponent<Finish>();
-            var ai = s.CreateObject("ai");
-            ai.Tag = "AI";
-            _ai = ai.AddComponent<BoxCollider>();
+            (_finish, _ai) = _f.AddFlowAndFinish(s);
             var hud = s.CreateObject("hud");
             _caption = s.CreateObject("caption", hud.Transform).AddComponent<TextLabel>();
             _notice = s.CreateObject("notice", hud.Transform).AddComponent<TextLabel>();

@@ -19,6 +19,7 @@ internal static class TextureArt
         ("road-asphalt", Asphalt),
         ("road-planks", Planks),
         ("road-flagstones", Flagstones),
+        ("road-bricks", Bricks),
         ("hint-hand", Hand),
     ];
 
@@ -122,6 +123,31 @@ internal static class TextureArt
                 if (edge < 2) stone = new Vector3(0.42f, 0.38f, 0.33f);
                 else if (edge < 4) stone *= 0.88f;
                 Put(px, x, y, stone, 1f);
+            }
+        }
+        return px;
+    }
+
+    private static byte[] Bricks()
+    {
+        var px = new byte[Size * Size * 4];
+        const int Long = 32, Short = 16;
+        for (int y = 0; y < Size; y++)
+        {
+            int row = y / Short;
+            // Running bond: every other course is offset by half a brick.
+            int shift = (row & 1) == 0 ? 0 : Long / 2;
+            for (int x = 0; x < Size; x++)
+            {
+                int col = ((x + shift) % Size) / Long;
+                int bx = (x + shift) % Long, by = y % Short;
+                float tone = 0.82f + (Hash(col, row, 13) * 0.3f);
+                float grain = Noise(x, y, 53, 1);
+                var brick = new Vector3(0.66f, 0.30f, 0.22f) * tone * (0.88f + (grain * 0.16f));
+                int edge = Math.Min(Math.Min(bx, Long - 1 - bx), Math.Min(by, Short - 1 - by));
+                if (edge < 1) brick = new Vector3(0.72f, 0.69f, 0.63f) * (0.9f + (grain * 0.1f)); // mortar
+                else if (edge < 2) brick *= 0.85f;
+                Put(px, x, y, brick, 1f);
             }
         }
         return px;

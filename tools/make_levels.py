@@ -87,8 +87,8 @@ def vec(p):
     return [r2(p[0]), r2(p[1]), r2(p[2])]
 
 
-def build_level(n, spec):
-    kinds = spec["pieces"]
+def build_level(n, layout):
+    kinds = layout["pieces"]
     frames = layout_pieces(kinds)
     children = []
     env = {
@@ -96,7 +96,7 @@ def build_level(n, spec):
         "components": [
             {"type": "EnvironmentRoot", "id": "root"},
             {"type": "StartRaiser", "id": "roadLook",
-             "fields": {"onHappened": [{"target": {"asset": "RoadZoning"}, "operation": "SetZoningByIndex", "argument": spec["chapter"] - 1}]}},
+             "fields": {"onHappened": [{"target": {"asset": "RoadZoning"}, "operation": "SetZoningByIndex", "argument": layout["chapter"] - 1}]}},
         ],
         "children": children,
     }
@@ -106,7 +106,7 @@ def build_level(n, spec):
         "children": [{
             "id": "introLabel", "name": "IntroLabel", "active": False,
             "components": [
-                {"type": "TextLabel", "fields": {"Text": spec["title"], "Space": "Screen", "ScreenPosition": [0.5, 0.76], "FontSize": 60, "Color": "#fff3b0"}},
+                {"type": "TextLabel", "fields": {"Text": layout["title"], "Space": "Screen", "ScreenPosition": [0.5, 0.76], "FontSize": 60, "Color": "#fff3b0"}},
                 {"type": "DestroyAfter", "fields": {"delay": 2.5}},
             ],
         }],
@@ -156,7 +156,7 @@ def build_level(n, spec):
         zones.append(z)
         return zid
 
-    for ob in spec["props"]:
+    for ob in layout["props"]:
         kind, piece, s = ob[0], ob[1], ob[2]
         o = ob[3] if len(ob) > 3 else {}
         if kind == "clap":
@@ -192,7 +192,7 @@ def build_level(n, spec):
     children.extend(zones)
 
     checkpoints = []
-    for piece in spec.get("checkpoints", []):
+    for piece in layout.get("checkpoints", []):
         p, heading = road_at(kinds, frames, piece, 0 if piece > 0 else 40)
         checkpoints.append({"prefab": "Checkpoint", "name": f"Checkpoint {len(checkpoints) + 1}", "position": vec(p), "rotation": [0, r2(heading), 0]})
     children.append({"id": "checkpoints", "name": "Checkpoints", "children": checkpoints})
@@ -214,21 +214,21 @@ def build_level(n, spec):
 
 
 def main():
-    specs = layouts.LEVELS
-    for n, spec in enumerate(specs, start=1):
+    level_layouts = layouts.LEVELS
+    for n, layout in enumerate(level_layouts, start=1):
         with open(os.path.join(ROOT, "scenes", f"Level{n}.json"), "w", encoding="utf-8") as f:
-            json.dump(build_level(n, spec), f, indent=2)
+            json.dump(build_level(n, layout), f, indent=2)
             f.write("\n")
     path = os.path.join(ROOT, "assets", "levels.json")
     with open(path, encoding="utf-8") as f:
         doc = json.load(f)
     assets = [a for a in doc["assets"] if a["type"] != "GameAssets.Scripts.Level.GameLevel"]
-    level_assets = [{"type": "GameAssets.Scripts.Level.GameLevel", "name": f"Level {n}", "fields": {"sceneNameToLoad": f"Level{n}"}} for n in range(1, len(specs) + 1)]
+    level_assets = [{"type": "GameAssets.Scripts.Level.GameLevel", "name": f"Level {n}", "fields": {"sceneNameToLoad": f"Level{n}"}} for n in range(1, len(level_layouts) + 1)]
     at = next(i for i, a in enumerate(assets) if a["name"] == "LevelSystem")
     assets[at:at] = level_assets
     chapters = {}
-    for n, spec in enumerate(specs, start=1):
-        chapters.setdefault(spec["chapter"], []).append({"asset": f"Level {n}"})
+    for n, layout in enumerate(level_layouts, start=1):
+        chapters.setdefault(layout["chapter"], []).append({"asset": f"Level {n}"})
     system = next(a for a in assets if a["name"] == "LevelSystem")
     system["fields"]["levels"] = [{"levels": chapters[c]} for c in sorted(chapters)]
     system["fields"]["restartChapterIndex"] = layouts.RESTART[0]
@@ -239,7 +239,7 @@ def main():
         f.write(",\n".join("    " + json.dumps(a) for a in assets))
         f.write("\n  ]\n}\n")
     write_hints()
-    print(f"wrote {len(specs)} levels in {len(chapters)} chapters")
+    print(f"wrote {len(level_layouts)} levels in {len(chapters)} chapters")
 
 
 def write_hints():

@@ -4,7 +4,7 @@ using VeltFramework.Game.AspectSetter;
 
 namespace Velt.Game.Tests.Raisers;
 
-public sealed class CameraAspectSetterTests : IDisposable
+public sealed class CameraRatioSetterTests : IDisposable
 {
     private readonly GameFixture _f = new();
 

@@ -10,17 +10,9 @@ namespace VeltRace.Tests;
 /// <summary>What can hurt a runner must be readable in the picture: a passable fake wall beside a solid one.</summary>
 public sealed class HazardLookTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("velt-hazard-").FullName;
+    private readonly ShotFolder _shots = new("velt-hazard-");
 
-    public void Dispose()
-    {
-        if (Environment.GetEnvironmentVariable("VELT_KEEP_SHOTS") is { Length: > 0 } keep)
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var f in Directory.GetFiles(_dir)) File.Copy(f, Path.Combine(keep, Path.GetFileName(f)), overwrite: true);
-        }
-        Directory.Delete(_dir, recursive: true);
-    }
+    public void Dispose() => _shots.Dispose();
 
     /// <summary>Two fake walls side by side, the left one switched off (passable), over a plain floor, facing the camera.</summary>
     private static EngineRuntime TwoWalls(bool highContrast)
@@ -78,7 +70,7 @@ public sealed class HazardLookTests : IDisposable
                     renderer.Draw(runtime);
                     EndDrawing();
                 }
-                var shot = TestWindow.Capture(renderer, runtime, Path.Combine(_dir, highContrast ? "walls-contrast.png" : "walls.png"));
+                var shot = TestWindow.Capture(renderer, runtime, Path.Combine(_shots.Path, highContrast ? "walls-contrast.png" : "walls.png"));
                 var view = renderer.View;
                 var cam = new Raylib_cs.Camera3D(view.Position, view.Target, view.Up, view.FieldOfView, Raylib_cs.CameraProjection.Perspective);
                 var passable = GetWorldToScreen(new Vector3(-1.8f, 0.8f, 0), cam);

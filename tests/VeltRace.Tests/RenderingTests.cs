@@ -58,17 +58,9 @@ internal static partial class TestWindow
 
 public sealed class RenderingWindowTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("velt-render-").FullName;
+    private readonly ShotFolder _shots = new("velt-render-");
 
-    public void Dispose()
-    {
-        if (Environment.GetEnvironmentVariable("VELT_KEEP_SHOTS") is { Length: > 0 } keep)
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var f in Directory.GetFiles(_dir)) File.Copy(f, Path.Combine(keep, Path.GetFileName(f)), overwrite: true);
-        }
-        Directory.Delete(_dir, recursive: true);
-    }
+    public void Dispose() => _shots.Dispose();
 
     private static uint Rgba(ColorRgba c)
     {
@@ -120,7 +112,7 @@ public sealed class RenderingWindowTests : IDisposable
             // Drawing every frame left the race exactly as it runs undrawn.
             Assert.Equal(unrendered, RunnerPositions(race));
 
-            var shot = TestWindow.Capture(renderer, race.Runtime, Path.Combine(_dir, "race.png"));
+            var shot = TestWindow.Capture(renderer, race.Runtime, Path.Combine(_shots.Path, "race.png"));
             Assert.Equal((1280, 720), (shot.Width, shot.Height));
             Assert.True(new HashSet<uint>(shot.Pixels).Count > 500, "The picture is nearly uniform.");
             // No camera in the race: the chase view clears to the default sky, seen at the top.
@@ -199,7 +191,7 @@ public sealed class RenderingWindowTests : IDisposable
                 renderer.Draw(runtime);
                 EndDrawing();
             }
-            var shot = TestWindow.Capture(renderer, runtime, Path.Combine(_dir, "poses.png"));
+            var shot = TestWindow.Capture(renderer, runtime, Path.Combine(_shots.Path, "poses.png"));
             // The camera's background is the sky.
             Assert.Equal(0xFAC878FFu, shot.At(640, 60));
             // The panel hangs from the top right (its anchors count up from the bottom), the button in its lower half.

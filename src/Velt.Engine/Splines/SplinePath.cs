@@ -39,6 +39,11 @@ public sealed class SplinePath : Component
     private ColorRgba[] _color = [];
     private Vector3[] _samples = [];
     private double[] _distance = [];
+    // For each of _sampleCount - 1 equal slices of the length, the last sample interval starting at
+    // or before the slice's start: where the search for a distance begins. Empty when the distances
+    // are not all finite, and the search then halves the whole table.
+    private int[] _sliceStart = [];
+    private int _sliceCount;
 
     public int PointCount => _points.Count;
 
@@ -138,20 +143,56 @@ public sealed class SplinePath : Component
         }
 
         double target = fraction * _length;
-        // The last sample interval whose start is not beyond the target distance.
-        int lo = 0;
-        int hi = _sampleCount - 2;
-        while (lo < hi)
-        {
-            int mid = (lo + hi + 1) >> 1;
-            if (_distance[mid] <= target) lo = mid;
-            else hi = mid - 1;
-        }
+        int lo = IntervalAt(fraction, target);
         double span = _distance[lo + 1] - _distance[lo];
         double within = span > 0 ? Math.Clamp((target - _distance[lo]) / span, 0, 1) : 0;
         int segment = lo / SamplesPerSegment;
         float local = (float)(((lo - (segment * SamplesPerSegment)) + within) / SamplesPerSegment);
         return EvaluateSegment(segment, local, fraction);
+    }
+
+    /// <summary>
+    /// The last sample interval whose start is not beyond <paramref name="target"/>. The distances
+    /// never decrease, so stepping from the slice's start finds the same interval as a halving search.
+    /// </summary>
+    private int IntervalAt(double fraction, double target)
+    {
+        var distance = _distance;
+        int last = _sampleCount - 2;
+        int lo;
+        if (_sliceCount > 0)
+        {
+            lo = _sliceStart[Math.Min((int)(fraction * _sliceCount), _sliceCount)];
+            while (lo > 0 && distance[lo] > target) lo--;
+            while (lo < last && distance[lo + 1] <= target) lo++;
+            return lo;
+        }
+        lo = 0;
+        int hi = last;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) >> 1;
+            if (distance[mid] <= target) lo = mid;
+            else hi = mid - 1;
+        }
+        return lo;
+    }
+
+    private void BuildSlices()
+    {
+        _sliceCount = 0;
+        if (_sampleCount < 2 || !double.IsFinite(_length) || _length <= 0) return;
+        int slices = _sampleCount - 1;
+        if (_sliceStart.Length < slices + 1) _sliceStart = new int[Math.Max(slices + 1, _sliceStart.Length * 2)];
+        int last = _sampleCount - 2;
+        int lo = 0;
+        for (int b = 0; b <= slices; b++)
+        {
+            double start = b * _length / slices;
+            while (lo < last && _distance[lo + 1] <= start) lo++;
+            _sliceStart[b] = lo;
+        }
+        _sliceCount = slices;
     }
 
     /// <summary>The fraction of the length at which the curve comes nearest to <paramref name="worldPoint"/>.</summary>
@@ -241,6 +282,7 @@ public sealed class SplinePath : Component
             }
         }
         _length = total;
+        BuildSlices();
         _built = true;
         _builtVersion = _version;
         _builtMatrix = toWorld;

@@ -31,6 +31,8 @@ namespace GameAssets.Scripts.AI
         private readonly EngineRuntime runtime;
         private AISpeed[] speeds = new AISpeed[16];
         private AIPlayer?[] runners = new AIPlayer?[16];
+        // Each runner's follower, so the walk need not visit the runner itself.
+        private SplineFollower?[] followers = new SplineFollower?[16];
         private long[] joinedAt = new long[16];
         private int count;
         private int gaps;
@@ -55,6 +57,7 @@ namespace GameAssets.Scripts.AI
             int slot = count++;
             speeds[slot] = speed;
             runners[slot] = runner;
+            followers[slot] = runner.Follower;
             joinedAt[slot] = runtime.Clock.PhysicsStepCount;
             subscription ??= runtime.Streams.EveryPhysicsStep().Subscribe(this, static (_, s) => s.Step());
             return slot;
@@ -65,6 +68,7 @@ namespace GameAssets.Scripts.AI
         {
             var speed = speeds[slot];
             runners[slot] = null;
+            followers[slot] = null;
             gaps++;
             if (gaps == count)
             {
@@ -87,14 +91,14 @@ namespace GameAssets.Scripts.AI
             try
             {
                 var speeds = this.speeds;
-                var runners = this.runners;
+                var followers = this.followers;
                 var joinedAt = this.joinedAt;
                 int n = count;
                 for (int i = 0; i < n; i++)
                 {
-                    var runner = runners[i];
+                    var follower = followers[i];
                     // Joined during this step: its first speed step is the next one.
-                    if (runner is null || joinedAt[i] >= now) continue;
+                    if (follower is null || joinedAt[i] >= now) continue;
                     ref var s = ref speeds[i];
                     if (s.Fixed) continue;
                     configs ??= ConfigHandler.Instance.Configs;
@@ -108,7 +112,7 @@ namespace GameAssets.Scripts.AI
                         s.Current -= configs.Deceleration;
                         if (s.Current < configs.MinSpeed) s.Current = configs.MinSpeed;
                     }
-                    runner.Follower.FollowSpeed = s.Current;
+                    follower.FollowSpeed = s.Current;
                 }
             }
             finally
@@ -124,6 +128,7 @@ namespace GameAssets.Scripts.AI
             int capacity = runners.Length * 2;
             Array.Resize(ref speeds, capacity);
             Array.Resize(ref runners, capacity);
+            Array.Resize(ref followers, capacity);
             Array.Resize(ref joinedAt, capacity);
         }
 
@@ -139,12 +144,14 @@ namespace GameAssets.Scripts.AI
                 {
                     speeds[kept] = speeds[i];
                     runners[kept] = runner;
+                    followers[kept] = followers[i];
                     joinedAt[kept] = joinedAt[i];
                     runner.MovedToSlot(kept);
                 }
                 kept++;
             }
             Array.Clear(runners, kept, count - kept);
+            Array.Clear(followers, kept, count - kept);
             count = kept;
             gaps = 0;
         }

@@ -12,7 +12,7 @@ namespace Velt.Engine;
 /// The table is rebuilt on the first query after the points or the object's transform changed, or
 /// at once by <see cref="Rebuild"/>. Queries allocate nothing once the table is built.
 /// </remarks>
-public sealed class SplinePath : Component
+public sealed partial class SplinePath : Component
 {
     /// <summary>Samples taken along each segment for the length table.</summary>
     public const int SamplesPerSegment = 24;
@@ -151,50 +151,6 @@ public sealed class SplinePath : Component
         return EvaluateSegment(segment, local, fraction);
     }
 
-    /// <summary>
-    /// The last sample interval whose start is not beyond <paramref name="target"/>. The distances
-    /// never decrease, so stepping from the slice's start finds the same interval as a halving search.
-    /// </summary>
-    private int IntervalAt(double fraction, double target)
-    {
-        var distance = _distance;
-        int last = _sampleCount - 2;
-        int lo;
-        if (_sliceCount > 0)
-        {
-            lo = _sliceStart[Math.Min((int)(fraction * _sliceCount), _sliceCount)];
-            while (lo > 0 && distance[lo] > target) lo--;
-            while (lo < last && distance[lo + 1] <= target) lo++;
-            return lo;
-        }
-        lo = 0;
-        int hi = last;
-        while (lo < hi)
-        {
-            int mid = (lo + hi + 1) >> 1;
-            if (distance[mid] <= target) lo = mid;
-            else hi = mid - 1;
-        }
-        return lo;
-    }
-
-    private void BuildSlices()
-    {
-        _sliceCount = 0;
-        if (_sampleCount < 2 || !double.IsFinite(_length) || _length <= 0) return;
-        int slices = _sampleCount - 1;
-        if (_sliceStart.Length < slices + 1) _sliceStart = new int[Math.Max(slices + 1, _sliceStart.Length * 2)];
-        int last = _sampleCount - 2;
-        int lo = 0;
-        for (int b = 0; b <= slices; b++)
-        {
-            double start = b * _length / slices;
-            while (lo < last && _distance[lo + 1] <= start) lo++;
-            _sliceStart[b] = lo;
-        }
-        _sliceCount = slices;
-    }
-
     /// <summary>The fraction of the length at which the curve comes nearest to <paramref name="worldPoint"/>.</summary>
     public double Project(Vector3 worldPoint)
     {
@@ -228,111 +184,6 @@ public sealed class SplinePath : Component
         var toWorld = Transform.LocalToWorld;
         if (_built && _builtVersion == _version && toWorld == _builtMatrix) return;
         Build(toWorld);
-    }
-
-    private void Build(Matrix4x4 toWorld)
-    {
-        int n = _points.Count;
-        if (_position.Length < n)
-        {
-            int capacity = Math.Max(n, _position.Length * 2);
-            _position = new Vector3[capacity];
-            _handleIn = new Vector3[capacity];
-            _handleOut = new Vector3[capacity];
-            _normal = new Vector3[capacity];
-            _size = new float[capacity];
-            _color = new ColorRgba[capacity];
-        }
-        for (int i = 0; i < n; i++)
-        {
-            var p = ToWorld(_points[i], toWorld);
-            _position[i] = p.Position;
-            _handleIn[i] = p.TangentIn;
-            _handleOut[i] = p.TangentOut;
-            _normal[i] = p.Normal;
-            _size[i] = p.Size;
-            _color[i] = p.Color;
-        }
-        for (int i = 0; i < n; i++) ResolveHandles(i, n);
-
-        _pointCount = n;
-        _segmentCount = n < 2 ? 0 : (_isLoop ? n : n - 1);
-        _sampleCount = _segmentCount == 0 ? 0 : (_segmentCount * SamplesPerSegment) + 1;
-        if (_samples.Length < _sampleCount)
-        {
-            int capacity = Math.Max(_sampleCount, _samples.Length * 2);
-            _samples = new Vector3[capacity];
-            _distance = new double[capacity];
-        }
-        double total = 0;
-        if (_sampleCount > 0)
-        {
-            _samples[0] = _position[0];
-            _distance[0] = 0;
-            int k = 1;
-            for (int s = 0; s < _segmentCount; s++)
-            {
-                for (int j = 1; j <= SamplesPerSegment; j++, k++)
-                {
-                    var point = Bezier(s, (float)j / SamplesPerSegment);
-                    total += Vector3.Distance(_samples[k - 1], point);
-                    _samples[k] = point;
-                    _distance[k] = total;
-                }
-            }
-        }
-        _length = total;
-        BuildSlices();
-        _built = true;
-        _builtVersion = _version;
-        _builtMatrix = toWorld;
-    }
-
-    /// <summary>Turns the stored handles of point i into the ones the curve uses, per the point's type.</summary>
-    private void ResolveHandles(int i, int n)
-    {
-        var stored = _points[i];
-        var p = _position[i];
-        switch (stored.Type)
-        {
-            case SplinePointType.Linear:
-                _handleIn[i] = p;
-                _handleOut[i] = p;
-                break;
-            case SplinePointType.Broken:
-                break;
-            default:
-                bool outOnPoint = Vector3.DistanceSquared(stored.TangentOut, stored.Position) <= HandleEpsilonSquared;
-                bool inOnPoint = Vector3.DistanceSquared(stored.TangentIn, stored.Position) <= HandleEpsilonSquared;
-                if (!outOnPoint) _handleIn[i] = (2 * p) - _handleOut[i];
-                else if (!inOnPoint) _handleOut[i] = (2 * p) - _handleIn[i];
-                else AutoHandles(i, n);
-                break;
-        }
-    }
-
-    /// <summary>
-    /// Handles for a point given by its position alone: along the line from the previous to the next
-    /// point (Catmull-Rom's direction), each a third of the distance to its own neighbour long so that
-    /// unevenly spaced points do not overshoot. End points of an open path aim at their one neighbour.
-    /// </summary>
-    private void AutoHandles(int i, int n)
-    {
-        var p = _position[i];
-        bool hasPrevious = i > 0 || (_isLoop && n > 2);
-        bool hasNext = i < n - 1 || (_isLoop && n > 2);
-        var previous = hasPrevious ? _position[(i - 1 + n) % n] : p;
-        var next = hasNext ? _position[(i + 1) % n] : p;
-        var direction = next - previous;
-        if (direction.LengthSquared() <= HandleEpsilonSquared)
-        {
-            _handleIn[i] = p;
-            _handleOut[i] = p;
-            return;
-        }
-        direction = Vector3.Normalize(direction);
-        _handleOut[i] = p + (direction * (Vector3.Distance(next, p) / 3f));
-        _handleIn[i] = p - (direction * (Vector3.Distance(p, previous) / 3f));
     }
 
     private Vector3 Bezier(int segment, float t)

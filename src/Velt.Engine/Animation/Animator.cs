@@ -12,6 +12,11 @@ public sealed class Animator : Component, IFrameUpdate
     private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
     private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
     private string? _state;
+    // The float written last and its exact bits: the table holds it under that name, since every
+    // write goes through SetFloat. Runners set the same speed again and again, and a crowd's tables
+    // are scattered, so a write that would change nothing skips the table.
+    private string? _lastFloatName;
+    private int _lastFloatBits;
 
     /// <summary>The state until the first <see cref="Play"/>.</summary>
     public string DefaultState { get; set; } = string.Empty;
@@ -38,7 +43,15 @@ public sealed class Animator : Component, IFrameUpdate
 
     public bool IsInState(string state) => string.Equals(CurrentState, state, StringComparison.Ordinal);
 
-    public void SetFloat(string name, float value) => _floats[name] = value;
+    public void SetFloat(string name, float value)
+    {
+        int bits = BitConverter.SingleToInt32Bits(value);
+        if (_lastFloatName is not null && ReferenceEquals(name, _lastFloatName) && bits == _lastFloatBits) return;
+        _floats[name] = value;
+        _lastFloatName = name;
+        _lastFloatBits = bits;
+    }
+
     public float GetFloat(string name) => _floats.GetValueOrDefault(name);
 
     public void SetInt(string name, int value) => _ints[name] = value;

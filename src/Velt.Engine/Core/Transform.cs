@@ -15,6 +15,9 @@ public sealed class Transform
     private readonly List<Transform> _children = [];
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _worldDirty = true;
+    // True when every child is known to be dirty already, so an invalidation need not visit them.
+    // A dirty transform's whole subtree is dirty: a child is only made clean through its parent.
+    private bool _childrenDirty;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -54,7 +57,15 @@ public sealed class Transform
                 var local = Matrix4x4.CreateScale(_localScale)
                     * Matrix4x4.CreateFromQuaternion(_localRotation)
                     * Matrix4x4.CreateTranslation(_localPosition);
-                _world = _parent is null ? local : local * _parent.LocalToWorld;
+                if (_parent is null)
+                {
+                    _world = local;
+                }
+                else
+                {
+                    _world = local * _parent.LocalToWorld;
+                    _parent._childrenDirty = false;
+                }
                 _worldDirty = false;
             }
             return _world;
@@ -154,6 +165,9 @@ public sealed class Transform
         if (_worldDirty) return;
         _worldDirty = true;
         if (SceneObject.colliders.Length > 0) SceneObject.Runtime.Physics.NoteMoved(SceneObject);
+        // A runner moved every step has a model below it that nothing reads between steps.
+        if (_childrenDirty) return;
         foreach (var child in _children) child.Invalidate();
+        _childrenDirty = true;
     }
 }

@@ -12,7 +12,7 @@ namespace Velt.Engine;
 /// The table is rebuilt on the first query after the points or the object's transform changed, or
 /// at once by <see cref="Rebuild"/>. Queries allocate nothing once the table is built.
 /// </remarks>
-public sealed class SplinePath : Component
+public sealed partial class SplinePath : Component
 {
     /// <summary>Samples taken along each segment for the length table.</summary>
     public const int SamplesPerSegment = 24;
@@ -39,6 +39,11 @@ public sealed class SplinePath : Component
     private ColorRgba[] _color = [];
     private Vector3[] _samples = [];
     private double[] _distance = [];
+    // For each of _sampleCount - 1 equal slices of the length, the last sample interval starting at
+    // or before the slice's start: where the search for a distance begins. Empty when the distances
+    // are not all finite, and the search then halves the whole table.
+    private int[] _sliceStart = [];
+    private int _sliceCount;
 
     public int PointCount => _points.Count;
 
@@ -138,15 +143,7 @@ public sealed class SplinePath : Component
         }
 
         double target = fraction * _length;
-        // The last sample interval whose start is not beyond the target distance.
-        int lo = 0;
-        int hi = _sampleCount - 2;
-        while (lo < hi)
-        {
-            int mid = (lo + hi + 1) >> 1;
-            if (_distance[mid] <= target) lo = mid;
-            else hi = mid - 1;
-        }
+        int lo = IntervalAt(fraction, target);
         double span = _distance[lo + 1] - _distance[lo];
         double within = span > 0 ? Math.Clamp((target - _distance[lo]) / span, 0, 1) : 0;
         int segment = lo / SamplesPerSegment;
@@ -187,110 +184,6 @@ public sealed class SplinePath : Component
         var toWorld = Transform.LocalToWorld;
         if (_built && _builtVersion == _version && toWorld == _builtMatrix) return;
         Build(toWorld);
-    }
-
-    private void Build(Matrix4x4 toWorld)
-    {
-        int n = _points.Count;
-        if (_position.Length < n)
-        {
-            int capacity = Math.Max(n, _position.Length * 2);
-            _position = new Vector3[capacity];
-            _handleIn = new Vector3[capacity];
-            _handleOut = new Vector3[capacity];
-            _normal = new Vector3[capacity];
-            _size = new float[capacity];
-            _color = new ColorRgba[capacity];
-        }
-        for (int i = 0; i < n; i++)
-        {
-            var p = ToWorld(_points[i], toWorld);
-            _position[i] = p.Position;
-            _handleIn[i] = p.TangentIn;
-            _handleOut[i] = p.TangentOut;
-            _normal[i] = p.Normal;
-            _size[i] = p.Size;
-            _color[i] = p.Color;
-        }
-        for (int i = 0; i < n; i++) ResolveHandles(i, n);
-
-        _pointCount = n;
-        _segmentCount = n < 2 ? 0 : (_isLoop ? n : n - 1);
-        _sampleCount = _segmentCount == 0 ? 0 : (_segmentCount * SamplesPerSegment) + 1;
-        if (_samples.Length < _sampleCount)
-        {
-            int capacity = Math.Max(_sampleCount, _samples.Length * 2);
-            _samples = new Vector3[capacity];
-            _distance = new double[capacity];
-        }
-        double total = 0;
-        if (_sampleCount > 0)
-        {
-            _samples[0] = _position[0];
-            _distance[0] = 0;
-            int k = 1;
-            for (int s = 0; s < _segmentCount; s++)
-            {
-                for (int j = 1; j <= SamplesPerSegment; j++, k++)
-                {
-                    var point = Bezier(s, (float)j / SamplesPerSegment);
-                    total += Vector3.Distance(_samples[k - 1], point);
-                    _samples[k] = point;
-                    _distance[k] = total;
-                }
-            }
-        }
-        _length = total;
-        _built = true;
-        _builtVersion = _version;
-        _builtMatrix = toWorld;
-    }
-
-    /// <summary>Turns the stored handles of point i into the ones the curve uses, per the point's type.</summary>
-    private void ResolveHandles(int i, int n)
-    {
-        var stored = _points[i];
-        var p = _position[i];
-        switch (stored.Type)
-        {
-            case SplinePointType.Linear:
-                _handleIn[i] = p;
-                _handleOut[i] = p;
-                break;
-            case SplinePointType.Broken:
-                break;
-            default:
-                bool outOnPoint = Vector3.DistanceSquared(stored.TangentOut, stored.Position) <= HandleEpsilonSquared;
-                bool inOnPoint = Vector3.DistanceSquared(stored.TangentIn, stored.Position) <= HandleEpsilonSquared;
-                if (!outOnPoint) _handleIn[i] = (2 * p) - _handleOut[i];
-                else if (!inOnPoint) _handleOut[i] = (2 * p) - _handleIn[i];
-                else AutoHandles(i, n);
-                break;
-        }
-    }
-
-    /// <summary>
-    /// Handles for a point given by its position alone: along the line from the previous to the next
-    /// point (Catmull-Rom's direction), each a third of the distance to its own neighbour long so that
-    /// unevenly spaced points do not overshoot. End points of an open path aim at their one neighbour.
-    /// </summary>
-    private void AutoHandles(int i, int n)
-    {
-        var p = _position[i];
-        bool hasPrevious = i > 0 || (_isLoop && n > 2);
-        bool hasNext = i < n - 1 || (_isLoop && n > 2);
-        var previous = hasPrevious ? _position[(i - 1 + n) % n] : p;
-        var next = hasNext ? _position[(i + 1) % n] : p;
-        var direction = next - previous;
-        if (direction.LengthSquared() <= HandleEpsilonSquared)
-        {
-            _handleIn[i] = p;
-            _handleOut[i] = p;
-            return;
-        }
-        direction = Vector3.Normalize(direction);
-        _handleOut[i] = p + (direction * (Vector3.Distance(next, p) / 3f));
-        _handleIn[i] = p - (direction * (Vector3.Distance(p, previous) / 3f));
     }
 
     private Vector3 Bezier(int segment, float t)

@@ -12,16 +12,18 @@ namespace GameAssets.Scripts.AI
     {
         [Authored, Required] private SplineFollower follower = null!;
         private int obstacleMaskIndex;
-        private float currentMoveSpeed;
-        private bool fixedSpeed;
-        private IDisposable? accelerationDisposable;
-        private bool accelerating;
+        // The speed lives here until the runner first starts or stops, then in the crowd's speed walk.
+        private AISpeed ownSpeed;
+        private AISpeedSteps? speedSteps;
+        private int speedSlot = -1;
         // Sized up front: the look-ahead box meets a few obstacles at most (rows of them stand close before the finish).
         private readonly List<Collider> overlaps = new(8);
 
         public SplineFollower Follower => follower;
 
-        public float CurrentMoveSpeed => currentMoveSpeed;
+        public float CurrentMoveSpeed => Speed.Current;
+
+        private ref AISpeed Speed => ref speedSlot >= 0 ? ref speedSteps![speedSlot] : ref ownSpeed;
 
         public bool IsFinished => !CanMove;
 
@@ -36,9 +38,9 @@ namespace GameAssets.Scripts.AI
 
         protected override void OnDestroyed()
         {
-            // The speed stream would otherwise outlive the runner when its level is discarded.
-            accelerationDisposable?.Dispose();
-            accelerationDisposable = null;
+            // The speed walk would otherwise step the runner on after its level is discarded.
+            if (speedSlot >= 0) ownSpeed = speedSteps!.Leave(speedSlot);
+            speedSlot = -1;
         }
 
         private void OnLevelLoaded(Unit _)
@@ -51,8 +53,8 @@ namespace GameAssets.Scripts.AI
         private void OnGameStart(Unit _)
         {
             StartMovement();
-            currentMoveSpeed = ConfigHandler.Instance.Configs.MovementSpeed;
-            follower.FollowSpeed = currentMoveSpeed;
+            Speed.Current = ConfigHandler.Instance.Configs.MovementSpeed;
+            follower.FollowSpeed = Speed.Current;
         }
 
         /// <summary>Schedules one look-ahead after a random part of the check interval.</summary>
@@ -89,64 +91,47 @@ namespace GameAssets.Scripts.AI
             animationHandler.PlayIdleAnimation();
         }
 
-        // One per-step stream serves the runner's whole life and switches between speeding up and
-        // slowing down. Ending it and subscribing anew on every look-ahead would change nothing (the
-        // next value comes on the next step either way) but would allocate in steady state.
+        // From the first start or stop on, the runner speeds up or slows down on every physics step
+        // (its whole life, not only while enabled); the crowd's speed walk does it for all runners at
+        // once. A look-ahead only switches the direction: the next change comes on the next step.
         private void SetSpeedStream(bool accelerate)
         {
-            accelerating = accelerate;
-            accelerationDisposable ??= Runtime.Streams.EveryPhysicsStep().Subscribe(this, static (_, a) => a.SpeedStep());
+            if (speedSlot < 0)
+            {
+                speedSteps ??= AISpeedSteps.Of(Runtime);
+                speedSlot = speedSteps.Join(this, ownSpeed);
+            }
+            Speed.Accelerating = accelerate;
         }
 
-        private void SpeedStep()
-        {
-            if (accelerating) Accelerate();
-            else Decelerate();
-        }
-
-        private void Accelerate()
-        {
-            if (fixedSpeed) return;
-            var configs = ConfigHandler.Instance.Configs;
-            currentMoveSpeed += configs.AIAcceleration;
-            if (currentMoveSpeed > configs.AIMaxSpeed) currentMoveSpeed = configs.AIMaxSpeed;
-            follower.FollowSpeed = currentMoveSpeed;
-        }
-
-        private void Decelerate()
-        {
-            if (fixedSpeed) return;
-            var configs = ConfigHandler.Instance.Configs;
-            currentMoveSpeed -= configs.Deceleration;
-            if (currentMoveSpeed < configs.MinSpeed) currentMoveSpeed = configs.MinSpeed;
-            follower.FollowSpeed = currentMoveSpeed;
-        }
+        /// <summary>The speed walk closed up its gaps and moved this runner.</summary>
+        internal void MovedToSlot(int slot) => speedSlot = slot;
 
         protected override void Dead(Collider other)
         {
             base.Dead(other);
-            fixedSpeed = true;
+            Speed.Fixed = true;
             var configs = ConfigHandler.Instance.Configs;
             if (other.CompareTag(StunnerTag))
             {
                 follower.Enabled = false;
-                currentMoveSpeed = configs.MovementSpeed;
+                Speed.Current = configs.MovementSpeed;
                 animationHandler.PlaySmashAnimation();
             }
             else
             {
-                currentMoveSpeed = configs.SlowSpeed;
+                Speed.Current = configs.SlowSpeed;
                 animationHandler.CrawlAnimation(true);
             }
-            follower.FollowSpeed = currentMoveSpeed;
+            follower.FollowSpeed = Speed.Current;
         }
 
         protected override void Respawn()
         {
-            currentMoveSpeed = ConfigHandler.Instance.Configs.MovementSpeed;
-            follower.FollowSpeed = currentMoveSpeed;
+            Speed.Current = ConfigHandler.Instance.Configs.MovementSpeed;
+            follower.FollowSpeed = Speed.Current;
             follower.Enabled = true;
-            fixedSpeed = false;
+            Speed.Fixed = false;
             animationHandler.OnTweenAnimComplete();
             animationHandler.CrawlAnimation(false);
         }

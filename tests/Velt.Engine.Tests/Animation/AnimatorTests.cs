@@ -59,4 +59,26 @@ public sealed class AnimatorTests : IDisposable
         Assert.True(_animator.ConsumeTrigger("Jump"));
         Assert.False(_animator.ConsumeTrigger("Jump"));
     }
+
+    [Fact]
+    public void Setting_a_float_again_keeps_it_and_every_change_between_is_kept_too()
+    {
+        // Runners set the same speed over and over: each write must still leave the table exact.
+        _animator.SetFloat("Speed", 0f);
+        Assert.True(_animator.Floats.ContainsKey("Speed"));
+        _animator.SetFloat("Speed", 0f);
+        _animator.SetFloat("Lean", 1f);
+        _animator.SetFloat("Speed", 1f);
+        _animator.SetFloat("Lean", 1f);
+        Assert.Equal(1f, _animator.GetFloat("Speed"));
+
+        _animator.SetFloat("Speed", 0f);
+        _animator.SetFloat("Speed", -0f);
+        Assert.True(float.IsNegative(_animator.GetFloat("Speed")));
+        _animator.SetFloat(new string("Speed".AsSpan()), 2f);
+        _animator.SetFloat("Speed", 2f);
+        Assert.Equal(2f, _animator.GetFloat("Speed"));
+        Assert.Equal(2, _animator.Floats.Count);
+        Assert.Throws<ArgumentNullException>(() => _animator.SetFloat(null!, 0f));
+    }
 }

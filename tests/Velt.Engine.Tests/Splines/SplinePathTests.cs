@@ -24,6 +24,39 @@ public class SplinePathTests
         VectorAssert.Near(new Vector3(10, 0, 0), path.Evaluate(7).Position);
     }
 
+    public static TheoryData<Vector3[], bool> UnevenPaths => new()
+    {
+        // Points crowded at one end and far apart at the other: samples of very different spacing.
+        { [Vector3.Zero, new(0.2f, 0, 0.1f), new(0.3f, 0.1f, 0.4f), new(15, 2, 30), new(60, 0, 31)], false },
+        // Repeated points make intervals of no length, whose starts share one distance.
+        { [Vector3.Zero, new(0, 0, 5), new(0, 0, 5), new(0, 0, 5), new(4, 0, 9)], false },
+        { [Vector3.Zero, new(10, 0, 0), new(10, 0, 10), new(0, 0, 10)], true },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnevenPaths))]
+    public void The_slice_table_finds_the_same_sample_interval_as_a_search_of_the_whole_table(Vector3[] points, bool loop)
+    {
+        using var scene = new SplineTestScene(points);
+        scene.Path.IsLoop = loop;
+        int intervals = (loop ? points.Length : points.Length - 1) * SplinePath.SamplesPerSegment;
+
+        var fractions = new List<double> { 0, 1, double.Epsilon };
+        for (int i = 0; i <= 3001; i++) fractions.Add(i / 3001.0);
+        // Slice edges and the values either side of them, where rounding could pick a neighbour.
+        for (int k = 0; k <= intervals; k++)
+        {
+            double edge = (double)k / intervals;
+            fractions.AddRange([edge, Math.BitDecrement(edge), Math.BitIncrement(edge)]);
+        }
+        foreach (double f in fractions)
+        {
+            double fraction = Math.Clamp(f, 0, 1);
+            var (sliced, searched) = scene.Path.IntervalsAt(fraction);
+            Assert.True(sliced == searched, $"at {fraction:R}: {sliced} by slices, {searched} by search");
+        }
+    }
+
     [Fact]
     public void Linear_points_make_a_straight_segment_whose_speed_is_evened_out()
     {

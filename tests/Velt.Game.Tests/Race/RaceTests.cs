@@ -105,6 +105,42 @@ public sealed class RaceTests : IDisposable
     }
 
     [Theory]
+    [InlineData(4, 1)]
+    [InlineData(40, 30)] // enough leave for the speed walk to close up its gaps
+    public void Ai_runners_speed_up_once_a_step_from_the_step_after_the_start_and_those_destroyed_leave_the_rest_going(int runners, int destroyed)
+    {
+        _race.Dispose();
+        _race = new CodeRace(aiCount: runners, obstacleCount: 0);
+        _race.Configs.AIAcceleration = 0.25f;
+        long startStep = -1;
+        _race.OnGameStart.AddListener(() => startStep = _race.Runtime.Clock.PhysicsStepCount);
+        _race.Start();
+        _race.Press();
+
+        float expected = _race.Configs.MovementSpeed;
+        long counted = 0;
+        for (int frame = 0; frame < 60 * 3; frame++)
+        {
+            if (frame == 30)
+            {
+                for (int i = 0; i < destroyed; i++) _race.Runtime.Destroy(_race.AI[i].SceneObject);
+            }
+            _race.Frames(1);
+            long steps = _race.Runtime.Clock.PhysicsStepCount - startStep;
+            for (; counted < steps; counted++)
+            {
+                expected = Math.Min(expected + _race.Configs.AIAcceleration, _race.Configs.AIMaxSpeed);
+            }
+            for (int i = frame >= 30 ? destroyed : 0; i < _race.AI.Count; i++)
+            {
+                Assert.Equal(expected, _race.AI[i].CurrentMoveSpeed);
+                Assert.Equal(expected, _race.AI[i].Follower.FollowSpeed);
+            }
+        }
+        Assert.Equal(_race.Configs.AIMaxSpeed, expected);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void An_ai_runner_looks_ahead_the_way_it_faces(bool obstacleAlongHeading)

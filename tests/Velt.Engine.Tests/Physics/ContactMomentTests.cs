@@ -171,4 +171,64 @@ public class ContactMomentTests
         Assert.NotNull(made);
         Assert.Empty(b.Log().Entries);
     }
+
+    [Fact]
+    public void AContinueListenerAddedDuringAContact_HearsContinuesFromTheNextStep()
+    {
+        using var s = new PhysicsScene();
+        var gate = s.Scene.CreateObject("Gate").AddComponent<BoxCollider>();
+        gate.IsTrigger = true;
+        var runner = s.Scene.CreateObject("Runner").AddComponent<SphereCollider>();
+        s.Step();
+        s.Step();
+
+        var log = gate.SceneObject.AddComponent<ContactLog>();
+        s.Step();
+        s.Step();
+
+        Assert.Equal(["TriggerContinue Runner", "TriggerContinue Runner"], log.Entries);
+    }
+
+    [Fact]
+    public void ACrowdMovingAtRandom_HearsExactlyTheContactsItHas_InPairOrder()
+    {
+        using var s = new PhysicsScene();
+        var random = new Random(5);
+        const int count = 160;
+        var balls = new SphereCollider[count];
+        for (int i = 0; i < count; i++)
+        {
+            balls[i] = s.Add<SphereCollider>($"B{i:D3}", new Vector3(random.NextSingle() * 12, 0, random.NextSingle() * 12));
+        }
+        var touching = new bool[count, count];
+        for (int step = 0; step < 40; step++)
+        {
+            foreach (var b in balls) b.Log().Clear();
+            s.Step();
+            for (int i = 0; i < count; i++)
+            {
+                var expected = new List<string>();
+                foreach (string phase in new[] { "End", "Begin", "Continue" })
+                {
+                    for (int j = 0; j < count; j++)
+                    {
+                        if (i == j) continue;
+                        bool now = Vector3.Distance(balls[i].Transform.Position, balls[j].Transform.Position) < 1f;
+                        bool before = touching[i, j];
+                        bool listed = phase switch { "End" => before && !now, "Begin" => now && !before, _ => now && before };
+                        if (listed) expected.Add($"Collision{phase} B{j:D3}");
+                    }
+                }
+                Assert.Equal(expected, balls[i].Log().Entries);
+            }
+            for (int i = 0; i < count; i++)
+            {
+                for (int j = 0; j < count; j++)
+                {
+                    touching[i, j] = i != j && Vector3.Distance(balls[i].Transform.Position, balls[j].Transform.Position) < 1f;
+                }
+            }
+            foreach (var b in balls) b.Transform.Position += new Vector3(random.NextSingle() - 0.5f, 0, random.NextSingle() - 0.5f);
+        }
+    }
 }

@@ -12,6 +12,7 @@ namespace Velt.Engine;
 public sealed partial class PhysicsWorld
 {
     private readonly SweepList[] _sweeps = CreateSweeps();
+    private readonly SweepIds _sweepIds = new();
     private readonly List<Collider> _enabledSinceStep = [];
     private readonly List<SceneObject> _moved = [];
     private int _moveStamp = 1;
@@ -52,7 +53,10 @@ public sealed partial class PhysicsWorld
             var colliders = moved[i].colliders;
             for (int k = 0; k < colliders.Length; k++)
             {
-                if (colliders[k].slot >= 0) colliders[k].UpdateShape();
+                var c = colliders[k];
+                if (c.slot < 0) continue;
+                c.UpdateShape();
+                _sweepIds.Update(c);
             }
         }
         moved.Clear();
@@ -104,15 +108,16 @@ public sealed partial class PhysicsWorld
         _stepsSinceAxisCheck = 0;
 
         foreach (var list in _sweeps) list.Clear();
+        _sweepIds.Reset();
         for (int i = 0; i < n; i++)
         {
             var c = colliders[i];
             c.swept = true;
-            _sweeps[LayerOf(c)].Add(c);
+            _sweeps[LayerOf(c)].Add(_sweepIds.Take(c));
         }
         foreach (var list in _sweeps)
         {
-            list.Refresh(_axis);
+            list.Refresh(_axis, _sweepIds);
             list.SortFully();
         }
         _enabledSinceStep.Clear();
@@ -145,7 +150,7 @@ public sealed partial class PhysicsWorld
     {
         if (_sweepHoles)
         {
-            foreach (var list in _sweeps) list.DropUnswept();
+            foreach (var list in _sweeps) list.DropUnswept(_sweepIds);
             _sweepHoles = false;
         }
         var added = _enabledSinceStep;
@@ -154,13 +159,13 @@ public sealed partial class PhysicsWorld
             var c = added[i];
             if (c.slot < 0 || c.swept) continue;
             c.swept = true;
-            _sweeps[LayerOf(c)].Add(c);
+            _sweeps[LayerOf(c)].Add(_sweepIds.Take(c));
         }
         added.Clear();
         foreach (var list in _sweeps)
         {
             if (list.Count == 0) continue;
-            list.Refresh(_axis);
+            list.Refresh(_axis, _sweepIds);
             list.SortFromLast();
         }
     }
@@ -174,34 +179,57 @@ public sealed partial class PhysicsWorld
     private void SweepWithin(SweepList list)
     {
         var e = list.Items;
+        var bounds = _sweepIds.Bounds;
         int n = list.Count;
         for (int i = 0; i < n; i++)
         {
             float end = e[i].Max;
-            var a = e[i].Collider;
-            for (int j = i + 1; j < n && e[j].Min <= end; j++) TestPair(a, e[j].Collider);
+            int a = e[i].Id;
+            for (int j = i + 1; j < n && e[j].Min <= end; j++)
+            {
+                int b = e[j].Id;
+                if (bounds[a].Overlaps(bounds[b])) TestPair(a, b);
+            }
         }
     }
 
     /// <summary>Every pair whose <paramref name="b"/> side starts inside the <paramref name="a"/> side
-    /// (at or after its start, or strictly after it): the two directions together find each pair once.</summary>
+    /// (at or after its start, or strictly after it): the two directions together find each pair once.
+    /// Both lists are sorted by start, so where b's candidates begin only moves forward: one merge-like
+    /// walk, not a search per entry.</summary>
     private void SweepAcross(SweepList a, SweepList b, bool strictlyAfter)
     {
         var ea = a.Items;
         var eb = b.Items;
-        int nb = b.Count;
-        for (int i = 0; i < a.Count; i++)
+        var bounds = _sweepIds.Bounds;
+        int na = a.Count, nb = b.Count;
+        int first = 0;
+        for (int i = 0; i < na; i++)
         {
             float start = ea[i].Min, end = ea[i].Max;
-            int j = strictlyAfter ? b.FirstAfter(start) : b.FirstAtOrAfter(start);
-            var c = ea[i].Collider;
-            for (; j < nb && eb[j].Min <= end; j++) TestPair(c, eb[j].Collider);
+            if (strictlyAfter)
+            {
+                while (first < nb && eb[first].Min <= start) first++;
+            }
+            else
+            {
+                while (first < nb && eb[first].Min < start) first++;
+            }
+            if (first == nb) break;
+            int c = ea[i].Id;
+            for (int j = first; j < nb && eb[j].Min <= end; j++)
+            {
+                int d = eb[j].Id;
+                if (bounds[c].Overlaps(bounds[d])) TestPair(c, d);
+            }
         }
     }
 
-    private void TestPair(Collider a, Collider b)
+    /// <summary>The exact test of two colliders whose bounds overlap.</summary>
+    private void TestPair(int idA, int idB)
     {
-        if (!a.shape.BoundsOverlap(b.shape)) return;
+        var a = _sweepIds.Collider(idA);
+        var b = _sweepIds.Collider(idB);
         if (ReferenceEquals(a.SceneObject, b.SceneObject)) return;
         if (!ShapeOverlap.Test(a.shape, b.shape)) return;
         AddPair(a, b);

@@ -22,6 +22,10 @@ public sealed class RankManager : Singleton<RankManager>
 
     // Each runner's progress, read once a step, in the order of allPlayers.
     private double[] progress = [];
+    // The runtime's destruction count when the list was last cleared of destroyed runners.
+    private long checkedAtDestroyCount = -1;
+    // Where the last rank asked for was found: places change a few at a time, so the next search starts there.
+    private int rankHint;
 
     /// <summary>The runners still in the race, leader first once sorted.</summary>
     public IReadOnlyList<RankPlayer> Players
@@ -121,6 +125,9 @@ public sealed class RankManager : Singleton<RankManager>
     // place for the rest of the race. It leaves as soon as anyone looks, not only at the next sort.
     private void DropDestroyed()
     {
+        var runtime = Runtime;
+        if (runtime.DestroyedCount == checkedAtDestroyCount && !runtime.IsDisposed) return;
+        checkedAtDestroyCount = runtime.DestroyedCount;
         var players = allPlayers;
         int kept = 0;
         for (int i = 0; i < players.Count; i++)
@@ -137,10 +144,23 @@ public sealed class RankManager : Singleton<RankManager>
     {
         DropDestroyed();
         var players = allPlayers;
-        for (int i = 0; i < players.Count; i++)
+        int n = players.Count;
+        if (n == 0) return 0;
+        // Outwards from the last place found: the player asks every step and moves a few places at most.
+        int hint = Math.Min(rankHint, n - 1);
+        for (int d = 0; d < n; d++)
         {
-            if (ReferenceEquals(players[i].character, character)) return i + 1;
+            int up = hint + d, down = hint - d;
+            if (up >= n && down < 0) break;
+            if (up < n && ReferenceEquals(players[up].character, character)) return Found(up);
+            if (d > 0 && down >= 0 && ReferenceEquals(players[down].character, character)) return Found(down);
         }
         return 0;
+    }
+
+    private int Found(int index)
+    {
+        rankHint = index;
+        return index + 1;
     }
 }

@@ -194,10 +194,17 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Every pair whose <paramref name="b"/> side starts inside the <paramref name="a"/> side
-    /// (at or after its start, or strictly after it): the two directions together find each pair once.
-    /// Both lists are sorted by start, so where b's candidates begin only moves forward: one merge-like
-    /// walk, not a search per entry.</summary>
+    /// (at or after its start, or strictly after it): the two directions together find each pair once.</summary>
     private void SweepAcross(SweepList a, SweepList b, bool strictlyAfter)
+    {
+        // A crowd against a few obstacles: looking up around each of the few beats walking the crowd.
+        if (a.Count > 4 * (b.Count + 4)) SweepAcrossFromFew(a, b, strictlyAfter);
+        else SweepAcrossMerged(a, b, strictlyAfter);
+    }
+
+    /// <summary>Both lists are sorted by start, so where b's candidates begin only moves forward: one
+    /// merge-like walk, not a search per entry.</summary>
+    private void SweepAcrossMerged(SweepList a, SweepList b, bool strictlyAfter)
     {
         var ea = a.Items;
         var eb = b.Items;
@@ -220,6 +227,32 @@ public sealed partial class PhysicsWorld
             for (int j = first; j < nb && eb[j].Min <= end; j++)
             {
                 int d = eb[j].Id;
+                if (bounds[c].Overlaps(bounds[d])) TestPair(c, d);
+            }
+        }
+    }
+
+    /// <summary>The same pairs, found from each of b's entries: the a entries whose span holds its start
+    /// begin at most a's longest extent before it.</summary>
+    private void SweepAcrossFromFew(SweepList a, SweepList b, bool strictlyAfter)
+    {
+        var ea = a.Items;
+        var eb = b.Items;
+        var bounds = _sweepIds.Bounds;
+        int na = a.Count;
+        // A little slack so rounding in the extent cannot drop an entry; the test below is exact.
+        float reach = (a.MaxExtent * 1.0001f) + 1e-4f;
+        for (int j = 0; j < b.Count; j++)
+        {
+            float start = eb[j].Min;
+            int d = eb[j].Id;
+            float from = start - reach - (MathF.Abs(start) * 1e-6f);
+            for (int i = a.FirstAtOrAfter(from); i < na; i++)
+            {
+                float min = ea[i].Min;
+                if (strictlyAfter ? min >= start : min > start) break;
+                if (ea[i].Max < start) continue;
+                int c = ea[i].Id;
                 if (bounds[c].Overlaps(bounds[d])) TestPair(c, d);
             }
         }

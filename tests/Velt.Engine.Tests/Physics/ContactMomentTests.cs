@@ -231,4 +231,45 @@ public class ContactMomentTests
             foreach (var b in balls) b.Transform.Position += new Vector3(random.NextSingle() - 0.5f, 0, random.NextSingle() - 0.5f);
         }
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ACrowdOnOneLayerAgainstAFewOnAnother_FindsEveryOverlapAndNoMore(bool crowdLayerFirst)
+    {
+        using var s = new PhysicsScene();
+        int crowdLayer = s.Runtime.Layers.Define(crowdLayerFirst ? "Crowd" : "Few");
+        int fewLayer = s.Runtime.Layers.Define(crowdLayerFirst ? "Few" : "Crowd");
+        if (!crowdLayerFirst) (crowdLayer, fewLayer) = (fewLayer, crowdLayer);
+        s.Runtime.Layers.SetContacts(crowdLayer, crowdLayer, false);
+        var random = new Random(11);
+        var all = new List<SphereCollider>();
+        for (int i = 0; i < 240; i++)
+        {
+            bool few = i % 40 == 0;
+            var c = s.Add<SphereCollider>($"S{i:D3}", new Vector3(random.NextSingle() * 4, 0, random.NextSingle() * 30), c =>
+            {
+                c.Radius = few ? 0.5f + random.NextSingle() * 2 : 0.2f + random.NextSingle() * 0.3f;
+                c.IsTrigger = few;
+            });
+            c.SceneObject.Layer = few ? fewLayer : crowdLayer;
+            all.Add(c);
+        }
+        for (int step = 0; step < 30; step++)
+        {
+            s.Step();
+            foreach (var c in all.Where(c => c.SceneObject.Layer == fewLayer))
+            {
+                var expected = all
+                    .Where(o => o != c && Vector3.Distance(o.Transform.Position, c.Transform.Position) < o.Radius + c.Radius)
+                    .Select(o => o.SceneObject.Name).ToHashSet();
+                var heard = c.Log().Entries
+                    .Where(e => e.StartsWith("TriggerBegin", StringComparison.Ordinal) || e.StartsWith("TriggerContinue", StringComparison.Ordinal))
+                    .Select(e => e[(e.IndexOf(' ', StringComparison.Ordinal) + 1)..]).ToHashSet();
+                Assert.Equal(expected.Order(), heard.Order());
+                c.Log().Clear();
+            }
+            foreach (var c in all) c.Transform.Position += new Vector3(0, 0, random.NextSingle() * 0.6f);
+        }
+    }
 }

@@ -23,8 +23,20 @@ public abstract class Collider : Component
     internal int sweepId = -1;
     private Vector3 _center;
 
+    private bool _isTrigger;
+
     /// <summary>A trigger reports overlaps; a solid collider reports collisions.</summary>
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            // Its contacts change kind: the physics world must look at it afresh, as after a move.
+            ShapeChanged();
+        }
+    }
 
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 Center

@@ -10,12 +10,15 @@ internal struct ContactPair
     // Whether either object wants continue moments, as of the listener version the step compared at.
     public bool Listens;
 
+    /// <summary>The key of the pair of these contact ids, the lower first.</summary>
+    public static long KeyOf(int lower, int higher) => ((long)lower << 32) | (uint)higher;
+
     public static ContactPair Of(Collider x, Collider y)
     {
         if (x.contactId > y.contactId) (x, y) = (y, x);
         return new ContactPair
         {
-            Key = ((long)x.contactId << 32) | (uint)y.contactId,
+            Key = KeyOf(x.contactId, y.contactId),
             A = x,
             B = y,
             Trigger = x.IsTrigger || y.IsTrigger,

@@ -56,7 +56,7 @@ public sealed partial class PhysicsWorld
                 var c = colliders[k];
                 if (c.slot < 0) continue;
                 c.UpdateShape();
-                _sweepIds.Update(c);
+                _sweepIds.Update(c, _stepStamp);
             }
         }
         moved.Clear();
@@ -113,7 +113,7 @@ public sealed partial class PhysicsWorld
         {
             var c = colliders[i];
             c.swept = true;
-            _sweeps[LayerOf(c)].Add(_sweepIds.Take(c));
+            _sweeps[LayerOf(c)].Add(_sweepIds.Take(c, _stepStamp));
         }
         foreach (var list in _sweeps)
         {
@@ -159,7 +159,7 @@ public sealed partial class PhysicsWorld
             var c = added[i];
             if (c.slot < 0 || c.swept) continue;
             c.swept = true;
-            _sweeps[LayerOf(c)].Add(_sweepIds.Take(c));
+            _sweeps[LayerOf(c)].Add(_sweepIds.Take(c, _stepStamp));
         }
         added.Clear();
         foreach (var list in _sweeps)
@@ -258,11 +258,24 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>The exact test of two colliders whose bounds overlap.</summary>
+    /// <summary>
+    /// Two colliders whose bounds overlap. When neither shape changed since the last step (nor the
+    /// layers' contacts), last step's answer stands: a crowd standing at the finish or queued at an
+    /// obstacle costs a lookup per pair, not an exact test.
+    /// </summary>
     private void TestPair(int idA, int idB)
     {
-        var a = _sweepIds.Collider(idA);
-        var b = _sweepIds.Collider(idB);
+        var ids = _sweepIds;
+        int step = _stepStamp;
+        if (_carryPairs && ids.ChangedAt[idA] != step && ids.ChangedAt[idB] != step)
+        {
+            int x = ids.ContactIds[idA], y = ids.ContactIds[idB];
+            int i = _previous.Find(x < y ? ContactPair.KeyOf(x, y) : ContactPair.KeyOf(y, x));
+            if (i >= 0) _current.Add(_previous.Items[i]);
+            return;
+        }
+        var a = ids.Collider(idA);
+        var b = ids.Collider(idB);
         if (ReferenceEquals(a.SceneObject, b.SceneObject)) return;
         if (!ShapeOverlap.Test(a.shape, b.shape)) return;
         AddPair(a, b);

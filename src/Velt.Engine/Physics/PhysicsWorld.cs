@@ -40,6 +40,9 @@ public sealed partial class PhysicsWorld
     private int _listenerVersion;
     private int _comparedAtVersion = -1;
     private int _nextContactId;
+    private int _stepStamp;
+    private bool _carryPairs;
+    private int _contactsVersion = -1;
     private readonly PhysicsLayers _layers;
     private readonly EngineRuntime _runtime;
 
@@ -62,6 +65,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Finds the contacts of this step and delivers their begin, continue and end moments.</summary>
     internal void Step()
     {
+        _stepStamp++;
+        // Last step's pairs stand for colliders that did not change, unless the layers' contacts did.
+        _carryPairs = _layers.ContactsVersion == _contactsVersion;
+        _contactsVersion = _layers.ContactsVersion;
         RefreshMoved();
         _current.Clear();
         FindPairs();

@@ -153,13 +153,16 @@ internal sealed class SweepIds
 {
     private Collider?[] _colliders = new Collider?[64];
     public Bounds3[] Bounds = new Bounds3[64];
+    // The collider's contact id, and the step in which its shape last changed (or it joined).
+    public int[] ContactIds = new int[64];
+    public int[] ChangedAt = new int[64];
     private int[] _free = new int[64];
     private int _freeCount;
     private int _used;
 
     public Collider Collider(int id) => _colliders[id]!;
 
-    public int Take(Collider c)
+    public int Take(Collider c, int step)
     {
         int id;
         if (_freeCount > 0) id = _free[--_freeCount];
@@ -169,6 +172,8 @@ internal sealed class SweepIds
             {
                 Array.Resize(ref _colliders, _used * 2);
                 Array.Resize(ref Bounds, _used * 2);
+                Array.Resize(ref ContactIds, _used * 2);
+                Array.Resize(ref ChangedAt, _used * 2);
                 Array.Resize(ref _free, _used * 2);
             }
             id = _used++;
@@ -176,6 +181,8 @@ internal sealed class SweepIds
         _colliders[id] = c;
         c.sweepId = id;
         Bounds[id] = new Bounds3 { Min = c.shape.Min, Max = c.shape.Max };
+        ContactIds[id] = c.contactId;
+        ChangedAt[id] = step;
         return id;
     }
 
@@ -200,9 +207,12 @@ internal sealed class SweepIds
         _freeCount = 0;
     }
 
-    /// <summary>Copies the collider's bounds after its shape was brought up to date.</summary>
-    public void Update(Collider c)
+    /// <summary>Copies the collider's bounds after its shape was brought up to date in this step.</summary>
+    public void Update(Collider c, int step)
     {
-        if (c.sweepId >= 0) Bounds[c.sweepId] = new Bounds3 { Min = c.shape.Min, Max = c.shape.Max };
+        int id = c.sweepId;
+        if (id < 0) return;
+        Bounds[id] = new Bounds3 { Min = c.shape.Min, Max = c.shape.Max };
+        ChangedAt[id] = step;
     }
 }

@@ -228,7 +228,10 @@ public class ContactMomentTests
                     touching[i, j] = i != j && Vector3.Distance(balls[i].Transform.Position, balls[j].Transform.Position) < 1f;
                 }
             }
-            foreach (var b in balls) b.Transform.Position += new Vector3(random.NextSingle() - 0.5f, 0, random.NextSingle() - 0.5f);
+            foreach (var b in balls)
+            {
+                if (random.Next(3) > 0) b.Transform.Position += new Vector3(random.NextSingle() - 0.5f, 0, random.NextSingle() - 0.5f);
+            }
         }
     }
 
@@ -271,5 +274,22 @@ public class ContactMomentTests
             }
             foreach (var c in all) c.Transform.Position += new Vector3(0, 0, random.NextSingle() * 0.6f);
         }
+    }
+
+    [Fact]
+    public void AStandingColliderThatBecomesATrigger_EndsItsCollisionAndBeginsATriggerContact()
+    {
+        using var s = new PhysicsScene();
+        var wall = s.Add<BoxCollider>("Wall", Vector3.Zero);
+        var runner = s.Add<SphereCollider>("Runner", new Vector3(0.5f, 0, 0));
+        s.Step();
+        s.Step();
+        runner.Log().Clear();
+
+        wall.IsTrigger = true;
+        s.Step();
+        s.Step();
+
+        Assert.Equal(["CollisionEnd Wall", "TriggerBegin Wall", "TriggerContinue Wall"], runner.Log().Entries);
     }
 }

@@ -62,33 +62,49 @@ internal sealed class SweepList
 
     public void SortFully() => Items.AsSpan(0, Count).Sort(default(ByMin));
 
+    // How far back an entry may slide; one that belongs further back is set aside and merged in.
+    private const int FarSlide = 32;
+    private SweepEntry[] _aside = new SweepEntry[16];
+
     /// <summary>
-    /// Sorts what was sorted last step: each entry slides back past the few that overtook it. When
-    /// far too much has moved (a crowd put somewhere else at once) a full sort finishes the job.
+    /// Sorts what was sorted last step: each entry slides back past the few that overtook it. An
+    /// entry that jumped far (a runner respawned or put back) is set aside instead, and the few set
+    /// aside are sorted and merged in with one pass: sliding each would cost the crowd it jumped over.
     /// </summary>
     public void SortFromLast()
     {
         var e = Items;
-        int n = Count;
-        // About what a full sort would cost: a few runners jumping far (respawned, put back) still slide.
-        long budget = (2L * n * (BitOperations.Log2((uint)n + 1) + 1)) + 1024, moves = 0;
-        for (int i = 1; i < n; i++)
+        int n = Count, w = 0, aside = 0;
+        for (int i = 0; i < n; i++)
         {
             var x = e[i];
-            int j = i - 1;
-            if (e[j].Min <= x.Min) continue;
-            while (j >= 0 && e[j].Min > x.Min)
+            int j = w - 1;
+            if (j < 0 || e[j].Min <= x.Min)
             {
-                e[j + 1] = e[j];
-                j--;
+                e[w++] = x;
+                continue;
             }
+            int stop = Math.Max(0, w - FarSlide);
+            while (j >= stop && e[j].Min > x.Min) j--;
+            if (j >= 0 && j < stop && e[j].Min > x.Min)
+            {
+                if (aside == _aside.Length) Array.Resize(ref _aside, aside * 2);
+                _aside[aside++] = x;
+                continue;
+            }
+            Array.Copy(e, j + 1, e, j + 2, w - j - 1);
             e[j + 1] = x;
-            moves += i - 1 - j;
-            if (moves > budget)
-            {
-                SortFully();
-                return;
-            }
+            w++;
+        }
+        if (aside == 0) return;
+        var set = _aside;
+        set.AsSpan(0, aside).Sort(default(ByMin));
+        // Merge from the back: the sorted run fills the end of the list as the set-aside ones come in.
+        int p = w - 1, k = aside - 1, at = n - 1;
+        while (k >= 0)
+        {
+            if (p >= 0 && e[p].Min > set[k].Min) e[at--] = e[p--];
+            else e[at--] = set[k--];
         }
     }
 

@@ -273,6 +273,12 @@ public class ContactMomentTests
                 c.Log().Clear();
             }
             foreach (var c in all) c.Transform.Position += new Vector3(0, 0, random.NextSingle() * 0.6f);
+            // A few are put back far behind, as a looping track does: they jump past most of the crowd.
+            for (int k = 0; k < 4; k++)
+            {
+                var back = all[random.Next(all.Count)];
+                back.Transform.Position = new Vector3(back.Transform.Position.X, 0, random.NextSingle() * 3);
+            }
         }
     }
 

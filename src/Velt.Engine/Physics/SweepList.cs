@@ -60,7 +60,7 @@ internal sealed class SweepList
         MaxExtent = extent;
     }
 
-    public void SortFully() => Items.AsSpan(0, Count).Sort(default(ByMin));
+    public void SortFully() => Items.AsSpan(0, Count).Sort(ByMin);
 
     // How far back an entry may slide; one that belongs further back is set aside and merged in.
     private const int FarSlide = 32;
@@ -75,6 +75,8 @@ internal sealed class SweepList
     {
         var e = Items;
         int n = Count, w = 0, aside = 0;
+        // Room for all of them: a growth in the middle of a race would allocate.
+        if (_aside.Length < n) _aside = new SweepEntry[Items.Length];
         for (int i = 0; i < n; i++)
         {
             var x = e[i];
@@ -88,7 +90,6 @@ internal sealed class SweepList
             while (j >= stop && e[j].Min > x.Min) j--;
             if (j >= 0 && j < stop && e[j].Min > x.Min)
             {
-                if (aside == _aside.Length) Array.Resize(ref _aside, aside * 2);
                 _aside[aside++] = x;
                 continue;
             }
@@ -98,7 +99,7 @@ internal sealed class SweepList
         }
         if (aside == 0) return;
         var set = _aside;
-        set.AsSpan(0, aside).Sort(default(ByMin));
+        set.AsSpan(0, aside).Sort(ByMin);
         // Merge from the back: the sorted run fills the end of the list as the set-aside ones come in.
         int p = w - 1, k = aside - 1, at = n - 1;
         while (k >= 0)
@@ -136,10 +137,8 @@ internal sealed class SweepList
         return lo;
     }
 
-    private readonly struct ByMin : IComparer<SweepEntry>
-    {
-        public int Compare(SweepEntry x, SweepEntry y) => x.Min.CompareTo(y.Min);
-    }
+    // A cached delegate: a struct comparer would be boxed by the span sort on every call.
+    private static readonly Comparison<SweepEntry> ByMin = static (x, y) => x.Min.CompareTo(y.Min);
 }
 
 internal struct SweepEntry

@@ -22,6 +22,7 @@ public sealed class RankManager : Singleton<RankManager>
 
     // Each runner's progress, read once a step, in the order of allPlayers.
     private double[] progress = [];
+    private readonly RankOrder order = new();
     // The runtime's destruction count when the list was last cleared of destroyed runners.
     private long checkedAtDestroyCount = -1;
     // Where the last rank asked for was found: places change a few at a time, so the next search starts there.
@@ -79,30 +80,7 @@ public sealed class RankManager : Singleton<RankManager>
         var keys = progress.AsSpan(0, n);
         for (int i = 0; i < n; i++) keys[i] = players[i].character.TrackProgress;
         if (n == 3) SortThree(keys, players);
-        else SortFromLast(keys, players);
-    }
-
-    /// <summary>
-    /// Leader first, from last step's order: runners overtake a few at a time, so each slides forward
-    /// past the ones it passed. Equal progress keeps the order it had.
-    /// </summary>
-    private static void SortFromLast(Span<double> keys, Span<RankPlayer> players)
-    {
-        for (int i = 1; i < keys.Length; i++)
-        {
-            double k = keys[i];
-            int j = i - 1;
-            if (keys[j] >= k) continue;
-            var p = players[i];
-            while (j >= 0 && keys[j] < k)
-            {
-                keys[j + 1] = keys[j];
-                players[j + 1] = players[j];
-                j--;
-            }
-            keys[j + 1] = k;
-            players[j + 1] = p;
-        }
+        else order.Sort(keys, players);
     }
 
     // Three runners: the compare-and-swap order the list sort has always used for three, so equal

@@ -23,7 +23,11 @@ public abstract class EngineObject
     public EngineRuntime Runtime => runtime ?? EngineRuntime.Current
         ?? throw new InvalidOperationException("No engine runtime is running.");
 
-    internal void MarkDestroyed() => _destroyed = true;
+    internal void MarkDestroyed()
+    {
+        if (!_destroyed && runtime is not null) runtime.destroyedCount++;
+        _destroyed = true;
+    }
 
     /// <summary>Present and not destroyed: the test every "absent" check of the game uses.</summary>
     public static bool IsAlive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] EngineObject? obj) =>

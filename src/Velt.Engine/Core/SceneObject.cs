@@ -86,6 +86,7 @@ public sealed class SceneObject : EngineObject
         component.Attach(this);
         _components.Add(component);
         wantsContinue = null;
+        Runtime.Physics.ListenersChanged();
         if (component is Collider added) colliders = [.. colliders, added];
         Runtime.Lifecycle.ComponentAdded(component);
         return component;
@@ -163,6 +164,7 @@ public sealed class SceneObject : EngineObject
         if (_components.Remove(component))
         {
             wantsContinue = null;
+            Runtime.Physics.ListenersChanged();
             if (component is Collider removed) colliders = Array.FindAll(colliders, c => !ReferenceEquals(c, removed));
         }
     }

@@ -19,10 +19,24 @@ public abstract class Collider : Component
     internal bool shapeStale = true;
     // In its layer's sweep list (PhysicsWorld): cleared when disabled, so a stale entry is dropped.
     internal bool swept;
+    // Its id in the sweep lists' bounds array while it has an entry there, else -1.
+    internal int sweepId = -1;
     private Vector3 _center;
 
+    private bool _isTrigger;
+
     /// <summary>A trigger reports overlaps; a solid collider reports collisions.</summary>
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            // Its contacts change kind: the physics world must look at it afresh, as after a move.
+            ShapeChanged();
+        }
+    }
 
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 Center

@@ -34,7 +34,7 @@ public sealed partial class PhysicsWorld
                 for (int i = list.FirstAtOrAfter(min - list.MaxExtent); i < list.Count && e[i].Min <= max; i++)
                 {
                     if (e[i].Max < min) continue;
-                    var c = e[i].Collider;
+                    var c = _sweepIds.Collider(e[i].Id);
                     if (c.slot < 0 || c.SceneObject.movedStamp == _moveStamp) continue;
                     TestQuery(c, query, layerMask, results);
                 }

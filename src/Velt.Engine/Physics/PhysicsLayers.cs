@@ -24,9 +24,13 @@ public sealed class PhysicsLayers
     /// </summary>
     public bool Contacts(int a, int b) => (uint)a < Count && (uint)b < Count && (_contacts[a] & (1u << b)) != 0;
 
+    /// <summary>Changes whenever a pair of layers is switched: contacts found before may not hold.</summary>
+    internal int ContactsVersion { get; private set; }
+
     public void SetContacts(int a, int b, bool contacts)
     {
         if ((uint)a >= Count || (uint)b >= Count) throw new ArgumentOutOfRangeException(nameof(a), "Layers run from 0 to 31.");
+        ContactsVersion++;
         if (contacts)
         {
             _contacts[a] |= 1u << b;

@@ -12,6 +12,7 @@ namespace Velt.Engine;
 public sealed partial class PhysicsWorld
 {
     private readonly SweepList[] _sweeps = CreateSweeps();
+    private readonly SweepIds _sweepIds = new();
     private readonly List<Collider> _enabledSinceStep = [];
     private readonly List<SceneObject> _moved = [];
     private int _moveStamp = 1;
@@ -52,7 +53,10 @@ public sealed partial class PhysicsWorld
             var colliders = moved[i].colliders;
             for (int k = 0; k < colliders.Length; k++)
             {
-                if (colliders[k].slot >= 0) colliders[k].UpdateShape();
+                var c = colliders[k];
+                if (c.slot < 0) continue;
+                c.UpdateShape();
+                _sweepIds.Update(c, _stepStamp);
             }
         }
         moved.Clear();
@@ -104,15 +108,16 @@ public sealed partial class PhysicsWorld
         _stepsSinceAxisCheck = 0;
 
         foreach (var list in _sweeps) list.Clear();
+        _sweepIds.Reset();
         for (int i = 0; i < n; i++)
         {
             var c = colliders[i];
             c.swept = true;
-            _sweeps[LayerOf(c)].Add(c);
+            _sweeps[LayerOf(c)].Add(_sweepIds.Take(c, _stepStamp));
         }
         foreach (var list in _sweeps)
         {
-            list.Refresh(_axis);
+            list.Refresh(_axis, _sweepIds);
             list.SortFully();
         }
         _enabledSinceStep.Clear();
@@ -145,7 +150,7 @@ public sealed partial class PhysicsWorld
     {
         if (_sweepHoles)
         {
-            foreach (var list in _sweeps) list.DropUnswept();
+            foreach (var list in _sweeps) list.DropUnswept(_sweepIds);
             _sweepHoles = false;
         }
         var added = _enabledSinceStep;
@@ -154,13 +159,13 @@ public sealed partial class PhysicsWorld
             var c = added[i];
             if (c.slot < 0 || c.swept) continue;
             c.swept = true;
-            _sweeps[LayerOf(c)].Add(c);
+            _sweeps[LayerOf(c)].Add(_sweepIds.Take(c, _stepStamp));
         }
         added.Clear();
         foreach (var list in _sweeps)
         {
             if (list.Count == 0) continue;
-            list.Refresh(_axis);
+            list.Refresh(_axis, _sweepIds);
             list.SortFromLast();
         }
     }
@@ -174,12 +179,17 @@ public sealed partial class PhysicsWorld
     private void SweepWithin(SweepList list)
     {
         var e = list.Items;
+        var bounds = _sweepIds.Bounds;
         int n = list.Count;
         for (int i = 0; i < n; i++)
         {
             float end = e[i].Max;
-            var a = e[i].Collider;
-            for (int j = i + 1; j < n && e[j].Min <= end; j++) TestPair(a, e[j].Collider);
+            int a = e[i].Id;
+            for (int j = i + 1; j < n && e[j].Min <= end; j++)
+            {
+                int b = e[j].Id;
+                if (bounds[a].Overlaps(bounds[b])) TestPair(a, b);
+            }
         }
     }
 
@@ -187,21 +197,85 @@ public sealed partial class PhysicsWorld
     /// (at or after its start, or strictly after it): the two directions together find each pair once.</summary>
     private void SweepAcross(SweepList a, SweepList b, bool strictlyAfter)
     {
+        // A crowd against a few obstacles: looking up around each of the few beats walking the crowd.
+        if (a.Count > 4 * (b.Count + 4)) SweepAcrossFromFew(a, b, strictlyAfter);
+        else SweepAcrossMerged(a, b, strictlyAfter);
+    }
+
+    /// <summary>Both lists are sorted by start, so where b's candidates begin only moves forward: one
+    /// merge-like walk, not a search per entry.</summary>
+    private void SweepAcrossMerged(SweepList a, SweepList b, bool strictlyAfter)
+    {
         var ea = a.Items;
         var eb = b.Items;
-        int nb = b.Count;
-        for (int i = 0; i < a.Count; i++)
+        var bounds = _sweepIds.Bounds;
+        int na = a.Count, nb = b.Count;
+        int first = 0;
+        for (int i = 0; i < na; i++)
         {
             float start = ea[i].Min, end = ea[i].Max;
-            int j = strictlyAfter ? b.FirstAfter(start) : b.FirstAtOrAfter(start);
-            var c = ea[i].Collider;
-            for (; j < nb && eb[j].Min <= end; j++) TestPair(c, eb[j].Collider);
+            if (strictlyAfter)
+            {
+                while (first < nb && eb[first].Min <= start) first++;
+            }
+            else
+            {
+                while (first < nb && eb[first].Min < start) first++;
+            }
+            if (first == nb) break;
+            int c = ea[i].Id;
+            for (int j = first; j < nb && eb[j].Min <= end; j++)
+            {
+                int d = eb[j].Id;
+                if (bounds[c].Overlaps(bounds[d])) TestPair(c, d);
+            }
         }
     }
 
-    private void TestPair(Collider a, Collider b)
+    /// <summary>The same pairs, found from each of b's entries: the a entries whose span holds its start
+    /// begin at most a's longest extent before it.</summary>
+    private void SweepAcrossFromFew(SweepList a, SweepList b, bool strictlyAfter)
     {
-        if (!a.shape.BoundsOverlap(b.shape)) return;
+        var ea = a.Items;
+        var eb = b.Items;
+        var bounds = _sweepIds.Bounds;
+        int na = a.Count;
+        // A little slack so rounding in the extent cannot drop an entry; the test below is exact.
+        float reach = (a.MaxExtent * 1.0001f) + 1e-4f;
+        for (int j = 0; j < b.Count; j++)
+        {
+            float start = eb[j].Min;
+            int d = eb[j].Id;
+            float from = start - reach - (MathF.Abs(start) * 1e-6f);
+            for (int i = a.FirstAtOrAfter(from); i < na; i++)
+            {
+                float min = ea[i].Min;
+                if (strictlyAfter ? min >= start : min > start) break;
+                if (ea[i].Max < start) continue;
+                int c = ea[i].Id;
+                if (bounds[c].Overlaps(bounds[d])) TestPair(c, d);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Two colliders whose bounds overlap. When neither shape changed since the last step (nor the
+    /// layers' contacts), last step's answer stands: a crowd standing at the finish or queued at an
+    /// obstacle costs a lookup per pair, not an exact test.
+    /// </summary>
+    private void TestPair(int idA, int idB)
+    {
+        var ids = _sweepIds;
+        int step = _stepStamp;
+        if (_carryPairs && ids.ChangedAt[idA] != step && ids.ChangedAt[idB] != step)
+        {
+            int x = ids.ContactIds[idA], y = ids.ContactIds[idB];
+            int i = _previous.Find(x < y ? ContactPair.KeyOf(x, y) : ContactPair.KeyOf(y, x));
+            if (i >= 0) _current.Add(_previous.Items[i]);
+            return;
+        }
+        var a = ids.Collider(idA);
+        var b = ids.Collider(idB);
         if (ReferenceEquals(a.SceneObject, b.SceneObject)) return;
         if (!ShapeOverlap.Test(a.shape, b.shape)) return;
         AddPair(a, b);

@@ -29,13 +29,20 @@ public sealed partial class PhysicsWorld
     private static readonly Comparison<Collider> ById = static (a, b) => a.contactId.CompareTo(b.contactId);
 
     private readonly List<Collider> _colliders = [];
-    private Pair[] _previous = new Pair[64];
-    private int _previousCount;
-    private Pair[] _current = new Pair[64];
-    private long[] _currentKeys = new long[64];
-    private int _currentCount;
-    private readonly List<ContactEvent> _events = [];
+    // This step's pairs and last step's, swapped after each step; last step's are indexed by key.
+    private PairSet _previous = new();
+    private PairSet _current = new();
+    private bool[] _stayed = new bool[64];
+    private readonly PairMoments _ends = new();
+    private readonly PairMoments _begins = new();
+    private readonly PairMoments _continues = new();
+    // Bumped whenever an object's components change, so a pair's listener flag can be carried over.
+    private int _listenerVersion;
+    private int _comparedAtVersion = -1;
     private int _nextContactId;
+    private int _stepStamp;
+    private bool _carryPairs;
+    private int _contactsVersion = -1;
     private readonly PhysicsLayers _layers;
     private readonly EngineRuntime _runtime;
 
@@ -51,88 +58,96 @@ public sealed partial class PhysicsWorld
     public int ColliderCount => _colliders.Count;
 
     /// <summary>Contacts found by the last physics step.</summary>
-    public int ContactCount => _previousCount;
+    public int ContactCount => _previous.Count;
+
+    internal void ListenersChanged() => _listenerVersion++;
 
     /// <summary>Finds the contacts of this step and delivers their begin, continue and end moments.</summary>
     internal void Step()
     {
+        _stepStamp++;
+        // Last step's pairs stand for colliders that did not change, unless the layers' contacts did.
+        _carryPairs = _layers.ContactsVersion == _contactsVersion;
+        _contactsVersion = _layers.ContactsVersion;
         RefreshMoved();
-        _currentCount = 0;
+        _current.Clear();
         FindPairs();
-        if (_currentCount > 1) Array.Sort(_currentKeys, _current, 0, _currentCount);
-        Compare(_previous, _previousCount, _current, _currentCount, _events);
+        Compare();
         (_previous, _current) = (_current, _previous);
-        _previousCount = _currentCount;
-        _currentCount = 0;
+        _previous.Index();
         try
         {
-            Deliver(Phase.End);
-            Deliver(Phase.Begin);
-            Deliver(Phase.Continue);
+            Deliver(_ends, Phase.End);
+            Deliver(_begins, Phase.Begin);
+            Deliver(_continues, Phase.Continue);
         }
         finally
         {
-            _events.Clear();
+            _ends.Clear();
+            _begins.Clear();
+            _continues.Clear();
         }
     }
 
-    private void AddPair(Collider a, Collider b)
+    private void AddPair(Collider a, Collider b) => _current.Add(ContactPair.Of(a, b));
+
+    /// <summary>
+    /// Sorts this step's pairs against last step's into end, begin and continue moments, each group
+    /// in key order.
+    /// </summary>
+    private void Compare()
     {
-        if (_currentCount == _current.Length || _currentCount == _currentKeys.Length)
+        var previous = _previous;
+        var current = _current;
+        if (_stayed.Length < previous.Count) _stayed = new bool[Math.Max(previous.Count, _stayed.Length * 2)];
+        var stayed = _stayed;
+        Array.Clear(stayed, 0, previous.Count);
+        bool flagsValid = _comparedAtVersion == _listenerVersion;
+        _comparedAtVersion = _listenerVersion;
+        var items = current.Items;
+        for (int j = 0; j < current.Count; j++)
         {
-            int size = Math.Max(_current.Length, _currentKeys.Length) * 2;
-            Array.Resize(ref _current, size);
-            Array.Resize(ref _currentKeys, size);
+            ref var now = ref items[j];
+            int i = previous.Find(now.Key);
+            if (i < 0)
+            {
+                now.Listens = Listens(now);
+                _begins.Add(now);
+                continue;
+            }
+            stayed[i] = true;
+            ref readonly var before = ref previous.Items[i];
+            if (before.Trigger != now.Trigger)
+            {
+                // A collider switched between trigger and solid: the old kind of contact ends.
+                _ends.Add(before);
+                now.Listens = Listens(now);
+                _begins.Add(now);
+                continue;
+            }
+            now.Listens = flagsValid ? before.Listens : Listens(now);
+            if (now.Listens) _continues.Add(now);
         }
-        var pair = Pair.Of(a, b);
-        _current[_currentCount] = pair;
-        _currentKeys[_currentCount++] = pair.Key;
+        var old = previous.Items;
+        for (int i = 0; i < previous.Count; i++)
+        {
+            if (!stayed[i]) _ends.Add(old[i]);
+        }
+        _ends.SortByKey();
+        _begins.SortByKey();
+        _continues.SortByKey();
     }
 
-    /// <summary>Merges two key-sorted pair lists into end, begin and continue events.</summary>
-    private static void Compare(Pair[] previous, int previousCount, Pair[] current, int currentCount, List<ContactEvent> events)
-    {
-        int i = 0, j = 0;
-        while (i < previousCount || j < currentCount)
-        {
-            if (j == currentCount || (i < previousCount && previous[i].Key < current[j].Key))
-            {
-                events.Add(new ContactEvent(Phase.End, previous[i++]));
-            }
-            else if (i == previousCount || current[j].Key < previous[i].Key)
-            {
-                events.Add(new ContactEvent(Phase.Begin, current[j++]));
-            }
-            else
-            {
-                var before = previous[i++];
-                var now = current[j++];
-                if (before.Trigger == now.Trigger)
-                {
-                    if (ContactListeners.WantsContinue(now.A.SceneObject) || ContactListeners.WantsContinue(now.B.SceneObject))
-                    {
-                        events.Add(new ContactEvent(Phase.Continue, now));
-                    }
-                }
-                else
-                {
-                    // A collider switched between trigger and solid: the old kind of contact ends.
-                    events.Add(new ContactEvent(Phase.End, before));
-                    events.Add(new ContactEvent(Phase.Begin, now));
-                }
-            }
-        }
-    }
+    private static bool Listens(in ContactPair pair) =>
+        ContactListeners.WantsContinue(pair.A.SceneObject) || ContactListeners.WantsContinue(pair.B.SceneObject);
 
-    private void Deliver(Phase phase)
+    private static void Deliver(PairMoments moments, Phase phase)
     {
-        var events = _events;
-        for (int i = 0; i < events.Count; i++)
+        for (int i = 0; i < moments.Count; i++)
         {
-            var e = events[i];
-            if (e.Phase != phase) continue;
-            DeliverTo(e.Pair.A, e.Pair.B, phase, e.Pair.Trigger);
-            DeliverTo(e.Pair.B, e.Pair.A, phase, e.Pair.Trigger);
+            var pair = moments[i];
+            DeliverTo(pair.A, pair.B, phase, pair.Trigger);
+            DeliverTo(pair.B, pair.A, phase, pair.Trigger);
         }
     }
 
@@ -209,18 +224,5 @@ public sealed partial class PhysicsWorld
         Begin,
         Continue,
         End,
-    }
-
-    private readonly record struct ContactEvent(Phase Phase, Pair Pair);
-
-    /// <summary>Two overlapping colliders; <see cref="A"/> has the lower id, and the key orders pairs by both ids.</summary>
-    private readonly record struct Pair(long Key, Collider A, Collider B, bool Trigger)
-    {
-        public static Pair Of(Collider x, Collider y)
-        {
-            if (x.contactId > y.contactId) (x, y) = (y, x);
-            long key = ((long)x.contactId << 32) | (uint)y.contactId;
-            return new Pair(key, x, y, x.IsTrigger || y.IsTrigger);
-        }
     }
 }

@@ -35,13 +35,17 @@ public sealed class StepFrameProvider(Func<long> counter) : FrameProvider
             _incoming.RemoveRange(keep, _incoming.Count - keep);
         }
 
+        // Items stay where they are until one ends: a crowd's thousands of per-step items are then
+        // read, not stored back, on every tick.
         int count = _items.Count, write = 0, read = 0;
         try
         {
             for (; read < count; read++)
             {
                 var item = _items[read];
-                if (item.MoveNext(now)) _items[write++] = item;
+                if (!item.MoveNext(now)) continue;
+                if (write != read) _items[write] = item;
+                write++;
             }
         }
         catch
@@ -51,8 +55,11 @@ public sealed class StepFrameProvider(Func<long> counter) : FrameProvider
         }
         finally
         {
-            for (; read < count; read++) _items[write++] = _items[read];
-            _items.RemoveRange(write, _items.Count - write);
+            if (write != read)
+            {
+                for (; read < count; read++) _items[write++] = _items[read];
+                _items.RemoveRange(write, _items.Count - write);
+            }
         }
     }
 }

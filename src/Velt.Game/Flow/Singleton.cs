@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Velt.Engine;
 
 /// <summary>
@@ -22,6 +23,9 @@ public abstract class Singleton<T> : Component where T : Component
 
     public static T Instance
     {
+        // Inlined, the caller reads the static of its own T directly; called, shared generic code
+        // looks the static up through the runtime on every read (thousands a step in a crowd).
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             var registered = s_Instance;

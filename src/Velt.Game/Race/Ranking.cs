@@ -22,6 +22,11 @@ public sealed class RankManager : Singleton<RankManager>
 
     // Each runner's progress, read once a step, in the order of allPlayers.
     private double[] progress = [];
+    private readonly RankOrder order = new();
+    // The runtime's destruction count when the list was last cleared of destroyed runners.
+    private long checkedAtDestroyCount = -1;
+    // Where the last rank asked for was found: places change a few at a time, so the next search starts there.
+    private int rankHint;
 
     /// <summary>The runners still in the race, leader first once sorted.</summary>
     public IReadOnlyList<RankPlayer> Players
@@ -75,30 +80,7 @@ public sealed class RankManager : Singleton<RankManager>
         var keys = progress.AsSpan(0, n);
         for (int i = 0; i < n; i++) keys[i] = players[i].character.TrackProgress;
         if (n == 3) SortThree(keys, players);
-        else SortFromLast(keys, players);
-    }
-
-    /// <summary>
-    /// Leader first, from last step's order: runners overtake a few at a time, so each slides forward
-    /// past the ones it passed. Equal progress keeps the order it had.
-    /// </summary>
-    private static void SortFromLast(Span<double> keys, Span<RankPlayer> players)
-    {
-        for (int i = 1; i < keys.Length; i++)
-        {
-            double k = keys[i];
-            int j = i - 1;
-            if (keys[j] >= k) continue;
-            var p = players[i];
-            while (j >= 0 && keys[j] < k)
-            {
-                keys[j + 1] = keys[j];
-                players[j + 1] = players[j];
-                j--;
-            }
-            keys[j + 1] = k;
-            players[j + 1] = p;
-        }
+        else order.Sort(keys, players);
     }
 
     // Three runners: the compare-and-swap order the list sort has always used for three, so equal
@@ -121,6 +103,9 @@ public sealed class RankManager : Singleton<RankManager>
     // place for the rest of the race. It leaves as soon as anyone looks, not only at the next sort.
     private void DropDestroyed()
     {
+        var runtime = Runtime;
+        if (runtime.DestroyedCount == checkedAtDestroyCount && !runtime.IsDisposed) return;
+        checkedAtDestroyCount = runtime.DestroyedCount;
         var players = allPlayers;
         int kept = 0;
         for (int i = 0; i < players.Count; i++)
@@ -137,10 +122,23 @@ public sealed class RankManager : Singleton<RankManager>
     {
         DropDestroyed();
         var players = allPlayers;
-        for (int i = 0; i < players.Count; i++)
+        int n = players.Count;
+        if (n == 0) return 0;
+        // Outwards from the last place found: the player asks every step and moves a few places at most.
+        int hint = Math.Min(rankHint, n - 1);
+        for (int d = 0; d < n; d++)
         {
-            if (ReferenceEquals(players[i].character, character)) return i + 1;
+            int up = hint + d, down = hint - d;
+            if (up >= n && down < 0) break;
+            if (up < n && ReferenceEquals(players[up].character, character)) return Found(up);
+            if (d > 0 && down >= 0 && ReferenceEquals(players[down].character, character)) return Found(down);
         }
         return 0;
+    }
+
+    private int Found(int index)
+    {
+        rankHint = index;
+        return index + 1;
     }
 }

@@ -33,6 +33,34 @@ public sealed class DelayedCallTests : IDisposable
         _rt.RunFrame(1 / 60.0);
         Assert.Equal(0, _rt.DelayedCalls.PendingCount);
     }
+
+    [Fact]
+    public void Many_calls_fire_by_due_time_then_in_the_order_they_were_scheduled_and_a_purge_keeps_that_order()
+    {
+        _rt.Scenes.SetBuildList([new CodeScene("S", _ => { }), new CodeScene("Extra", _ => { })]);
+        var target = _rt.Scenes.LoadNow("S").CreateObject("t").AddComponent<Target>();
+        _rt.Scenes.LoadAdditiveAsync("Extra");
+        _rt.RunFrame(1 / 60.0);
+        var extra = _rt.Scenes.GetSceneByName("Extra")!.CreateObject("x").AddComponent<Target>();
+        var random = new Random(3);
+        var expected = new List<(double Due, int Order)>();
+        for (int i = 0; i < 500; i++)
+        {
+            // Whole frames apart, so many fall due together and the schedule order decides.
+            double delay = random.Next(5, 25) / 60.0;
+            var owner = i % 3 == 0 ? extra : target;
+            int order = i;
+            _rt.DelayedCalls.Schedule(owner, delay, c => ((Target)c).Calls.Add(order));
+            if (owner == target) expected.Add((delay, order));
+        }
+        _rt.Scenes.UnloadAsync(extra.SceneObject.Scene);
+        _rt.RunFrame(1 / 60.0);
+        Assert.Equal(expected.Count, _rt.DelayedCalls.PendingCount);
+        for (int i = 0; i < 30; i++) _rt.RunFrame(1 / 60.0);
+
+        Assert.Equal(expected.OrderBy(e => e.Due).ThenBy(e => e.Order).Select(e => (double)e.Order), target.Calls);
+        Assert.Empty(extra.Calls);
+    }
 }
 
 public sealed class DelayedCallPeriodTests : IDisposable

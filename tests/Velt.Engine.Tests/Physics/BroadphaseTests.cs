@@ -33,10 +33,11 @@ public class BroadphaseTests
         Assert.True(first.Count > 200, $"only {first.Count} pairs: the scene is too sparse to test anything");
         Assert.Equal(first, ReportedPairs(colliders, "Begin"));
 
+        // Half of them move: pairs of two that stood still are carried over from the last step.
         foreach (var c in colliders)
         {
             c.Log().Clear();
-            c.Transform.Position += new Vector3(Next(random, -1, 1), Next(random, -1, 1), Next(random, -1, 1));
+            if (random.Next(2) == 0) c.Transform.Position += new Vector3(Next(random, -1, 1), Next(random, -1, 1), Next(random, -1, 1));
         }
         s.Step();
         var second = BruteForcePairs(colliders);

@@ -171,4 +171,131 @@ public class ContactMomentTests
         Assert.NotNull(made);
         Assert.Empty(b.Log().Entries);
     }
+
+    [Fact]
+    public void AContinueListenerAddedDuringAContact_HearsContinuesFromTheNextStep()
+    {
+        using var s = new PhysicsScene();
+        var gate = s.Scene.CreateObject("Gate").AddComponent<BoxCollider>();
+        gate.IsTrigger = true;
+        var runner = s.Scene.CreateObject("Runner").AddComponent<SphereCollider>();
+        s.Step();
+        s.Step();
+
+        var log = gate.SceneObject.AddComponent<ContactLog>();
+        s.Step();
+        s.Step();
+
+        Assert.Equal(["TriggerContinue Runner", "TriggerContinue Runner"], log.Entries);
+    }
+
+    [Fact]
+    public void ACrowdMovingAtRandom_HearsExactlyTheContactsItHas_InPairOrder()
+    {
+        using var s = new PhysicsScene();
+        var random = new Random(5);
+        const int count = 160;
+        var balls = new SphereCollider[count];
+        for (int i = 0; i < count; i++)
+        {
+            balls[i] = s.Add<SphereCollider>($"B{i:D3}", new Vector3(random.NextSingle() * 12, 0, random.NextSingle() * 12));
+        }
+        var touching = new bool[count, count];
+        for (int step = 0; step < 40; step++)
+        {
+            foreach (var b in balls) b.Log().Clear();
+            s.Step();
+            for (int i = 0; i < count; i++)
+            {
+                var expected = new List<string>();
+                foreach (string phase in new[] { "End", "Begin", "Continue" })
+                {
+                    for (int j = 0; j < count; j++)
+                    {
+                        if (i == j) continue;
+                        bool now = Vector3.Distance(balls[i].Transform.Position, balls[j].Transform.Position) < 1f;
+                        bool before = touching[i, j];
+                        bool listed = phase switch { "End" => before && !now, "Begin" => now && !before, _ => now && before };
+                        if (listed) expected.Add($"Collision{phase} B{j:D3}");
+                    }
+                }
+                Assert.Equal(expected, balls[i].Log().Entries);
+            }
+            for (int i = 0; i < count; i++)
+            {
+                for (int j = 0; j < count; j++)
+                {
+                    touching[i, j] = i != j && Vector3.Distance(balls[i].Transform.Position, balls[j].Transform.Position) < 1f;
+                }
+            }
+            foreach (var b in balls)
+            {
+                if (random.Next(3) > 0) b.Transform.Position += new Vector3(random.NextSingle() - 0.5f, 0, random.NextSingle() - 0.5f);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ACrowdOnOneLayerAgainstAFewOnAnother_FindsEveryOverlapAndNoMore(bool crowdLayerFirst)
+    {
+        using var s = new PhysicsScene();
+        int crowdLayer = s.Runtime.Layers.Define(crowdLayerFirst ? "Crowd" : "Few");
+        int fewLayer = s.Runtime.Layers.Define(crowdLayerFirst ? "Few" : "Crowd");
+        if (!crowdLayerFirst) (crowdLayer, fewLayer) = (fewLayer, crowdLayer);
+        s.Runtime.Layers.SetContacts(crowdLayer, crowdLayer, false);
+        var random = new Random(11);
+        var all = new List<SphereCollider>();
+        for (int i = 0; i < 240; i++)
+        {
+            bool few = i % 40 == 0;
+            var c = s.Add<SphereCollider>($"S{i:D3}", new Vector3(random.NextSingle() * 4, 0, random.NextSingle() * 30), c =>
+            {
+                c.Radius = few ? 0.5f + random.NextSingle() * 2 : 0.2f + random.NextSingle() * 0.3f;
+                c.IsTrigger = few;
+            });
+            c.SceneObject.Layer = few ? fewLayer : crowdLayer;
+            all.Add(c);
+        }
+        for (int step = 0; step < 30; step++)
+        {
+            s.Step();
+            foreach (var c in all.Where(c => c.SceneObject.Layer == fewLayer))
+            {
+                var expected = all
+                    .Where(o => o != c && Vector3.Distance(o.Transform.Position, c.Transform.Position) < o.Radius + c.Radius)
+                    .Select(o => o.SceneObject.Name).ToHashSet();
+                var heard = c.Log().Entries
+                    .Where(e => e.StartsWith("TriggerBegin", StringComparison.Ordinal) || e.StartsWith("TriggerContinue", StringComparison.Ordinal))
+                    .Select(e => e[(e.IndexOf(' ', StringComparison.Ordinal) + 1)..]).ToHashSet();
+                Assert.Equal(expected.Order(), heard.Order());
+                c.Log().Clear();
+            }
+            foreach (var c in all) c.Transform.Position += new Vector3(0, 0, random.NextSingle() * 0.6f);
+            // A few are put back far behind, as a looping track does: they jump past most of the crowd.
+            for (int k = 0; k < 4; k++)
+            {
+                var back = all[random.Next(all.Count)];
+                back.Transform.Position = new Vector3(back.Transform.Position.X, 0, random.NextSingle() * 3);
+            }
+        }
+    }
+
+    [Fact]
+    public void AStandingColliderThatBecomesATrigger_EndsItsCollisionAndBeginsATriggerContact()
+    {
+        using var s = new PhysicsScene();
+        var wall = s.Add<BoxCollider>("Wall", Vector3.Zero);
+        var runner = s.Add<SphereCollider>("Runner", new Vector3(0.5f, 0, 0));
+        s.Step();
+        s.Step();
+        runner.Log().Clear();
+
+        wall.IsTrigger = true;
+        s.Step();
+        s.Step();
+
+        Assert.Equal(["CollisionEnd Wall", "TriggerBegin Wall", "TriggerContinue Wall"], runner.Log().Entries);
+    }
 }

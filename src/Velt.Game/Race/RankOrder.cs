@@ -1,0 +1,109 @@
+namespace GameAssets.Scripts;
+
+/// <summary>
+/// Keeps the runners in order of progress, leader first, from one step to the next: the order a
+/// stable sort of last step's order gives, found in about one pass when runners move a little.
+/// </summary>
+internal sealed class RankOrder
+{
+    // How far forward a runner may slide past others; one that belongs further (put back, respawned
+    // far behind, or ahead) is set aside and merged in, so a jump costs one pass, not a slide past a crowd.
+    private const int FarSlide = 32;
+    private double[] asideKeys = [];
+    private RankPlayer[] asidePlayers = [];
+    private int[] asideOrigin = [];
+    private int[] origin = [];
+
+    /// <summary>
+    /// Sorts leader first from last step's order: runners overtake a few at a time, so each slides
+    /// forward past the ones it passed. Equal progress keeps the order it had.
+    /// </summary>
+    public void Sort(Span<double> keys, Span<RankPlayer> players)
+    {
+        int n = keys.Length, w = 0, aside = 0;
+        // Room for all of them up front: a growth in the middle of a race would allocate.
+        if (origin.Length < n) Grow(Math.Max(n, origin.Length * 2));
+        var from = origin;
+        for (int i = 0; i < n; i++)
+        {
+            double k = keys[i];
+            int j = w - 1;
+            if (j < 0 || keys[j] >= k)
+            {
+                keys[w] = k;
+                players[w] = players[i];
+                from[w++] = i;
+                continue;
+            }
+            int stop = Math.Max(0, w - FarSlide);
+            while (j >= stop && keys[j] < k) j--;
+            if (j >= 0 && j < stop && keys[j] < k)
+            {
+                asideKeys[aside] = k;
+                asidePlayers[aside] = players[i];
+                asideOrigin[aside++] = i;
+                continue;
+            }
+            var p = players[i];
+            keys.Slice(j + 1, w - j - 1).CopyTo(keys[(j + 2)..]);
+            players.Slice(j + 1, w - j - 1).CopyTo(players[(j + 2)..]);
+            from.AsSpan(j + 1, w - j - 1).CopyTo(from.AsSpan(j + 2));
+            keys[j + 1] = k;
+            players[j + 1] = p;
+            from[j + 1] = i;
+            w++;
+        }
+        if (aside == 0) return;
+        MergeAside(keys, players, w, aside);
+    }
+
+    /// <summary>
+    /// Sorts the set-aside runners (leader first, equal progress in their old order) and merges them
+    /// from the back into the sorted run: the same order sliding each of them would have given.
+    /// </summary>
+    private void MergeAside(Span<double> keys, Span<RankPlayer> players, int sorted, int aside)
+    {
+        for (int i = 1; i < aside; i++)
+        {
+            double k = asideKeys[i];
+            var p = asidePlayers[i];
+            int o = asideOrigin[i], j = i - 1;
+            while (j >= 0 && asideKeys[j] < k)
+            {
+                asideKeys[j + 1] = asideKeys[j];
+                asidePlayers[j + 1] = asidePlayers[j];
+                asideOrigin[j + 1] = asideOrigin[j];
+                j--;
+            }
+            asideKeys[j + 1] = k;
+            asidePlayers[j + 1] = p;
+            asideOrigin[j + 1] = o;
+        }
+        var from = origin;
+        int r = sorted - 1, s = aside - 1, at = keys.Length - 1;
+        while (s >= 0)
+        {
+            // The one that comes last goes first: less progress, or level and later in the old order.
+            bool runLast = r >= 0 && (keys[r] < asideKeys[s] || (keys[r] == asideKeys[s] && from[r] > asideOrigin[s]));
+            if (runLast)
+            {
+                keys[at] = keys[r];
+                players[at--] = players[r--];
+            }
+            else
+            {
+                keys[at] = asideKeys[s];
+                players[at--] = asidePlayers[s];
+                asidePlayers[s--] = default;
+            }
+        }
+    }
+
+    private void Grow(int size)
+    {
+        origin = new int[size];
+        asideKeys = new double[size];
+        asidePlayers = new RankPlayer[size];
+        asideOrigin = new int[size];
+    }
+}

@@ -3,14 +3,16 @@ namespace GameAssets.Scripts;
 /// <summary>
 /// Keeps the runners in order of progress, leader first, from one step to the next: the order a
 /// stable sort of last step's order gives, found in about one pass when runners move a little.
+/// The items are what stands for a runner (the ranking uses its index: moving plain numbers costs
+/// less than moving references).
 /// </summary>
-internal sealed class RankOrder
+internal sealed class RankOrder<T>
 {
     // How far forward a runner may slide past others; one that belongs further (put back, respawned
     // far behind, or ahead) is set aside and merged in, so a jump costs one pass, not a slide past a crowd.
     private const int FarSlide = 32;
     private double[] asideKeys = [];
-    private RankPlayer[] asidePlayers = [];
+    private T[] asideItems = [];
     private int[] asideOrigin = [];
     private int[] origin = [];
 
@@ -18,7 +20,7 @@ internal sealed class RankOrder
     /// Sorts leader first from last step's order: runners overtake a few at a time, so each slides
     /// forward past the ones it passed. Equal progress keeps the order it had.
     /// </summary>
-    public void Sort(Span<double> keys, Span<RankPlayer> players)
+    public void Sort(Span<double> keys, Span<T> items)
     {
         int n = keys.Length, w = 0, aside = 0;
         // Room for all of them up front: a growth in the middle of a race would allocate.
@@ -31,7 +33,7 @@ internal sealed class RankOrder
             if (j < 0 || keys[j] >= k)
             {
                 keys[w] = k;
-                players[w] = players[i];
+                items[w] = items[i];
                 from[w++] = i;
                 continue;
             }
@@ -40,43 +42,43 @@ internal sealed class RankOrder
             if (j >= 0 && j < stop && keys[j] < k)
             {
                 asideKeys[aside] = k;
-                asidePlayers[aside] = players[i];
+                asideItems[aside] = items[i];
                 asideOrigin[aside++] = i;
                 continue;
             }
-            var p = players[i];
+            var p = items[i];
             keys.Slice(j + 1, w - j - 1).CopyTo(keys[(j + 2)..]);
-            players.Slice(j + 1, w - j - 1).CopyTo(players[(j + 2)..]);
+            items.Slice(j + 1, w - j - 1).CopyTo(items[(j + 2)..]);
             from.AsSpan(j + 1, w - j - 1).CopyTo(from.AsSpan(j + 2));
             keys[j + 1] = k;
-            players[j + 1] = p;
+            items[j + 1] = p;
             from[j + 1] = i;
             w++;
         }
         if (aside == 0) return;
-        MergeAside(keys, players, w, aside);
+        MergeAside(keys, items, w, aside);
     }
 
     /// <summary>
     /// Sorts the set-aside runners (leader first, equal progress in their old order) and merges them
     /// from the back into the sorted run: the same order sliding each of them would have given.
     /// </summary>
-    private void MergeAside(Span<double> keys, Span<RankPlayer> players, int sorted, int aside)
+    private void MergeAside(Span<double> keys, Span<T> items, int sorted, int aside)
     {
         for (int i = 1; i < aside; i++)
         {
             double k = asideKeys[i];
-            var p = asidePlayers[i];
+            var p = asideItems[i];
             int o = asideOrigin[i], j = i - 1;
             while (j >= 0 && asideKeys[j] < k)
             {
                 asideKeys[j + 1] = asideKeys[j];
-                asidePlayers[j + 1] = asidePlayers[j];
+                asideItems[j + 1] = asideItems[j];
                 asideOrigin[j + 1] = asideOrigin[j];
                 j--;
             }
             asideKeys[j + 1] = k;
-            asidePlayers[j + 1] = p;
+            asideItems[j + 1] = p;
             asideOrigin[j + 1] = o;
         }
         var from = origin;
@@ -88,13 +90,13 @@ internal sealed class RankOrder
             if (runLast)
             {
                 keys[at] = keys[r];
-                players[at--] = players[r--];
+                items[at--] = items[r--];
             }
             else
             {
                 keys[at] = asideKeys[s];
-                players[at--] = asidePlayers[s];
-                asidePlayers[s--] = default;
+                items[at--] = asideItems[s];
+                asideItems[s--] = default!;
             }
         }
     }
@@ -103,7 +105,7 @@ internal sealed class RankOrder
     {
         origin = new int[size];
         asideKeys = new double[size];
-        asidePlayers = new RankPlayer[size];
+        asideItems = new T[size];
         asideOrigin = new int[size];
     }
 }

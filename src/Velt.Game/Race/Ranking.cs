@@ -17,12 +17,19 @@ public sealed class RankManager : Singleton<RankManager>
 
     [Authored] private TextAsset? textSourceData;
     [Authored] private List<TextLabel> elements = [];
-    private List<RankPlayer> allPlayers = [];
+    // Every ranked runner in the order they joined; the order of the race is kept as their indices,
+    // which are cheaper to move about than the runners themselves.
+    private readonly List<RankPlayer> roster = [];
+    private int[] places = [];
+    // The runners in race order, made when asked for.
+    private readonly List<RankPlayer> allPlayers = [];
+    private bool allPlayersStale = true;
     private List<string> allNames = [];
 
-    // Each runner's progress, read once a step, in the order of allPlayers.
+    // Each runner's progress, read once a step, in race order.
     private double[] progress = [];
-    private readonly RankOrder order = new();
+    private int[] remap = [];
+    private readonly RankOrder<int> order = new();
     // The runtime's destruction count when the list was last cleared of destroyed runners.
     private long checkedAtDestroyCount = -1;
     // Where the last rank asked for was found: places change a few at a time, so the next search starts there.
@@ -34,6 +41,13 @@ public sealed class RankManager : Singleton<RankManager>
         get
         {
             DropDestroyed();
+            if (allPlayersStale)
+            {
+                allPlayers.Clear();
+                var runners = CollectionsMarshal.AsSpan(roster);
+                for (int i = 0; i < runners.Length; i++) allPlayers.Add(runners[places[i]]);
+                allPlayersStale = false;
+            }
             return allPlayers;
         }
     }
@@ -58,45 +72,52 @@ public sealed class RankManager : Singleton<RankManager>
 
     private void SetRankPlayers()
     {
-        allPlayers = [];
-        foreach (var ai in Runtime.FindComponents<AI.AIPlayer>()) allPlayers.Add(new RankPlayer(ai, GetRandomName()));
+        roster.Clear();
+        foreach (var ai in Runtime.FindComponents<AI.AIPlayer>()) roster.Add(new RankPlayer(ai, GetRandomName()));
         var player = Runtime.FindComponent<Player>();
-        if (player is not null) allPlayers.Add(new RankPlayer(player, PlayerName));
+        if (player is not null) roster.Add(new RankPlayer(player, PlayerName));
+        int n = roster.Count;
+        places = new int[n];
+        for (int i = 0; i < n; i++) places[i] = i;
+        progress = new double[n];
+        remap = new int[n];
+        allPlayersStale = true;
     }
 
     private string GetRandomName()
     {
         // With no names to draw from, a runner is still named: by its place in the list.
-        if (allNames.Count == 0) return $"Runner {allPlayers.Count + 1}";
+        if (allNames.Count == 0) return $"Runner {roster.Count + 1}";
         return allNames[Runtime.Random.Range(0, allNames.Count)];
     }
 
     private void SortByRank(long tick)
     {
         DropDestroyed();
-        int n = allPlayers.Count;
-        if (progress.Length < n) progress = new double[Math.Max(n, progress.Length * 2)];
-        var players = CollectionsMarshal.AsSpan(allPlayers);
+        var runners = CollectionsMarshal.AsSpan(roster);
+        int n = runners.Length;
         var keys = progress.AsSpan(0, n);
-        for (int i = 0; i < n; i++) keys[i] = players[i].character.TrackProgress;
-        if (n == 3) SortThree(keys, players);
-        else order.Sort(keys, players);
+        var order = places.AsSpan(0, n);
+        for (int i = 0; i < n; i++) keys[i] = runners[order[i]].character.TrackProgress;
+        if (n == 3) SortThree(keys, order);
+        else this.order.Sort(keys, order);
+        allPlayersStale = true;
     }
 
     // Three runners: the compare-and-swap order the list sort has always used for three, so equal
     // progress falls as it always did.
-    private static void SortThree(Span<double> keys, Span<RankPlayer> players)
+    private static void SortThree(Span<double> keys, Span<int> order)
     {
-        SwapIfBehind(keys, players, 0, 1);
-        SwapIfBehind(keys, players, 0, 2);
-        SwapIfBehind(keys, players, 1, 2);
+        SwapIfBehind(keys, order, 0, 1);
+        SwapIfBehind(keys, order, 0, 2);
+        SwapIfBehind(keys, order, 1, 2);
     }
 
-    private static void SwapIfBehind(Span<double> keys, Span<RankPlayer> players, int i, int j)
+    private static void SwapIfBehind(Span<double> keys, Span<int> order, int i, int j)
     {
         if (keys[i] >= keys[j]) return;
         (keys[i], keys[j]) = (keys[j], keys[i]);
-        (players[i], players[j]) = (players[j], players[i]);
+        (order[i], order[j]) = (order[j], order[i]);
     }
 
     // A destroyed runner's follower keeps its last progress: left in the list it would hold a
@@ -106,23 +127,37 @@ public sealed class RankManager : Singleton<RankManager>
         var runtime = Runtime;
         if (runtime.DestroyedCount == checkedAtDestroyCount && !runtime.IsDisposed) return;
         checkedAtDestroyCount = runtime.DestroyedCount;
-        var players = allPlayers;
-        int kept = 0;
-        for (int i = 0; i < players.Count; i++)
+        int n = roster.Count, kept = 0;
+        for (int i = 0; i < n; i++)
         {
-            if (players[i].character.IsDestroyed) continue;
-            if (kept != i) players[kept] = players[i];
-            kept++;
+            if (roster[i].character.IsDestroyed)
+            {
+                remap[i] = -1;
+                continue;
+            }
+            if (kept != i) roster[kept] = roster[i];
+            remap[i] = kept++;
         }
-        if (kept < players.Count) players.RemoveRange(kept, players.Count - kept);
+        if (kept == n) return;
+        roster.RemoveRange(kept, n - kept);
+        int w = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int r = remap[places[i]];
+            if (r < 0) continue;
+            places[w] = r;
+            progress[w++] = progress[i];
+        }
+        allPlayersStale = true;
     }
 
     /// <summary>The runner's place from 1, or 0 when it is not ranked.</summary>
     public int GetRank(Character character)
     {
         DropDestroyed();
-        var players = allPlayers;
-        int n = players.Count;
+        var runners = CollectionsMarshal.AsSpan(roster);
+        var order = places;
+        int n = runners.Length;
         if (n == 0) return 0;
         // Outwards from the last place found: the player asks every step and moves a few places at most.
         int hint = Math.Min(rankHint, n - 1);
@@ -130,8 +165,8 @@ public sealed class RankManager : Singleton<RankManager>
         {
             int up = hint + d, down = hint - d;
             if (up >= n && down < 0) break;
-            if (up < n && ReferenceEquals(players[up].character, character)) return Found(up);
-            if (d > 0 && down >= 0 && ReferenceEquals(players[down].character, character)) return Found(down);
+            if (up < n && ReferenceEquals(runners[order[up]].character, character)) return Found(up);
+            if (d > 0 && down >= 0 && ReferenceEquals(runners[order[down]].character, character)) return Found(down);
         }
         return 0;
     }

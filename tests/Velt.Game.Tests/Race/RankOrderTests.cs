@@ -12,7 +12,7 @@ public class RankOrderTests
     public void Each_step_gives_the_stable_order_of_last_steps_order_however_far_runners_jump(int runners, int jumpsPerStep)
     {
         var random = new Random(runners + jumpsPerStep);
-        var order = new RankOrder();
+        var order = new RankOrder<RankPlayer>();
         var players = Enumerable.Range(0, runners).Select(i => new RankPlayer(null!, $"R{i}")).ToArray();
         // Progress in coarse steps, so many runners are level and the tie rule is exercised.
         var progress = players.ToDictionary(p => p.name, _ => random.Next(0, 200) / 200.0);

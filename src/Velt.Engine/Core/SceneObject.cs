@@ -18,8 +18,6 @@ public sealed class SceneObject : EngineObject
 
     // Colliders attached (enabled or not): a move matters to the physics world only when there are any.
     internal Collider[] colliders = [];
-    // The physics step whose moved list holds this object (see PhysicsWorld.NoteMoved).
-    internal int movedStamp;
     // Queued for destruction at the end of the frame: queuing twice is a flag test, not a search.
     internal bool destroyQueued;
     // Whether any component wants continue moments of contacts; recomputed after components change.

@@ -19,6 +19,8 @@ public abstract class Collider : Component
     internal bool shapeStale = true;
     // In its layer's sweep list (PhysicsWorld): cleared when disabled, so a stale entry is dropped.
     internal bool swept;
+    // The physics step whose moved list holds it (see PhysicsWorld.NoteMoved).
+    internal int movedStamp;
     // Its id in the sweep lists' bounds array while it has an entry there, else -1.
     internal int sweepId = -1;
     private Vector3 _center;

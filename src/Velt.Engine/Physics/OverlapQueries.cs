@@ -35,16 +35,12 @@ public sealed partial class PhysicsWorld
                 {
                     if (e[i].Max < min) continue;
                     var c = _sweepIds.Collider(e[i].Id);
-                    if (c.slot < 0 || c.SceneObject.movedStamp == _moveStamp) continue;
+                    if (c.slot < 0 || c.movedStamp == _moveStamp) continue;
                     TestQuery(c, query, layerMask, results);
                 }
             }
             var moved = _moved;
-            for (int i = 0; i < moved.Count; i++)
-            {
-                var colliders = moved[i].colliders;
-                for (int k = 0; k < colliders.Length; k++) TestQuery(colliders[k], query, layerMask, results);
-            }
+            for (int i = 0; i < moved.Count; i++) TestQuery(moved[i], query, layerMask, results);
         }
         if (results.Count > 1) results.Sort(ById);
         return results.Count;

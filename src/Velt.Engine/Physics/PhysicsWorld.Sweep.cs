@@ -14,7 +14,8 @@ public sealed partial class PhysicsWorld
     private readonly SweepList[] _sweeps = CreateSweeps();
     private readonly SweepIds _sweepIds = new();
     private readonly List<Collider> _enabledSinceStep = [];
-    private readonly List<SceneObject> _moved = [];
+    // The colliders of the objects that moved since the last step (each object's once).
+    private readonly List<Collider> _moved = [];
     private int _moveStamp = 1;
     private const int AxisCheckSteps = 16;
     private int _axis = 2;
@@ -39,10 +40,15 @@ public sealed partial class PhysicsWorld
     internal void NoteMoved(SceneObject obj)
     {
         var colliders = obj.colliders;
-        for (int i = 0; i < colliders.Length; i++) colliders[i].shapeStale = true;
-        if (obj.movedStamp == _moveStamp) return;
-        obj.movedStamp = _moveStamp;
-        _moved.Add(obj);
+        int stamp = _moveStamp;
+        for (int i = 0; i < colliders.Length; i++)
+        {
+            var c = colliders[i];
+            c.shapeStale = true;
+            if (c.movedStamp == stamp) continue;
+            c.movedStamp = stamp;
+            _moved.Add(c);
+        }
     }
 
     private void RefreshMoved()
@@ -50,14 +56,10 @@ public sealed partial class PhysicsWorld
         var moved = _moved;
         for (int i = 0; i < moved.Count; i++)
         {
-            var colliders = moved[i].colliders;
-            for (int k = 0; k < colliders.Length; k++)
-            {
-                var c = colliders[k];
-                if (c.slot < 0) continue;
-                c.UpdateShape();
-                _sweepIds.Update(c, _stepStamp);
-            }
+            var c = moved[i];
+            if (c.slot < 0) continue;
+            c.UpdateShape();
+            _sweepIds.Update(c, _stepStamp);
         }
         moved.Clear();
         _moveStamp++;

@@ -11,10 +11,15 @@ internal sealed class RankOrder<T>
     // How far forward a runner may slide past others; one that belongs further (put back, respawned
     // far behind, or ahead) is set aside and merged in, so a jump costs one pass, not a slide past a crowd.
     private const int FarSlide = 32;
-    private double[] asideKeys = [];
-    private T[] asideItems = [];
-    private int[] asideOrigin = [];
+    private Aside[] asides = [];
     private int[] origin = [];
+
+    // Leader first; level ones in their old order.
+    private static readonly Comparison<Aside> RaceOrder = static (a, b) =>
+    {
+        int byKey = b.Key.CompareTo(a.Key);
+        return byKey != 0 ? byKey : a.Origin.CompareTo(b.Origin);
+    };
 
     /// <summary>
     /// Sorts leader first from last step's order: runners overtake a few at a time, so each slides
@@ -41,9 +46,7 @@ internal sealed class RankOrder<T>
             while (j >= stop && keys[j] < k) j--;
             if (j >= 0 && j < stop && keys[j] < k)
             {
-                asideKeys[aside] = k;
-                asideItems[aside] = items[i];
-                asideOrigin[aside++] = i;
+                asides[aside++] = new Aside { Key = k, Origin = i, Item = items[i] };
                 continue;
             }
             var p = items[i];
@@ -61,32 +64,21 @@ internal sealed class RankOrder<T>
 
     /// <summary>
     /// Sorts the set-aside runners (leader first, equal progress in their old order) and merges them
-    /// from the back into the sorted run: the same order sliding each of them would have given.
+    /// from the back into the sorted run: the same order sliding each of them would have given. A
+    /// crowd far from its order (the start line, where it stands in reverse) is all set aside, so
+    /// this is a full sort, not a slide of each.
     /// </summary>
     private void MergeAside(Span<double> keys, Span<T> items, int sorted, int aside)
     {
-        for (int i = 1; i < aside; i++)
-        {
-            double k = asideKeys[i];
-            var p = asideItems[i];
-            int o = asideOrigin[i], j = i - 1;
-            while (j >= 0 && asideKeys[j] < k)
-            {
-                asideKeys[j + 1] = asideKeys[j];
-                asideItems[j + 1] = asideItems[j];
-                asideOrigin[j + 1] = asideOrigin[j];
-                j--;
-            }
-            asideKeys[j + 1] = k;
-            asideItems[j + 1] = p;
-            asideOrigin[j + 1] = o;
-        }
+        var set = asides;
+        set.AsSpan(0, aside).Sort(RaceOrder);
         var from = origin;
         int r = sorted - 1, s = aside - 1, at = keys.Length - 1;
         while (s >= 0)
         {
             // The one that comes last goes first: less progress, or level and later in the old order.
-            bool runLast = r >= 0 && (keys[r] < asideKeys[s] || (keys[r] == asideKeys[s] && from[r] > asideOrigin[s]));
+            ref var x = ref set[s];
+            bool runLast = r >= 0 && (keys[r] < x.Key || (keys[r] == x.Key && from[r] > x.Origin));
             if (runLast)
             {
                 keys[at] = keys[r];
@@ -94,9 +86,10 @@ internal sealed class RankOrder<T>
             }
             else
             {
-                keys[at] = asideKeys[s];
-                items[at--] = asideItems[s];
-                asideItems[s--] = default!;
+                keys[at] = x.Key;
+                items[at--] = x.Item;
+                x = default;
+                s--;
             }
         }
     }
@@ -104,8 +97,13 @@ internal sealed class RankOrder<T>
     private void Grow(int size)
     {
         origin = new int[size];
-        asideKeys = new double[size];
-        asideItems = new T[size];
-        asideOrigin = new int[size];
+        asides = new Aside[size];
+    }
+
+    private struct Aside
+    {
+        public double Key;
+        public int Origin;
+        public T Item;
     }
 }

@@ -36,4 +36,18 @@ public class RankOrderTests
             Assert.Equal(players.Select(p => progress[p.name]), keys);
         }
     }
+
+    [Fact]
+    public void A_crowd_standing_in_reverse_order_is_sorted_in_one_go_with_level_runners_in_their_old_order()
+    {
+        const int runners = 5000;
+        var order = new RankOrder<int>();
+        var items = Enumerable.Range(0, runners).ToArray();
+        // Further along the later a runner stands in the list, in pairs of level runners.
+        var keys = items.Select(i => (double)(i / 2)).ToArray();
+
+        order.Sort(keys, items);
+
+        Assert.Equal(Enumerable.Range(0, runners).OrderByDescending(i => i / 2), items);
+    }
 }

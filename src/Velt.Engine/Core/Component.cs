@@ -84,10 +84,81 @@ public abstract class Component : EngineObject
 
     internal void EndEnabledPeriod()
     {
+        EndPeriodSubscriptions();
         var period = _enabledPeriod;
         _enabledPeriod = null;
         period?.Cancel();
         period?.Dispose();
+    }
+
+    // Subscriptions that end with the enabled period (TakeUntilDisable), in the order they were
+    // made. A crowd's runners each hold a few for the whole race: a slot of their own costs far less
+    // than a token registration each. A subscription that ends first empties its slot.
+    private IEndsWithPeriod?[]? _periodEnds;
+    private int _periodEndCount;
+    private int _periodEndHoles;
+
+    /// <summary>Ties <paramref name="end"/> to the current enabled period; false when there is none (it ends at once).</summary>
+    internal bool AddPeriodEnd(IEndsWithPeriod end)
+    {
+        if (!active) return false;
+        var ends = _periodEnds;
+        if (ends is null) _periodEnds = ends = new IEndsWithPeriod?[2];
+        else if (_periodEndCount == ends.Length)
+        {
+            if (_periodEndHoles > 0) CloseHoles(ends);
+            else Array.Resize(ref _periodEnds, ends.Length * 2);
+            ends = _periodEnds!;
+        }
+        end.PeriodSlot = _periodEndCount;
+        ends[_periodEndCount++] = end;
+        return true;
+    }
+
+    internal void RemovePeriodEnd(IEndsWithPeriod end)
+    {
+        int slot = end.PeriodSlot;
+        var ends = _periodEnds;
+        if (ends is null || slot < 0 || slot >= _periodEndCount || !ReferenceEquals(ends[slot], end)) return;
+        ends[slot] = null;
+        end.PeriodSlot = -1;
+        _periodEndHoles++;
+    }
+
+    private void CloseHoles(IEndsWithPeriod?[] ends)
+    {
+        int kept = 0;
+        for (int i = 0; i < _periodEndCount; i++)
+        {
+            var e = ends[i];
+            if (e is null) continue;
+            e.PeriodSlot = kept;
+            ends[kept++] = e;
+        }
+        Array.Clear(ends, kept, _periodEndCount - kept);
+        _periodEndCount = kept;
+        _periodEndHoles = 0;
+    }
+
+    // Last made first, as the callbacks of a cancelled token run.
+    private void EndPeriodSubscriptions()
+    {
+        var ends = _periodEnds;
+        int count = _periodEndCount;
+        if (ends is null || count == 0) return;
+        _periodEnds = null;
+        _periodEndCount = 0;
+        _periodEndHoles = 0;
+        for (int i = count - 1; i >= 0; i--)
+        {
+            var e = ends[i];
+            if (e is null) continue;
+            e.PeriodSlot = -1;
+            e.EndPeriod();
+        }
+        Array.Clear(ends, 0, count);
+        // Kept for the next period, unless an ending made the component enabled again meanwhile.
+        _periodEnds ??= ends;
     }
 
     internal void EndLife()
@@ -107,6 +178,15 @@ public abstract class Component : EngineObject
     protected internal virtual void OnDestroyed() { }
 
     public override string ToString() => $"{(_sceneObject?.Name ?? Name)} ({GetType().Name})";
+}
+
+/// <summary>Something that ends when its component's enabled period ends (see <see cref="Component.AddPeriodEnd"/>).</summary>
+internal interface IEndsWithPeriod
+{
+    /// <summary>Its slot in the component's list, -1 while it has none.</summary>
+    int PeriodSlot { get; set; }
+
+    void EndPeriod();
 }
 
 /// <summary>Called once per rendered frame while enabled.</summary>

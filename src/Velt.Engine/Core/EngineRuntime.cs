@@ -185,18 +185,34 @@ public sealed class EngineRuntime : IDisposable
     public List<T> FindComponents<T>() where T : class
     {
         var result = new List<T>();
-        var objects = new List<SceneObject>();
-        foreach (var scene in Scenes.LoadedScenes) scene.Walk(objects);
-        Scenes.Kept.Walk(objects);
-        foreach (var o in objects)
-        {
-            if (!o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components)
-            {
-                if (c is T t && c.Enabled && !c.destroyQueued && !c.IsDestroyed) result.Add(t);
-            }
-        }
+        var loaded = Scenes.LoadedScenes;
+        for (int i = 0; i < loaded.Count; i++) CollectRoots(loaded[i], result);
+        CollectRoots(Scenes.Kept, result);
         return result;
+    }
+
+    private static void CollectRoots<T>(Scene scene, List<T> into) where T : class
+    {
+        // Nothing of a scene that is still being built counts yet.
+        if (!scene.IsLive) return;
+        var roots = scene.RootObjects;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i], into);
+    }
+
+    // Depth first; an object that is not active takes its whole subtree out, so the walk never asks
+    // an object about the chain of parents above it.
+    private static void Collect<T>(SceneObject obj, List<T> into) where T : class
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed || !obj.Scene.IsLive) return;
+        var components = obj.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is T t && c.Enabled && !c.destroyQueued && !c.IsDestroyed) into.Add(t);
+        }
+        var children = obj.Transform.ChildList;
+        if (children is null) return;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].SceneObject, into);
     }
 
     /// <summary>The first of <see cref="FindComponents{T}"/>, or null.</summary>

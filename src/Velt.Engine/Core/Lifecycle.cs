@@ -85,7 +85,7 @@ internal sealed class Lifecycle(EngineRuntime runtime)
             {
                 // By index: a created moment may add components to its own object (they are synced
                 // when added, and syncing again changes nothing); none is removed before the frame ends.
-                var components = o.Components;
+                var components = o.ComponentList;
                 for (int i = 0; i < components.Count; i++) Sync(components[i]);
             }
         }
@@ -146,25 +146,41 @@ internal sealed class Lifecycle(EngineRuntime runtime)
     public void DestroyNow(SceneObject root)
     {
         if (root.IsDestroyed) return;
-        var objects = new List<SceneObject>();
-        Scene.WalkFrom(root, objects);
-        foreach (var o in objects)
+        var objects = _walkLists.Count > 0 ? _walkLists.Pop() : [];
+        try
         {
-            foreach (var c in o.Components.ToArray())
+            Scene.WalkFrom(root, objects);
+            // Each object's components as they were when its turn came: nothing is removed from an
+            // object before the frame ends, so the first ones counted are those.
+            foreach (var o in objects)
             {
-                if (c.active) Deactivate(c);
+                var components = o.ComponentList;
+                int count = components.Count;
+                for (int i = 0; i < count; i++)
+                {
+                    var c = components[i];
+                    if (c.active) Deactivate(c);
+                }
+            }
+            foreach (var o in objects)
+            {
+                var components = o.ComponentList;
+                int count = components.Count;
+                for (int i = 0; i < count; i++)
+                {
+                    var c = components[i];
+                    c.destroyQueued = true;
+                    if (c.created) c.OnDestroyed();
+                    c.MarkDestroyed();
+                    c.EndLife();
+                }
+                o.MarkDestroyed();
             }
         }
-        foreach (var o in objects)
+        finally
         {
-            foreach (var c in o.Components.ToArray())
-            {
-                c.destroyQueued = true;
-                if (c.created) c.OnDestroyed();
-                c.MarkDestroyed();
-                c.EndLife();
-            }
-            o.MarkDestroyed();
+            objects.Clear();
+            _walkLists.Push(objects);
         }
         root.Transform.DetachForDestroy();
         root.Scene.RemoveRoot(root);

@@ -66,6 +66,9 @@ public sealed class SceneObject : EngineObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>The components for the engine's own walks: indexed, so no enumerator is boxed.</summary>
+    internal List<Component> ComponentList => _components;
+
     public bool KeptAcrossLoads { get; internal set; }
 
     public void SetActive(bool value)
@@ -179,13 +182,17 @@ public sealed class SceneObject : EngineObject
     {
         foreach (var c in _components) c.MarkDestroyed();
         MarkDestroyed();
-        foreach (var child in Transform.Children) child.SceneObject.MarkTreeDestroyed();
+        var children = Transform.ChildList;
+        if (children is null) return;
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.MarkTreeDestroyed();
     }
 
     internal void SetSceneRecursive(Scene scene)
     {
         Scene = scene;
-        foreach (var child in Transform.Children) child.SceneObject.SetSceneRecursive(scene);
+        var children = Transform.ChildList;
+        if (children is null) return;
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.SetSceneRecursive(scene);
     }
 
     public override string ToString() => $"{Name} (SceneObject)";

@@ -12,7 +12,9 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
-    private readonly List<Transform> _children = [];
+    // Made with the first child: most objects of a crowd (a runner's spine, a checkpoint's spawn
+    // point) never have one.
+    private List<Transform>? _children;
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _worldDirty = true;
 
@@ -22,9 +24,12 @@ public sealed class Transform
 
     public Transform? Parent => _parent;
 
-    public IReadOnlyList<Transform> Children => _children;
+    public IReadOnlyList<Transform> Children => (IReadOnlyList<Transform>?)_children ?? [];
 
-    public int ChildCount => _children.Count;
+    public int ChildCount => _children?.Count ?? 0;
+
+    /// <summary>The children for the engine's own walks (indexed, so no enumerator is boxed); null while there are none.</summary>
+    internal List<Transform>? ChildList => _children;
 
     public Vector3 LocalPosition
     {
@@ -125,9 +130,9 @@ public sealed class Transform
         var worldRotation = Rotation;
         var worldScale = LossyScale;
         bool wasActive = SceneObject.ActiveInHierarchy;
-        _parent?._children.Remove(this);
+        _parent?._children!.Remove(this);
         _parent = parent;
-        parent?._children.Add(this);
+        if (parent is not null) (parent._children ??= []).Add(this);
         SceneObject.OnParentChanged();
         if (keepWorld)
         {
@@ -145,7 +150,7 @@ public sealed class Transform
 
     internal void DetachForDestroy()
     {
-        _parent?._children.Remove(this);
+        _parent?._children!.Remove(this);
         _parent = null;
     }
 
@@ -154,6 +159,8 @@ public sealed class Transform
         if (_worldDirty) return;
         _worldDirty = true;
         if (SceneObject.colliders.Length > 0) SceneObject.Runtime.Physics.NoteMoved(SceneObject);
-        foreach (var child in _children) child.Invalidate();
+        var children = _children;
+        if (children is null) return;
+        for (int i = 0; i < children.Count; i++) children[i].Invalidate();
     }
 }

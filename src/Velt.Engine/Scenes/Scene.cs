@@ -65,7 +65,9 @@ public sealed class Scene
     internal static void WalkFrom(SceneObject obj, List<SceneObject> into)
     {
         into.Add(obj);
-        foreach (var child in obj.Transform.Children) WalkFrom(child.SceneObject, into);
+        var children = obj.Transform.ChildList;
+        if (children is null) return;
+        for (int i = 0; i < children.Count; i++) WalkFrom(children[i].SceneObject, into);
     }
 
     public override string ToString() => $"{Name} (scene {BuildIndex})";

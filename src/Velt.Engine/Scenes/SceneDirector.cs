@@ -232,8 +232,13 @@ public sealed class SceneDirector
         foreach (var o in objects)
         {
             if (!o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components.ToArray())
+            // The components the object had when its turn came: a moment may add more (they are
+            // brought in line as they are added), and none is removed before the frame ends.
+            var components = o.ComponentList;
+            int count = components.Count;
+            for (int i = 0; i < count; i++)
             {
+                var c = components[i];
                 if (!c.created && !c.IsDestroyed)
                 {
                     c.created = true;
@@ -244,7 +249,9 @@ public sealed class SceneDirector
         foreach (var o in objects)
         {
             if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components.ToArray()) lifecycle.Sync(c);
+            var components = o.ComponentList;
+            int count = components.Count;
+            for (int i = 0; i < count; i++) lifecycle.Sync(components[i]);
         }
         SceneLoaded?.Invoke(scene, mode);
         return scene;

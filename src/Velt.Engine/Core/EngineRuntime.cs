@@ -185,41 +185,62 @@ public sealed class EngineRuntime : IDisposable
     public List<T> FindComponents<T>() where T : class
     {
         var result = new List<T>();
-        var loaded = Scenes.LoadedScenes;
-        for (int i = 0; i < loaded.Count; i++) CollectRoots(loaded[i], result);
-        CollectRoots(Scenes.Kept, result);
+        Collect(result, firstOnly: false);
         return result;
     }
 
-    private static void CollectRoots<T>(Scene scene, List<T> into) where T : class
+    /// <summary>The first of <see cref="FindComponents{T}"/>, or null; the search stops at it.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        var found = new List<T>(1);
+        Collect(found, firstOnly: true);
+        return found.Count > 0 ? found[0] : null;
+    }
+
+    private void Collect<T>(List<T> into, bool firstOnly) where T : class
+    {
+        var loaded = Scenes.LoadedScenes;
+        for (int i = 0; i < loaded.Count; i++)
+        {
+            if (CollectRoots(loaded[i], into, firstOnly)) return;
+        }
+        CollectRoots(Scenes.Kept, into, firstOnly);
+    }
+
+    private static bool CollectRoots<T>(Scene scene, List<T> into, bool firstOnly) where T : class
     {
         // Nothing of a scene that is still being built counts yet.
-        if (!scene.IsLive) return;
+        if (!scene.IsLive) return false;
         var roots = scene.RootObjects;
-        for (int i = 0; i < roots.Count; i++) Collect(roots[i], into);
+        for (int i = 0; i < roots.Count; i++)
+        {
+            if (Collect(roots[i], into, firstOnly)) return true;
+        }
+        return false;
     }
 
     // Depth first; an object that is not active takes its whole subtree out, so the walk never asks
-    // an object about the chain of parents above it.
-    private static void Collect<T>(SceneObject obj, List<T> into) where T : class
+    // an object about the chain of parents above it. True once the first is found and that is all that is asked.
+    private static bool Collect<T>(SceneObject obj, List<T> into, bool firstOnly) where T : class
     {
-        if (!obj.ActiveSelf || obj.IsDestroyed || !obj.Scene.IsLive) return;
+        if (!obj.ActiveSelf || obj.IsDestroyed || !obj.Scene.IsLive) return false;
         var components = obj.ComponentList;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (c is T t && c.Enabled && !c.destroyQueued && !c.IsDestroyed) into.Add(t);
+            if (c is T t && c.Enabled && !c.destroyQueued && !c.IsDestroyed)
+            {
+                into.Add(t);
+                if (firstOnly) return true;
+            }
         }
         var children = obj.Transform.ChildList;
-        if (children is null) return;
-        for (int i = 0; i < children.Count; i++) Collect(children[i].SceneObject, into);
-    }
-
-    /// <summary>The first of <see cref="FindComponents{T}"/>, or null.</summary>
-    public T? FindComponent<T>() where T : class
-    {
-        var all = FindComponents<T>();
-        return all.Count > 0 ? all[0] : null;
+        if (children is null) return false;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (Collect(children[i].SceneObject, into, firstOnly)) return true;
+        }
+        return false;
     }
 
     /// <summary>Queues a component's destruction for the end of the frame.</summary>

@@ -37,7 +37,8 @@ internal sealed class Lifecycle(EngineRuntime runtime)
             c.OnCreated();
             if (c.IsDestroyed || !obj.ActiveInHierarchy) return;
         }
-        bool shouldBeActive = c.created && c.Enabled && obj.ActiveInHierarchy && !c.destroyQueued;
+        // Still as read above: a created moment that changed it has returned already.
+        bool shouldBeActive = c.created && c.Enabled && activeInHierarchy && !c.destroyQueued;
         if (shouldBeActive && !c.active)
         {
             c.active = true;

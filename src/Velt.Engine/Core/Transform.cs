@@ -126,9 +126,10 @@ public sealed class Transform
         {
             if (ReferenceEquals(p, this)) throw new InvalidOperationException("A transform cannot be parented under itself.");
         }
-        var worldPosition = Position;
-        var worldRotation = Rotation;
-        var worldScale = LossyScale;
+        // Read only when kept: a crowd's models and spines are parented by the thousand with their local values.
+        var worldPosition = keepWorld ? Position : default;
+        var worldRotation = keepWorld ? Rotation : default;
+        var worldScale = keepWorld ? LossyScale : default;
         bool wasActive = SceneObject.ActiveInHierarchy;
         _parent?._children!.Remove(this);
         _parent = parent;
@@ -146,6 +147,13 @@ public sealed class Transform
         }
         Invalidate();
         SceneObject.Runtime.Lifecycle.ActivationChanged(SceneObject, wasActive);
+    }
+
+    /// <summary>Puts a transform that was just made, with no components yet, last under <paramref name="parent"/>.</summary>
+    internal void AttachNew(Transform parent)
+    {
+        _parent = parent;
+        (parent._children ??= []).Add(this);
     }
 
     internal void DetachForDestroy()

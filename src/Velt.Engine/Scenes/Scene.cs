@@ -45,9 +45,16 @@ public sealed class Scene
     public SceneObject CreateObject(string name, Transform? parent = null)
     {
         if (!IsLoaded && !IsBuilding) throw new InvalidOperationException($"Scene '{Name}' is not loaded.");
+        if (parent is not null)
+        {
+            // Straight under the parent, in the parent's scene: a new object has no world place to
+            // keep and no components to bring in line, so it need not pass through the roots.
+            var child = new SceneObject(_runtime, parent.SceneObject.Scene, name);
+            child.Transform.AttachNew(parent);
+            return child;
+        }
         var obj = new SceneObject(_runtime, this, name);
         _roots.Add(obj);
-        if (parent is not null) obj.Transform.SetParent(parent, keepWorld: false);
         return obj;
     }
 

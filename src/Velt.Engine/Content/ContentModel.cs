@@ -20,6 +20,23 @@ internal sealed class FileTemplate(string file)
     /// <summary>The ids in slots from 0, once the file has been read: a build keeps what it made in an array by slot.</summary>
     public int IdCount => Ids.Count;
 
+    private int _stepCount = -1;
+
+    /// <summary>Field steps of one build: a component each, and a prefab instance each (its inside is its own build's).</summary>
+    public int StepCount
+    {
+        get
+        {
+            if (_stepCount < 0)
+            {
+                int n = 0;
+                foreach (var m in Roots) n += m.StepCount();
+                _stepCount = n;
+            }
+            return _stepCount;
+        }
+    }
+
     /// <summary>The slot of an id (read without cutting it out of a longer "instance/inner" string), or -1.</summary>
     public int SlotOf(ReadOnlySpan<char> id)
     {
@@ -58,6 +75,13 @@ internal sealed class ObjectModel(string path)
     /// <summary>Set for a prefab instance: the prefab's checked tree.</summary>
     public PrefabEntry? Prefab;
     public List<OverrideModel> Overrides { get; } = [];
+
+    public int StepCount()
+    {
+        int n = Components.Count + (Prefab?.Template is not null ? 1 : 0);
+        foreach (var child in Children) n += child.StepCount();
+        return n;
+    }
 
     /// <summary>Component types the object will carry, including those its prefab gives it.</summary>
     public void CollectComponentTypes(List<Type> into)
@@ -209,12 +233,13 @@ internal sealed class FileBuild
     // template's id slots: a crowd of prefab instances makes thousands of builds.
     private readonly EngineObject?[] _ids;
     private FileBuild?[]? _instances;
-    private readonly List<FieldStep> _fieldSteps = [];
+    private readonly List<FieldStep> _fieldSteps;
 
     public FileBuild(FileTemplate template, ContentBuild? record, FileBuild? owner, ObjectModel? instance)
     {
         _template = template;
         _ids = template.IdCount == 0 ? [] : new EngineObject?[template.IdCount];
+        _fieldSteps = new List<FieldStep>(template.StepCount);
         Record = record;
         Owner = owner;
         Instance = instance;
@@ -245,10 +270,10 @@ internal sealed class FileBuild
     {
         foreach (var step in _fieldSteps)
         {
-            if (step.Inner is { } inner) SetInstanceFields(inner, step.Instance!);
+            if (step.Target is FileBuild inner) SetInstanceFields(inner, (ObjectModel)step.Model);
             else
             {
-                foreach (var f in step.Model!.Fields) f.Apply(step.Component!, this);
+                foreach (var f in ((ComponentModel)step.Model).Fields) f.Apply(step.Target, this);
             }
         }
     }
@@ -272,7 +297,7 @@ internal sealed class FileBuild
             obj = root ?? scene.CreateObject(prefab.Name, parent);
             inner.CreateAll(scene, parent, obj);
             if (m.Id is not null) (_instances ??= new FileBuild?[_ids.Length])[_template.SlotOf(m.Id)] = inner;
-            _fieldSteps.Add(new FieldStep(null, null, inner, m));
+            _fieldSteps.Add(new FieldStep(inner, m));
         }
         else
         {
@@ -303,7 +328,7 @@ internal sealed class FileBuild
             obj.AddComponent(c);
             if (cm.Id is not null) _ids[_template.SlotOf(cm.Id)] = c;
             Record?.Declared(c, this, cm);
-            _fieldSteps.Add(new FieldStep(c, cm, null, null));
+            _fieldSteps.Add(new FieldStep(c, cm));
         }
         foreach (var child in m.Children) Create(child, scene, obj.Transform, null);
         return obj;
@@ -324,8 +349,11 @@ internal sealed class FileBuild
     public ContentException Fail(string path, string message, Exception? inner = null) =>
         new([new ContentError(_template.File, path, message)], inner);
 
-    /// <summary>Fields to set once everything is made: a component's own, or a prefab instance's with its overrides.</summary>
-    private readonly record struct FieldStep(Component? Component, ComponentModel? Model, FileBuild? Inner, ObjectModel? Instance);
+    /// <summary>
+    /// Fields to set once everything is made: a component's own (the component and its model), or a
+    /// prefab instance's with its overrides (the instance's build and its object model).
+    /// </summary>
+    private readonly record struct FieldStep(object Target, object Model);
 }
 
 /// <summary>

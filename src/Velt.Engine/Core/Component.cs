@@ -20,6 +20,8 @@ public abstract class Component : EngineObject
     internal bool firstEnabledQueued;
     internal bool destroyQueued;
     internal int enabledPeriodCount;
+    // Its place in the runtime's index of components by type (see ComponentIndex); -1 while not in it.
+    internal int indexSlot = -1;
     private SceneObject? _sceneObject;
 
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("The component is not attached.");

@@ -185,63 +185,20 @@ public sealed class EngineRuntime : IDisposable
     public List<T> FindComponents<T>() where T : class
     {
         var result = new List<T>();
-        Collect(result, firstOnly: false);
+        Components.Find(result, firstOnly: false, Scenes);
         return result;
     }
 
-    /// <summary>The first of <see cref="FindComponents{T}"/>, or null; the search stops at it.</summary>
+    /// <summary>The first of <see cref="FindComponents{T}"/>, or null.</summary>
     public T? FindComponent<T>() where T : class
     {
         var found = new List<T>(1);
-        Collect(found, firstOnly: true);
+        Components.Find(found, firstOnly: true, Scenes);
         return found.Count > 0 ? found[0] : null;
     }
 
-    private void Collect<T>(List<T> into, bool firstOnly) where T : class
-    {
-        var loaded = Scenes.LoadedScenes;
-        for (int i = 0; i < loaded.Count; i++)
-        {
-            if (CollectRoots(loaded[i], into, firstOnly)) return;
-        }
-        CollectRoots(Scenes.Kept, into, firstOnly);
-    }
-
-    private static bool CollectRoots<T>(Scene scene, List<T> into, bool firstOnly) where T : class
-    {
-        // Nothing of a scene that is still being built counts yet.
-        if (!scene.IsLive) return false;
-        var roots = scene.RootObjects;
-        for (int i = 0; i < roots.Count; i++)
-        {
-            if (Collect(roots[i], into, firstOnly)) return true;
-        }
-        return false;
-    }
-
-    // Depth first; an object that is not active takes its whole subtree out, so the walk never asks
-    // an object about the chain of parents above it. True once the first is found and that is all that is asked.
-    private static bool Collect<T>(SceneObject obj, List<T> into, bool firstOnly) where T : class
-    {
-        if (!obj.ActiveSelf || obj.IsDestroyed || !obj.Scene.IsLive) return false;
-        var components = obj.ComponentList;
-        for (int i = 0; i < components.Count; i++)
-        {
-            var c = components[i];
-            if (c is T t && c.Enabled && !c.destroyQueued && !c.IsDestroyed)
-            {
-                into.Add(t);
-                if (firstOnly) return true;
-            }
-        }
-        var children = obj.Transform.ChildList;
-        if (children is null) return false;
-        for (int i = 0; i < children.Count; i++)
-        {
-            if (Collect(children[i].SceneObject, into, firstOnly)) return true;
-        }
-        return false;
-    }
+    /// <summary>Every attached component by type, so that a search looks only at the type it asks for.</summary>
+    internal ComponentIndex Components { get; } = new();
 
     /// <summary>Queues a component's destruction for the end of the frame.</summary>
     public void Destroy(Component component) => Lifecycle.QueueDestroy(component);

@@ -173,6 +173,7 @@ internal sealed class Lifecycle(EngineRuntime runtime)
                     c.destroyQueued = true;
                     if (c.created) c.OnDestroyed();
                     c.MarkDestroyed();
+                    runtime.Components.Remove(c);
                     c.EndLife();
                 }
                 o.MarkDestroyed();
@@ -193,6 +194,7 @@ internal sealed class Lifecycle(EngineRuntime runtime)
         if (c.active) Deactivate(c);
         if (c.created) c.OnDestroyed();
         c.MarkDestroyed();
+        runtime.Components.Remove(c);
         c.EndLife();
         c.SceneObject.RemoveComponent(c);
     }

@@ -90,6 +90,7 @@ public sealed class SceneObject : EngineObject
         _components.Add(component);
         wantsContinue = null;
         if (component is Collider added) colliders = [.. colliders, added];
+        Runtime.Components.Add(component);
         Runtime.Lifecycle.ComponentAdded(component);
         return component;
     }
@@ -180,7 +181,11 @@ public sealed class SceneObject : EngineObject
 
     internal void MarkTreeDestroyed()
     {
-        foreach (var c in _components) c.MarkDestroyed();
+        foreach (var c in _components)
+        {
+            c.MarkDestroyed();
+            Runtime.Components.Remove(c);
+        }
         MarkDestroyed();
         var children = Transform.ChildList;
         if (children is null) return;

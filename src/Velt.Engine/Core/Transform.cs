@@ -15,6 +15,8 @@ public sealed class Transform
     // Made with the first child: most objects of a crowd (a runner's spine, a checkpoint's spawn
     // point) never have one.
     private List<Transform>? _children;
+    // Its index among its parent's children: the hierarchy order of two objects is read from it.
+    internal int childSlot;
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _worldDirty = true;
 
@@ -131,9 +133,9 @@ public sealed class Transform
         var worldRotation = keepWorld ? Rotation : default;
         var worldScale = keepWorld ? LossyScale : default;
         bool wasActive = SceneObject.ActiveInHierarchy;
-        _parent?._children!.Remove(this);
+        _parent?.RemoveChild(this);
         _parent = parent;
-        if (parent is not null) (parent._children ??= []).Add(this);
+        parent?.AddChild(this);
         SceneObject.OnParentChanged();
         if (keepWorld)
         {
@@ -153,12 +155,29 @@ public sealed class Transform
     internal void AttachNew(Transform parent)
     {
         _parent = parent;
-        (parent._children ??= []).Add(this);
+        parent.AddChild(this);
+    }
+
+    private void AddChild(Transform child)
+    {
+        var children = _children ??= new List<Transform>(1);
+        child.childSlot = children.Count;
+        children.Add(child);
+    }
+
+    private void RemoveChild(Transform child)
+    {
+        var children = _children!;
+        int slot = child.childSlot;
+        if ((uint)slot >= (uint)children.Count || !ReferenceEquals(children[slot], child)) slot = children.IndexOf(child);
+        if (slot < 0) return;
+        children.RemoveAt(slot);
+        for (int i = slot; i < children.Count; i++) children[i].childSlot = i;
     }
 
     internal void DetachForDestroy()
     {
-        _parent?._children!.Remove(this);
+        _parent?.RemoveChild(this);
         _parent = null;
     }
 

@@ -107,6 +107,9 @@ public abstract class Component : EngineObject
 
     internal void RemovePeriodEnd(IEndsWithPeriod end) => _period?.Remove(end);
 
+    /// <summary>Subscriptions now tied to the enabled period (tests).</summary>
+    internal int PeriodEndCount => _period?.Live ?? 0;
+
     /// <summary>
     /// What ends with an enabled period: its token (when asked for) and the subscriptions made to end
     /// with it (TakeUntilDisable), in the order they were made. A crowd's runners each hold a few for
@@ -119,6 +122,8 @@ public abstract class Component : EngineObject
         private IEndsWithPeriod?[] _ends = [];
         private int _count;
         private int _holes;
+
+        public int Live => _count - _holes;
 
         public void Add(IEndsWithPeriod end)
         {

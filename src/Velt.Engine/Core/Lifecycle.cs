@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Velt.Engine;
 
 /// <summary>
@@ -20,12 +22,16 @@ internal sealed class Lifecycle(EngineRuntime runtime)
     public event Action<Component>? Enabled;
     public event Action<Component>? Disabled;
 
+    // Optimised from the first call: a scene load runs this tens of thousands of times in one burst,
+    // long before tiered compilation would have caught up with it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ComponentAdded(Component component)
     {
         if (component.SceneObject.ActiveInHierarchy) Sync(component);
     }
 
     /// <summary>Brings one component's moments in line with its flags and its object's activity.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Sync(Component c)
     {
         if (c.IsDestroyed) return;
@@ -100,6 +106,7 @@ internal sealed class Lifecycle(EngineRuntime runtime)
     private readonly Stack<List<SceneObject>> _walkLists = new();
 
     /// <summary>Runs the first-enabled moments that are owed, in the order the components were enabled.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void FlushFirstEnabled()
     {
         for (int i = 0; i < _pendingFirstEnabled.Count; i++)
@@ -199,6 +206,7 @@ internal sealed class Lifecycle(EngineRuntime runtime)
         c.SceneObject.RemoveComponent(c);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Register(Component c)
     {
         if (c is IFrameUpdate f) Frame.Add(f);
@@ -268,6 +276,7 @@ internal sealed class MomentSet<T> where T : class
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddNow(T item)
     {
         // A member is in the set once; joining again moves nothing.

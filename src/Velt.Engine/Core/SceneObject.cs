@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Velt.Engine;
 
 /// <summary>
@@ -83,6 +85,9 @@ public sealed class SceneObject : EngineObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
+    // Optimised from the first call: a scene load runs this tens of thousands of times in one burst,
+    // long before tiered compilation would have caught up with it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Component AddComponent(Component component)
     {
         ObjectDisposedException.ThrowIf(IsDestroyed, this);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Velt.Engine;
 
 public enum SceneLoadMode
@@ -42,6 +44,9 @@ public sealed class Scene
     public List<SceneObject> GetRootObjects() => [.. _roots.ToArray()];
 
     /// <summary>Makes a new object in this scene, at the root or under <paramref name="parent"/>.</summary>
+    // Optimised from the first call: a scene load runs this tens of thousands of times in one burst,
+    // long before tiered compilation would have caught up with it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public SceneObject CreateObject(string name, Transform? parent = null)
     {
         if (!IsLoaded && !IsBuilding) throw new InvalidOperationException($"Scene '{Name}' is not loaded.");
@@ -69,6 +74,7 @@ public sealed class Scene
         for (int i = 0; i < roots.Count; i++) WalkFrom(roots[i], into);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void WalkFrom(SceneObject obj, List<SceneObject> into)
     {
         into.Add(obj);

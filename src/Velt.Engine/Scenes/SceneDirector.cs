@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Velt.Engine;
 
 /// <summary>
@@ -204,6 +206,9 @@ public sealed class SceneDirector
         return scene;
     }
 
+    // Optimised from the first call: a scene load runs this tens of thousands of times in one burst,
+    // long before tiered compilation would have caught up with it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Scene Build(string name, SceneLoadMode mode)
     {
         int index = BuildIndexOf(name);

@@ -75,7 +75,7 @@ public static class Authoring
         // the answers are kept by type, and a type has only a handful of names asked of it.
         s_fields.GetOrAdd(type, static _ => new FieldsOfType()).Find(type, name);
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldsOfType> s_fields = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldsOfType> s_fields = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The fields asked of one type so far. Names are mostly the same literal each time, so the same reference is tried first.</summary>
     private sealed class FieldsOfType

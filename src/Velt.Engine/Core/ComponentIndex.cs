@@ -9,9 +9,9 @@ namespace Velt.Engine;
 /// </summary>
 internal sealed class ComponentIndex
 {
-    private readonly Dictionary<Type, Bucket> _byType = [];
+    private readonly Dictionary<Type, Bucket> _byType = new(ReferenceEqualityComparer.Instance);
     // The buckets whose type is assignable to a searched type, made again once a new type joins.
-    private readonly Dictionary<Type, Bucket[]> _matches = [];
+    private readonly Dictionary<Type, Bucket[]> _matches = new(ReferenceEqualityComparer.Instance);
     private int _matchesVersion;
     private int _version;
 
@@ -40,6 +40,7 @@ internal sealed class ComponentIndex
         {
             // One type: gathered in attach order, sorted only if the hierarchy says otherwise.
             int start = into.Count;
+            into.EnsureCapacity(start + buckets[0].Count);
             buckets[0].Collect(into);
             if (!IsInOrder(into, start, scenes)) into.Sort(start, into.Count - start, new HierarchyOrder<T>(scenes));
             return;
@@ -92,44 +93,43 @@ internal sealed class ComponentIndex
     /// <summary>The components of one exact type in attach order; a removal leaves a hole, closed up when holes pile up.</summary>
     internal sealed class Bucket(Type type)
     {
-        private Component?[] _items = [];
-        private int _count;
+        private readonly ChunkedList<Component> _items = new();
         private int _holes;
 
         public Type Type { get; } = type;
 
+        /// <summary>Entries, holes included: an upper bound of what a search finds.</summary>
+        public int Count => _items.Count;
+
         public void Add(Component c)
         {
-            if (_count == _items.Length)
-            {
-                if (_holes > _count / 2) CloseHoles();
-                else Array.Resize(ref _items, Math.Max(4, _items.Length * 2));
-            }
-            c.indexSlot = _count;
-            _items[_count++] = c;
+            // Closed up when most of it is holes, as after a crowd's scene was unloaded.
+            if (_holes > 64 && _holes > _items.Count / 2) CloseHoles();
+            c.indexSlot = _items.Count;
+            _items.Add(c);
         }
 
         public void Remove(Component c)
         {
             int slot = c.indexSlot;
             c.indexSlot = -1;
-            if (slot < 0 || slot >= _count || !ReferenceEquals(_items[slot], c)) return;
+            if (slot < 0 || slot >= _items.Count || !ReferenceEquals(_items[slot], c)) return;
             _items[slot] = null;
             _holes++;
         }
 
         private void CloseHoles()
         {
+            var items = _items;
             int kept = 0;
-            for (int i = 0; i < _count; i++)
+            for (int i = 0; i < items.Count; i++)
             {
-                var c = _items[i];
+                var c = items[i];
                 if (c is null) continue;
                 c.indexSlot = kept;
-                _items[kept++] = c;
+                items[kept++] = c;
             }
-            Array.Clear(_items, kept, _count - kept);
-            _count = kept;
+            items.Truncate(kept);
             _holes = 0;
         }
 
@@ -137,7 +137,7 @@ internal sealed class ComponentIndex
         public void Collect<T>(List<T> into) where T : class
         {
             var items = _items;
-            for (int i = 0; i < _count; i++)
+            for (int i = 0; i < items.Count; i++)
             {
                 var c = items[i];
                 if (c is null || !c.Enabled || c.destroyQueued || c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) continue;

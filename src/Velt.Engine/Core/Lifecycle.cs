@@ -9,7 +9,8 @@ namespace Velt.Engine;
 /// </summary>
 internal sealed class Lifecycle(EngineRuntime runtime)
 {
-    private readonly List<Component> _pendingFirstEnabled = [];
+    // A whole crowd joins in one scene load: chunks, so the list never copies itself as it grows.
+    private readonly ChunkedList<Component> _pendingFirstEnabled = new();
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly List<Component> _componentDestroyQueue = [];
 
@@ -111,7 +112,7 @@ internal sealed class Lifecycle(EngineRuntime runtime)
     {
         for (int i = 0; i < _pendingFirstEnabled.Count; i++)
         {
-            var c = _pendingFirstEnabled[i];
+            var c = _pendingFirstEnabled[i]!;
             c.firstEnabledQueued = false;
             if (c.active && !c.firstEnabledDone && !c.IsDestroyed)
             {

@@ -39,6 +39,9 @@ public sealed class Scene
 
     internal bool IsBuilding { get; set; }
 
+    /// <summary>Objects made in this scene so far: how big a list a walk of it needs, near enough.</summary>
+    internal int ObjectsMade { get; private set; }
+
     public IReadOnlyList<SceneObject> RootObjects => _roots;
 
     public List<SceneObject> GetRootObjects() => [.. _roots.ToArray()];
@@ -50,6 +53,7 @@ public sealed class Scene
     public SceneObject CreateObject(string name, Transform? parent = null)
     {
         if (!IsLoaded && !IsBuilding) throw new InvalidOperationException($"Scene '{Name}' is not loaded.");
+        ObjectsMade++;
         if (parent is not null)
         {
             // Straight under the parent, in the parent's scene: a new object has no world place to

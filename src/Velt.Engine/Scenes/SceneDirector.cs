@@ -231,7 +231,7 @@ public sealed class SceneDirector
         if (mode == SceneLoadMode.Single || _active is null) _active = scene;
 
         // Every object is created first, then everything is enabled, both in file order.
-        var objects = new List<SceneObject>();
+        var objects = new List<SceneObject>(scene.ObjectsMade);
         scene.Walk(objects);
         var lifecycle = _runtime.Lifecycle;
         foreach (var o in objects)

@@ -71,10 +71,34 @@ public static class Authoring
 
     /// <summary>The authored field of that name on the type or a base type, or null.</summary>
     public static FieldInfo? FindField(Type type, string name) =>
-        // Attribute look-ups are slow and a crowd of runners asks the same few thousands of times.
-        s_fields.GetOrAdd((type, name), static key => SearchField(key.Type, key.Name));
+        // Attribute look-ups are slow and a crowd of runners asks the same few thousands of times:
+        // the answers are kept by type, and a type has only a handful of names asked of it.
+        s_fields.GetOrAdd(type, static _ => new FieldsOfType()).Find(type, name);
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type Type, string Name), FieldInfo?> s_fields = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldsOfType> s_fields = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The fields asked of one type so far. Names are mostly the same literal each time, so the same reference is tried first.</summary>
+    private sealed class FieldsOfType
+    {
+        private (string Name, FieldInfo? Field)[] _known = [];
+        private readonly Lock _adding = new();
+
+        public FieldInfo? Find(Type type, string name)
+        {
+            var known = _known;
+            for (int i = 0; i < known.Length; i++)
+            {
+                if (ReferenceEquals(known[i].Name, name)) return known[i].Field;
+            }
+            for (int i = 0; i < known.Length; i++)
+            {
+                if (string.Equals(known[i].Name, name, StringComparison.Ordinal)) return known[i].Field;
+            }
+            var field = SearchField(type, name);
+            lock (_adding) _known = [.. _known, (name, field)];
+            return field;
+        }
+    }
 
     private static FieldInfo? SearchField(Type type, string name)
     {

@@ -82,7 +82,7 @@ public sealed class ContentLibrary
             var reader = read.Reader;
             foreach (var entry in reader.AssetOrder)
             {
-                var scope = new FileBuild(new FileTemplate(entry.File), new ContentBuild(), null, null);
+                var scope = new FileBuild(new FileTemplate(entry.File), null, null, null);
                 foreach (var m in entry.Members) m.Apply(entry.Asset, scope);
             }
             foreach (var layer in reader.Layers) runtime.Layers.Define(layer);
@@ -239,7 +239,7 @@ public sealed class ContentLibrary
         var check = new ContentCheck(reader.Layers);
         foreach (var entry in reader.AssetOrder)
         {
-            var scope = new FileBuild(new FileTemplate(entry.File), new ContentBuild(), null, null);
+            var scope = new FileBuild(new FileTemplate(entry.File), null, null, null);
             try
             {
                 foreach (var m in entry.Members) m.Apply(entry.Asset, scope);
@@ -348,7 +348,7 @@ public sealed class ContentLibrary
 
     private static void BuildPrefab(PrefabEntry entry, SceneObject root)
     {
-        var build = new FileBuild(entry.Template!, new ContentBuild(), null, null);
+        var build = new FileBuild(entry.Template!, null, null, null);
         build.CreateAll(root.Scene, root.Transform.Parent, root);
         build.SetAllFields();
     }
@@ -397,12 +397,19 @@ public sealed class ContentScene : SceneSource
     /// <summary>The file on disk.</summary>
     public string FilePath { get; }
 
-    public override void Build(Scene scene) => BuildInto(scene, null);
+    // A plain load keeps no record of where each component was declared: only tools write back.
+    public override void Build(Scene scene) => BuildInto(scene, null, null);
 
     /// <summary>Builds the scene's objects under <paramref name="parent"/> (the scene's roots when null).</summary>
     public ContentBuild BuildInto(Scene scene, Transform? parent)
     {
         var record = new ContentBuild();
+        BuildInto(scene, parent, record);
+        return record;
+    }
+
+    private void BuildInto(Scene scene, Transform? parent, ContentBuild? record)
+    {
         var build = new FileBuild(_template, record, null, null);
         try
         {
@@ -413,7 +420,6 @@ public sealed class ContentScene : SceneSource
         {
             throw new ContentException([new ContentError(File, "", $"scene '{Name}' could not be built: {e.Message}")], e);
         }
-        return record;
     }
 
     /// <summary>

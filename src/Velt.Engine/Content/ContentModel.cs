@@ -10,10 +10,44 @@ namespace Velt.Engine;
 /// <summary>The objects of a scene file or the tree of a prefab file, with its ids.</summary>
 internal sealed class FileTemplate(string file)
 {
+    private Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>>? _slots;
+
     public string File { get; } = file;
     public List<ObjectModel> Roots { get; } = [];
     public Dictionary<string, IdTarget> Ids { get; } = new(StringComparer.Ordinal);
     public bool Broken { get; set; }
+
+    /// <summary>The ids in slots from 0, once the file has been read: a build keeps what it made in an array by slot.</summary>
+    public int IdCount => Ids.Count;
+
+    private int _stepCount = -1;
+
+    /// <summary>Field steps of one build: a component each, and a prefab instance each (its inside is its own build's).</summary>
+    public int StepCount
+    {
+        get
+        {
+            if (_stepCount < 0)
+            {
+                int n = 0;
+                foreach (var m in Roots) n += m.StepCount();
+                _stepCount = n;
+            }
+            return _stepCount;
+        }
+    }
+
+    /// <summary>The slot of an id (read without cutting it out of a longer "instance/inner" string), or -1.</summary>
+    public int SlotOf(ReadOnlySpan<char> id)
+    {
+        if (_slots is not { } slots)
+        {
+            var byId = new Dictionary<string, int>(Ids.Count, StringComparer.Ordinal);
+            foreach (var key in Ids.Keys) byId[key] = byId.Count;
+            _slots = slots = byId.GetAlternateLookup<ReadOnlySpan<char>>();
+        }
+        return slots.TryGetValue(id, out int slot) ? slot : -1;
+    }
 }
 
 /// <summary>What an id of a file names: an object, or a component on one.</summary>
@@ -41,6 +75,13 @@ internal sealed class ObjectModel(string path)
     /// <summary>Set for a prefab instance: the prefab's checked tree.</summary>
     public PrefabEntry? Prefab;
     public List<OverrideModel> Overrides { get; } = [];
+
+    public int StepCount()
+    {
+        int n = Components.Count + (Prefab?.Template is not null ? 1 : 0);
+        foreach (var child in Children) n += child.StepCount();
+        return n;
+    }
 
     /// <summary>Component types the object will carry, including those its prefab gives it.</summary>
     public void CollectComponentTypes(List<Type> into)
@@ -188,19 +229,24 @@ internal sealed record CallbackModel(ValueModel Target, string Operation, ValueM
 internal sealed class FileBuild
 {
     private readonly FileTemplate _template;
-    private readonly Dictionary<string, EngineObject> _ids = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, FileBuild> _instances = new(StringComparer.Ordinal);
-    private readonly List<Action> _fieldSteps = [];
+    // What each id of the file names in this build, and the builds of its prefab instances, by the
+    // template's id slots: a crowd of prefab instances makes thousands of builds.
+    private readonly EngineObject?[] _ids;
+    private FileBuild?[]? _instances;
+    private readonly List<FieldStep> _fieldSteps;
 
-    public FileBuild(FileTemplate template, ContentBuild record, FileBuild? owner, ObjectModel? instance)
+    public FileBuild(FileTemplate template, ContentBuild? record, FileBuild? owner, ObjectModel? instance)
     {
         _template = template;
+        _ids = template.IdCount == 0 ? [] : new EngineObject?[template.IdCount];
+        _fieldSteps = new List<FieldStep>(template.StepCount);
         Record = record;
         Owner = owner;
         Instance = instance;
     }
 
-    public ContentBuild Record { get; }
+    /// <summary>Where each component was declared, for tools that write values back; null when nobody asks.</summary>
+    public ContentBuild? Record { get; }
 
     /// <summary>The build of the file that placed this prefab instance, or null for the file itself.</summary>
     public FileBuild? Owner { get; }
@@ -222,7 +268,24 @@ internal sealed class FileBuild
 
     public void SetAllFields()
     {
-        foreach (var step in _fieldSteps) step();
+        foreach (var step in _fieldSteps)
+        {
+            if (step.Target is FileBuild inner) SetInstanceFields(inner, (ObjectModel)step.Model);
+            else
+            {
+                foreach (var f in ((ComponentModel)step.Model).Fields) f.Apply(step.Target, this);
+            }
+        }
+    }
+
+    private void SetInstanceFields(FileBuild inner, ObjectModel m)
+    {
+        inner.SetAllFields();
+        foreach (var o in m.Overrides)
+        {
+            var target = inner.Resolve(o.ComponentId) ?? throw Fail(o.Path, $"no component with id '{o.ComponentId}' in prefab '{m.Prefab!.Name}'");
+            o.Member.Apply(target, this);
+        }
     }
 
     private SceneObject Create(ObjectModel m, Scene scene, Transform? parent, SceneObject? root)
@@ -233,16 +296,8 @@ internal sealed class FileBuild
             var inner = new FileBuild(prefabTemplate, Record, this, m);
             obj = root ?? scene.CreateObject(prefab.Name, parent);
             inner.CreateAll(scene, parent, obj);
-            if (m.Id is not null) _instances[m.Id] = inner;
-            _fieldSteps.Add(() =>
-            {
-                inner.SetAllFields();
-                foreach (var o in m.Overrides)
-                {
-                    var target = inner.Resolve(o.ComponentId) ?? throw Fail(o.Path, $"no component with id '{o.ComponentId}' in prefab '{prefab.Name}'");
-                    o.Member.Apply(target, this);
-                }
-            });
+            if (m.Id is not null) (_instances ??= new FileBuild?[_ids.Length])[_template.SlotOf(m.Id)] = inner;
+            _fieldSteps.Add(new FieldStep(inner, m));
         }
         else
         {
@@ -256,7 +311,7 @@ internal sealed class FileBuild
         if (m.Rotation is { } r) obj.Transform.LocalRotation = r;
         if (m.Scale is { } s) obj.Transform.LocalScale = s;
         if (m.Active is { } active) obj.SetActive(active);
-        if (m.Id is not null) _ids[m.Id] = obj;
+        if (m.Id is not null) _ids[_template.SlotOf(m.Id)] = obj;
 
         foreach (var cm in m.Components)
         {
@@ -271,27 +326,34 @@ internal sealed class FileBuild
             }
             c.Enabled = cm.Enabled;
             obj.AddComponent(c);
-            if (cm.Id is not null) _ids[cm.Id] = c;
-            Record.Declared(c, this, cm);
-            _fieldSteps.Add(() =>
-            {
-                foreach (var f in cm.Fields) f.Apply(c, this);
-            });
+            if (cm.Id is not null) _ids[_template.SlotOf(cm.Id)] = c;
+            Record?.Declared(c, this, cm);
+            _fieldSteps.Add(new FieldStep(c, cm));
         }
         foreach (var child in m.Children) Create(child, scene, obj.Transform, null);
         return obj;
     }
 
     /// <summary>The object or component of an id, or of "instance/inner" inside a prefab instance.</summary>
-    public EngineObject? Resolve(string id)
+    public EngineObject? Resolve(string id) => Resolve(id.AsSpan());
+
+    private EngineObject? Resolve(ReadOnlySpan<char> id)
     {
-        int slash = id.IndexOf('/', StringComparison.Ordinal);
-        if (slash < 0) return _ids.GetValueOrDefault(id);
-        return _instances.TryGetValue(id[..slash], out var inner) ? inner.Resolve(id[(slash + 1)..]) : null;
+        int slash = id.IndexOf('/');
+        int slot = _template.SlotOf(slash < 0 ? id : id[..slash]);
+        if (slot < 0) return null;
+        if (slash < 0) return _ids[slot];
+        return _instances?[slot] is { } inner ? inner.Resolve(id[(slash + 1)..]) : null;
     }
 
     public ContentException Fail(string path, string message, Exception? inner = null) =>
         new([new ContentError(_template.File, path, message)], inner);
+
+    /// <summary>
+    /// Fields to set once everything is made: a component's own (the component and its model), or a
+    /// prefab instance's with its overrides (the instance's build and its object model).
+    /// </summary>
+    private readonly record struct FieldStep(object Target, object Model);
 }
 
 /// <summary>

@@ -83,7 +83,7 @@ internal sealed partial class ContentReader
         {
             if (entry.Asset is not IAuthoredCheck) continue;
             var probe = (IAuthoredCheck)Activator.CreateInstance(entry.Asset.GetType())!;
-            var scope = new FileBuild(new FileTemplate(entry.File), new ContentBuild(), null, null);
+            var scope = new FileBuild(new FileTemplate(entry.File), null, null, null);
             try
             {
                 foreach (var m in entry.Members) m.Apply(probe, scope);

@@ -11,7 +11,8 @@ namespace Velt.Engine;
 public abstract class Component : EngineObject
 {
     private bool _enabled = true;
-    private CancellationTokenSource? _enabledPeriod;
+    // Made when the enabled period is first asked about (a token, a subscription that ends with it).
+    private EnabledPeriod? _period;
     private CancellationTokenSource? _life;
     internal bool created;
     internal bool active;
@@ -19,6 +20,8 @@ public abstract class Component : EngineObject
     internal bool firstEnabledQueued;
     internal bool destroyQueued;
     internal int enabledPeriodCount;
+    // Its place in the runtime's index of components by type (see ComponentIndex); -1 while not in it.
+    internal int indexSlot = -1;
     private SceneObject? _sceneObject;
 
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("The component is not attached.");
@@ -51,8 +54,9 @@ public abstract class Component : EngineObject
         get
         {
             if (!active) return CanceledToken;
-            _enabledPeriod ??= new CancellationTokenSource();
-            return _enabledPeriod.Token;
+            var period = _period ??= new EnabledPeriod();
+            period.Token ??= new CancellationTokenSource();
+            return period.Token.Token;
         }
     }
 
@@ -79,15 +83,103 @@ public abstract class Component : EngineObject
     {
         enabledPeriodCount++;
         // The token source is made when someone asks for the token: most enabled periods never need one.
-        _enabledPeriod = null;
+        if (_period is not null) _period.Token = null;
     }
 
     internal void EndEnabledPeriod()
     {
-        var period = _enabledPeriod;
-        _enabledPeriod = null;
-        period?.Cancel();
-        period?.Dispose();
+        var period = _period;
+        if (period is null) return;
+        period.EndSubscriptions();
+        var token = period.Token;
+        period.Token = null;
+        token?.Cancel();
+        token?.Dispose();
+    }
+
+    /// <summary>Ties <paramref name="end"/> to the current enabled period; false when there is none (it ends at once).</summary>
+    internal bool AddPeriodEnd(IEndsWithPeriod end)
+    {
+        if (!active) return false;
+        (_period ??= new EnabledPeriod()).Add(end);
+        return true;
+    }
+
+    internal void RemovePeriodEnd(IEndsWithPeriod end) => _period?.Remove(end);
+
+    /// <summary>Subscriptions now tied to the enabled period (tests).</summary>
+    internal int PeriodEndCount => _period?.Live ?? 0;
+
+    /// <summary>
+    /// What ends with an enabled period: its token (when asked for) and the subscriptions made to end
+    /// with it (TakeUntilDisable), in the order they were made. A crowd's runners each hold a few for
+    /// the whole race: a slot each costs far less than a token registration each. A subscription that
+    /// ends first empties its slot.
+    /// </summary>
+    private sealed class EnabledPeriod
+    {
+        public CancellationTokenSource? Token;
+        private IEndsWithPeriod?[] _ends = [];
+        private int _count;
+        private int _holes;
+
+        public int Live => _count - _holes;
+
+        public void Add(IEndsWithPeriod end)
+        {
+            if (_count == _ends.Length)
+            {
+                if (_holes > 0) CloseHoles();
+                else Array.Resize(ref _ends, Math.Max(2, _ends.Length * 2));
+            }
+            end.PeriodSlot = _count;
+            _ends[_count++] = end;
+        }
+
+        public void Remove(IEndsWithPeriod end)
+        {
+            int slot = end.PeriodSlot;
+            if (slot < 0 || slot >= _count || !ReferenceEquals(_ends[slot], end)) return;
+            _ends[slot] = null;
+            end.PeriodSlot = -1;
+            _holes++;
+        }
+
+        private void CloseHoles()
+        {
+            int kept = 0;
+            for (int i = 0; i < _count; i++)
+            {
+                var e = _ends[i];
+                if (e is null) continue;
+                e.PeriodSlot = kept;
+                _ends[kept++] = e;
+            }
+            Array.Clear(_ends, kept, _count - kept);
+            _count = kept;
+            _holes = 0;
+        }
+
+        // Last made first, as the callbacks of a cancelled token run. The list is emptied first: an
+        // ending may make the component enabled again, and what subscribes then belongs to the new period.
+        public void EndSubscriptions()
+        {
+            int count = _count;
+            if (count == 0) return;
+            var ends = _ends;
+            _ends = [];
+            _count = 0;
+            _holes = 0;
+            for (int i = count - 1; i >= 0; i--)
+            {
+                var e = ends[i];
+                if (e is null) continue;
+                e.PeriodSlot = -1;
+                e.EndPeriod();
+            }
+            Array.Clear(ends, 0, count);
+            if (_ends.Length == 0) _ends = ends;
+        }
     }
 
     internal void EndLife()
@@ -107,6 +199,15 @@ public abstract class Component : EngineObject
     protected internal virtual void OnDestroyed() { }
 
     public override string ToString() => $"{(_sceneObject?.Name ?? Name)} ({GetType().Name})";
+}
+
+/// <summary>Something that ends when its component's enabled period ends (see <see cref="Component.AddPeriodEnd"/>).</summary>
+internal interface IEndsWithPeriod
+{
+    /// <summary>Its slot in the component's list, -1 while it has none.</summary>
+    int PeriodSlot { get; set; }
+
+    void EndPeriod();
 }
 
 /// <summary>Called once per rendered frame while enabled.</summary>

@@ -191,26 +191,20 @@ public sealed class EngineRuntime : IDisposable
     public List<T> FindComponents<T>() where T : class
     {
         var result = new List<T>();
-        var objects = new List<SceneObject>();
-        foreach (var scene in Scenes.LoadedScenes) scene.Walk(objects);
-        Scenes.Kept.Walk(objects);
-        foreach (var o in objects)
-        {
-            if (!o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components)
-            {
-                if (c is T t && c.Enabled && !c.destroyQueued && !c.IsDestroyed) result.Add(t);
-            }
-        }
+        Components.Find(result, firstOnly: false, Scenes);
         return result;
     }
 
     /// <summary>The first of <see cref="FindComponents{T}"/>, or null.</summary>
     public T? FindComponent<T>() where T : class
     {
-        var all = FindComponents<T>();
-        return all.Count > 0 ? all[0] : null;
+        var found = new List<T>(1);
+        Components.Find(found, firstOnly: true, Scenes);
+        return found.Count > 0 ? found[0] : null;
     }
+
+    /// <summary>Every attached component by type, so that a search looks only at the type it asks for.</summary>
+    internal ComponentIndex Components { get; } = new();
 
     /// <summary>Queues a component's destruction for the end of the frame.</summary>
     public void Destroy(Component component) => Lifecycle.QueueDestroy(component);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Velt.Engine;
 
 /// <summary>
@@ -7,7 +9,8 @@ namespace Velt.Engine;
 /// </summary>
 internal sealed class Lifecycle(EngineRuntime runtime)
 {
-    private readonly List<Component> _pendingFirstEnabled = [];
+    // A whole crowd joins in one scene load: chunks, so the list never copies itself as it grows.
+    private readonly ChunkedList<Component> _pendingFirstEnabled = new();
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly List<Component> _componentDestroyQueue = [];
 
@@ -20,12 +23,16 @@ internal sealed class Lifecycle(EngineRuntime runtime)
     public event Action<Component>? Enabled;
     public event Action<Component>? Disabled;
 
+    // Optimised from the first call: a scene load runs this tens of thousands of times in one burst,
+    // long before tiered compilation would have caught up with it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ComponentAdded(Component component)
     {
         if (component.SceneObject.ActiveInHierarchy) Sync(component);
     }
 
     /// <summary>Brings one component's moments in line with its flags and its object's activity.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Sync(Component c)
     {
         if (c.IsDestroyed) return;
@@ -37,7 +44,8 @@ internal sealed class Lifecycle(EngineRuntime runtime)
             c.OnCreated();
             if (c.IsDestroyed || !obj.ActiveInHierarchy) return;
         }
-        bool shouldBeActive = c.created && c.Enabled && obj.ActiveInHierarchy && !c.destroyQueued;
+        // Still as read above: a created moment that changed it has returned already.
+        bool shouldBeActive = c.created && c.Enabled && activeInHierarchy && !c.destroyQueued;
         if (shouldBeActive && !c.active)
         {
             c.active = true;
@@ -85,7 +93,7 @@ internal sealed class Lifecycle(EngineRuntime runtime)
             {
                 // By index: a created moment may add components to its own object (they are synced
                 // when added, and syncing again changes nothing); none is removed before the frame ends.
-                var components = o.Components;
+                var components = o.ComponentList;
                 for (int i = 0; i < components.Count; i++) Sync(components[i]);
             }
         }
@@ -99,11 +107,12 @@ internal sealed class Lifecycle(EngineRuntime runtime)
     private readonly Stack<List<SceneObject>> _walkLists = new();
 
     /// <summary>Runs the first-enabled moments that are owed, in the order the components were enabled.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void FlushFirstEnabled()
     {
         for (int i = 0; i < _pendingFirstEnabled.Count; i++)
         {
-            var c = _pendingFirstEnabled[i];
+            var c = _pendingFirstEnabled[i]!;
             c.firstEnabledQueued = false;
             if (c.active && !c.firstEnabledDone && !c.IsDestroyed)
             {
@@ -146,25 +155,42 @@ internal sealed class Lifecycle(EngineRuntime runtime)
     public void DestroyNow(SceneObject root)
     {
         if (root.IsDestroyed) return;
-        var objects = new List<SceneObject>();
-        Scene.WalkFrom(root, objects);
-        foreach (var o in objects)
+        var objects = _walkLists.Count > 0 ? _walkLists.Pop() : [];
+        try
         {
-            foreach (var c in o.Components.ToArray())
+            Scene.WalkFrom(root, objects);
+            // Each object's components as they were when its turn came: nothing is removed from an
+            // object before the frame ends, so the first ones counted are those.
+            foreach (var o in objects)
             {
-                if (c.active) Deactivate(c);
+                var components = o.ComponentList;
+                int count = components.Count;
+                for (int i = 0; i < count; i++)
+                {
+                    var c = components[i];
+                    if (c.active) Deactivate(c);
+                }
+            }
+            foreach (var o in objects)
+            {
+                var components = o.ComponentList;
+                int count = components.Count;
+                for (int i = 0; i < count; i++)
+                {
+                    var c = components[i];
+                    c.destroyQueued = true;
+                    if (c.created) c.OnDestroyed();
+                    c.MarkDestroyed();
+                    runtime.Components.Remove(c);
+                    c.EndLife();
+                }
+                o.MarkDestroyed();
             }
         }
-        foreach (var o in objects)
+        finally
         {
-            foreach (var c in o.Components.ToArray())
-            {
-                c.destroyQueued = true;
-                if (c.created) c.OnDestroyed();
-                c.MarkDestroyed();
-                c.EndLife();
-            }
-            o.MarkDestroyed();
+            objects.Clear();
+            _walkLists.Push(objects);
         }
         root.Transform.DetachForDestroy();
         root.Scene.RemoveRoot(root);
@@ -176,10 +202,12 @@ internal sealed class Lifecycle(EngineRuntime runtime)
         if (c.active) Deactivate(c);
         if (c.created) c.OnDestroyed();
         c.MarkDestroyed();
+        runtime.Components.Remove(c);
         c.EndLife();
         c.SceneObject.RemoveComponent(c);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Register(Component c)
     {
         if (c is IFrameUpdate f) Frame.Add(f);
@@ -249,6 +277,7 @@ internal sealed class MomentSet<T> where T : class
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddNow(T item)
     {
         // A member is in the set once; joining again moves nothing.

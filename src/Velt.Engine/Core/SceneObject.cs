@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Velt.Engine;
 
 /// <summary>
@@ -64,6 +66,9 @@ public sealed class SceneObject : EngineObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>The components for the engine's own walks: indexed, so no enumerator is boxed.</summary>
+    internal List<Component> ComponentList => _components;
+
     public bool KeptAcrossLoads { get; internal set; }
 
     public void SetActive(bool value)
@@ -78,6 +83,9 @@ public sealed class SceneObject : EngineObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
+    // Optimised from the first call: a scene load runs this tens of thousands of times in one burst,
+    // long before tiered compilation would have caught up with it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Component AddComponent(Component component)
     {
         ObjectDisposedException.ThrowIf(IsDestroyed, this);
@@ -86,6 +94,7 @@ public sealed class SceneObject : EngineObject
         wantsContinue = null;
         Runtime.Physics.ListenersChanged();
         if (component is Collider added) colliders = [.. colliders, added];
+        Runtime.Components.Add(component);
         Runtime.Lifecycle.ComponentAdded(component);
         return component;
     }
@@ -177,15 +186,23 @@ public sealed class SceneObject : EngineObject
 
     internal void MarkTreeDestroyed()
     {
-        foreach (var c in _components) c.MarkDestroyed();
+        foreach (var c in _components)
+        {
+            c.MarkDestroyed();
+            Runtime.Components.Remove(c);
+        }
         MarkDestroyed();
-        foreach (var child in Transform.Children) child.SceneObject.MarkTreeDestroyed();
+        var children = Transform.ChildList;
+        if (children is null) return;
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.MarkTreeDestroyed();
     }
 
     internal void SetSceneRecursive(Scene scene)
     {
         Scene = scene;
-        foreach (var child in Transform.Children) child.SceneObject.SetSceneRecursive(scene);
+        var children = Transform.ChildList;
+        if (children is null) return;
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.SetSceneRecursive(scene);
     }
 
     public override string ToString() => $"{Name} (SceneObject)";

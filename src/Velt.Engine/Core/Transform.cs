@@ -12,7 +12,11 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
-    private readonly List<Transform> _children = [];
+    // Made with the first child: most objects of a crowd (a runner's spine, a checkpoint's spawn
+    // point) never have one.
+    private List<Transform>? _children;
+    // Its index among its parent's children: the hierarchy order of two objects is read from it.
+    internal int childSlot;
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _worldDirty = true;
     // True when every child is known to be dirty already, so an invalidation need not visit them.
@@ -25,9 +29,12 @@ public sealed class Transform
 
     public Transform? Parent => _parent;
 
-    public IReadOnlyList<Transform> Children => _children;
+    public IReadOnlyList<Transform> Children => (IReadOnlyList<Transform>?)_children ?? [];
 
-    public int ChildCount => _children.Count;
+    public int ChildCount => _children?.Count ?? 0;
+
+    /// <summary>The children for the engine's own walks (indexed, so no enumerator is boxed); null while there are none.</summary>
+    internal List<Transform>? ChildList => _children;
 
     // Writing the value a transform already holds (bit for bit) changes nothing: a runner standing
     // still is then not a moved object for the physics world, whose contacts it would otherwise redo.
@@ -154,13 +161,14 @@ public sealed class Transform
         {
             if (ReferenceEquals(p, this)) throw new InvalidOperationException("A transform cannot be parented under itself.");
         }
-        var worldPosition = Position;
-        var worldRotation = Rotation;
-        var worldScale = LossyScale;
+        // Read only when kept: a crowd's models and spines are parented by the thousand with their local values.
+        var worldPosition = keepWorld ? Position : default;
+        var worldRotation = keepWorld ? Rotation : default;
+        var worldScale = keepWorld ? LossyScale : default;
         bool wasActive = SceneObject.ActiveInHierarchy;
-        _parent?._children.Remove(this);
+        _parent?.RemoveChild(this);
         _parent = parent;
-        parent?._children.Add(this);
+        parent?.AddChild(this);
         SceneObject.OnParentChanged();
         if (keepWorld)
         {
@@ -176,9 +184,33 @@ public sealed class Transform
         SceneObject.Runtime.Lifecycle.ActivationChanged(SceneObject, wasActive);
     }
 
+    /// <summary>Puts a transform that was just made, with no components yet, last under <paramref name="parent"/>.</summary>
+    internal void AttachNew(Transform parent)
+    {
+        _parent = parent;
+        parent.AddChild(this);
+    }
+
+    private void AddChild(Transform child)
+    {
+        var children = _children ??= new List<Transform>(1);
+        child.childSlot = children.Count;
+        children.Add(child);
+    }
+
+    private void RemoveChild(Transform child)
+    {
+        var children = _children!;
+        int slot = child.childSlot;
+        if ((uint)slot >= (uint)children.Count || !ReferenceEquals(children[slot], child)) slot = children.IndexOf(child);
+        if (slot < 0) return;
+        children.RemoveAt(slot);
+        for (int i = slot; i < children.Count; i++) children[i].childSlot = i;
+    }
+
     internal void DetachForDestroy()
     {
-        _parent?._children.Remove(this);
+        _parent?.RemoveChild(this);
         _parent = null;
     }
 
@@ -189,7 +221,9 @@ public sealed class Transform
         if (SceneObject.colliders.Length > 0) SceneObject.Runtime.Physics.NoteMoved(SceneObject);
         // A runner moved every step has a model below it that nothing reads between steps.
         if (_childrenDirty) return;
-        foreach (var child in _children) child.Invalidate();
+        var children = _children;
+        if (children is null) return;
+        for (int i = 0; i < children.Count; i++) children[i].Invalidate();
         _childrenDirty = true;
     }
 }

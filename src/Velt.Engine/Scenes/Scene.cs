@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Velt.Engine;
 
 public enum SceneLoadMode
@@ -37,17 +39,31 @@ public sealed class Scene
 
     internal bool IsBuilding { get; set; }
 
+    /// <summary>Objects made in this scene so far: how big a list a walk of it needs, near enough.</summary>
+    internal int ObjectsMade { get; private set; }
+
     public IReadOnlyList<SceneObject> RootObjects => _roots;
 
     public List<SceneObject> GetRootObjects() => [.. _roots.ToArray()];
 
     /// <summary>Makes a new object in this scene, at the root or under <paramref name="parent"/>.</summary>
+    // Optimised from the first call: a scene load runs this tens of thousands of times in one burst,
+    // long before tiered compilation would have caught up with it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public SceneObject CreateObject(string name, Transform? parent = null)
     {
         if (!IsLoaded && !IsBuilding) throw new InvalidOperationException($"Scene '{Name}' is not loaded.");
+        ObjectsMade++;
+        if (parent is not null)
+        {
+            // Straight under the parent, in the parent's scene: a new object has no world place to
+            // keep and no components to bring in line, so it need not pass through the roots.
+            var child = new SceneObject(_runtime, parent.SceneObject.Scene, name);
+            child.Transform.AttachNew(parent);
+            return child;
+        }
         var obj = new SceneObject(_runtime, this, name);
         _roots.Add(obj);
-        if (parent is not null) obj.Transform.SetParent(parent, keepWorld: false);
         return obj;
     }
 
@@ -62,10 +78,13 @@ public sealed class Scene
         for (int i = 0; i < roots.Count; i++) WalkFrom(roots[i], into);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void WalkFrom(SceneObject obj, List<SceneObject> into)
     {
         into.Add(obj);
-        foreach (var child in obj.Transform.Children) WalkFrom(child.SceneObject, into);
+        var children = obj.Transform.ChildList;
+        if (children is null) return;
+        for (int i = 0; i < children.Count; i++) WalkFrom(children[i].SceneObject, into);
     }
 
     public override string ToString() => $"{Name} (scene {BuildIndex})";

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Velt.Engine;
 
 /// <summary>
@@ -204,6 +206,9 @@ public sealed class SceneDirector
         return scene;
     }
 
+    // Optimised from the first call: a scene load runs this tens of thousands of times in one burst,
+    // long before tiered compilation would have caught up with it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Scene Build(string name, SceneLoadMode mode)
     {
         int index = BuildIndexOf(name);
@@ -226,14 +231,19 @@ public sealed class SceneDirector
         if (mode == SceneLoadMode.Single || _active is null) _active = scene;
 
         // Every object is created first, then everything is enabled, both in file order.
-        var objects = new List<SceneObject>();
+        var objects = new List<SceneObject>(scene.ObjectsMade);
         scene.Walk(objects);
         var lifecycle = _runtime.Lifecycle;
         foreach (var o in objects)
         {
             if (!o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components.ToArray())
+            // The components the object had when its turn came: a moment may add more (they are
+            // brought in line as they are added), and none is removed before the frame ends.
+            var components = o.ComponentList;
+            int count = components.Count;
+            for (int i = 0; i < count; i++)
             {
+                var c = components[i];
                 if (!c.created && !c.IsDestroyed)
                 {
                     c.created = true;
@@ -244,7 +254,9 @@ public sealed class SceneDirector
         foreach (var o in objects)
         {
             if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components.ToArray()) lifecycle.Sync(c);
+            var components = o.ComponentList;
+            int count = components.Count;
+            for (int i = 0; i < count; i++) lifecycle.Sync(components[i]);
         }
         SceneLoaded?.Invoke(scene, mode);
         return scene;

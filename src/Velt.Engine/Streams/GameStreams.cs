@@ -50,7 +50,7 @@ public static class ComponentStreamExtensions
 {
     /// <summary>Ends the subscription when the component is disabled or destroyed.</summary>
     public static Observable<T> TakeUntilDisable<T>(this Observable<T> source, Component component) =>
-        source.TakeUntil(component.DisableToken);
+        new TakeUntilDisableStream<T>(source, component);
 
     /// <summary>Ends the subscription when the component is destroyed.</summary>
     public static Observable<T> TakeUntilDestroy<T>(this Observable<T> source, Component component) =>

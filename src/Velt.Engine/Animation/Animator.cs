@@ -7,10 +7,14 @@ namespace Velt.Engine;
 /// </summary>
 public sealed class Animator : Component, IFrameUpdate
 {
-    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
+    // Each table is made with its first value: a crowd's animators use one or two of the four.
+    private static readonly Dictionary<string, float> NoFloats = [];
+    private static readonly Dictionary<string, int> NoInts = [];
+    private static readonly Dictionary<string, bool> NoBools = [];
+    private Dictionary<string, float>? _floats;
+    private Dictionary<string, int>? _ints;
+    private Dictionary<string, bool>? _bools;
+    private HashSet<string>? _triggers;
     private string? _state;
     // The float written last and its exact bits: the table holds it under that name, since every
     // write goes through SetFloat. Runners set the same speed again and again, and a crowd's tables
@@ -29,9 +33,9 @@ public sealed class Animator : Component, IFrameUpdate
     /// <summary>Game seconds spent in the current state.</summary>
     public float StateTime { get; private set; }
 
-    public IReadOnlyDictionary<string, float> Floats => _floats;
-    public IReadOnlyDictionary<string, int> Ints => _ints;
-    public IReadOnlyDictionary<string, bool> Bools => _bools;
+    public IReadOnlyDictionary<string, float> Floats => _floats ?? NoFloats;
+    public IReadOnlyDictionary<string, int> Ints => _ints ?? NoInts;
+    public IReadOnlyDictionary<string, bool> Bools => _bools ?? NoBools;
 
     /// <summary>Switches to <paramref name="state"/> at once; its time starts again from 0, even if it is the current one.</summary>
     public void Play(string state)
@@ -47,26 +51,54 @@ public sealed class Animator : Component, IFrameUpdate
     {
         int bits = BitConverter.SingleToInt32Bits(value);
         if (_lastFloatName is not null && ReferenceEquals(name, _lastFloatName) && bits == _lastFloatBits) return;
-        _floats[name] = value;
+        (_floats ??= new(StringComparer.Ordinal))[name] = value;
         _lastFloatName = name;
         _lastFloatBits = bits;
     }
 
-    public float GetFloat(string name) => _floats.GetValueOrDefault(name);
+    public float GetFloat(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return _floats is null ? 0 : _floats.GetValueOrDefault(name);
+    }
 
-    public void SetInt(string name, int value) => _ints[name] = value;
-    public int GetInt(string name) => _ints.GetValueOrDefault(name);
+    public void SetInt(string name, int value) => (_ints ??= new(StringComparer.Ordinal))[name] = value;
 
-    public void SetBool(string name, bool value) => _bools[name] = value;
-    public bool GetBool(string name) => _bools.GetValueOrDefault(name);
+    public int GetInt(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return _ints is null ? 0 : _ints.GetValueOrDefault(name);
+    }
+
+    public void SetBool(string name, bool value) => (_bools ??= new(StringComparer.Ordinal))[name] = value;
+
+    public bool GetBool(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return _bools is not null && _bools.GetValueOrDefault(name);
+    }
 
     /// <summary>Sets a trigger; it stays set until the reader consumes it or it is reset.</summary>
-    public void SetTrigger(string name) => _triggers.Add(name);
-    public void ResetTrigger(string name) => _triggers.Remove(name);
-    public bool IsTriggerSet(string name) => _triggers.Contains(name);
+    public void SetTrigger(string name) => (_triggers ??= new(StringComparer.Ordinal)).Add(name);
+
+    public void ResetTrigger(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        _triggers?.Remove(name);
+    }
+
+    public bool IsTriggerSet(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return _triggers is not null && _triggers.Contains(name);
+    }
 
     /// <summary>Returns whether the trigger was set, and clears it.</summary>
-    public bool ConsumeTrigger(string name) => _triggers.Remove(name);
+    public bool ConsumeTrigger(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return _triggers is not null && _triggers.Remove(name);
+    }
 
     void IFrameUpdate.OnFrame() => StateTime += (float)(Runtime.Clock.DeltaTime * Speed);
 }

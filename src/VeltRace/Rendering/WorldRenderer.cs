@@ -84,8 +84,8 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     {
         _textures = new TextureCache(contentFolder);
         _meshes[(int)MeshSlot.Cube] = GenMeshCube(1, 1, 1);
-        _meshes[(int)MeshSlot.Sphere] = GenMeshSphere(0.5f, 10, 14);
-        _meshes[(int)MeshSlot.Cylinder] = GenMeshCylinder(0.5f, 1f, 16);
+        _meshes[(int)MeshSlot.Sphere] = MeshWeld.Indexed(GenMeshSphere(0.5f, 10, 14));
+        _meshes[(int)MeshSlot.Cylinder] = MeshWeld.Indexed(GenMeshCylinder(0.5f, 1f, 16));
         _meshes[(int)MeshSlot.Plane] = GenMeshPlane(1, 1, 1, 1);
         // Its own sheet: the instanced meshes' vertex arrays keep instance state that a plain draw must not meet.
         _waterMesh = GenMeshPlane(1, 1, 1, 1);

@@ -50,6 +50,12 @@ internal static class MeshWeld
         var welded = Weld(new ReadOnlySpan<Vector3>(source.Vertices, n), new ReadOnlySpan<Vector3>(source.Normals, n),
             source.TexCoords is null ? default : new ReadOnlySpan<Vector2>(source.TexCoords, n));
         UnloadMesh(source);
+        return Upload(welded);
+    }
+
+    /// <summary>Uploads an indexed surface as a mesh that raylib owns.</summary>
+    public static unsafe Mesh Upload(in Result welded)
+    {
         var mesh = new Mesh(welded.Positions.Length, welded.Indices.Length / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();

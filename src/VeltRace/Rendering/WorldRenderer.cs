@@ -44,7 +44,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     private readonly List<ScreenCoin> _visibleCoins = new(128);
     private Vector3? _playerFeet;
 
-    private readonly Mesh[] _meshes = new Mesh[4];
+    private readonly Mesh[] _meshes = new Mesh[5];
     private readonly Mesh _waterMesh;
     private readonly Shader _litInstanced;
     private readonly Shader _litPlain;
@@ -87,6 +87,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         _meshes[(int)MeshSlot.Sphere] = MeshWeld.Indexed(GenMeshSphere(0.5f, 10, 14));
         _meshes[(int)MeshSlot.Cylinder] = MeshWeld.Indexed(GenMeshCylinder(0.5f, 1f, 16));
         _meshes[(int)MeshSlot.Plane] = GenMeshPlane(1, 1, 1, 1);
+        _meshes[(int)MeshSlot.LowBall] = MeshWeld.Upload(Icosphere.Build(0.5f, 1));
         // Its own sheet: the instanced meshes' vertex arrays keep instance state that a plain draw must not meet.
         _waterMesh = GenMeshPlane(1, 1, 1, 1);
 

@@ -66,7 +66,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     private RenderTexture2D _shadowMap;
     private readonly bool _shadowsOn;
 
-    private Mesh _ribbon;
+    private readonly List<(Mesh Mesh, Vector3 Centre, float Radius)> _ribbon = new(64);
     private bool _hasRibbon;
     private SplinePath? _ribbonPath;
     private int _ribbonVersion = -1;
@@ -156,7 +156,8 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         var viewport = CameraViewport.Fit(width, height, _scan.Camera?.Aspect ?? 0f);
         _viewport = ScreenLayout.ToWindow(viewport, height);
         var sun = SunCamera();
-        FillBatches(ViewVolume.Perspective(_view, viewport.Width / MathF.Max(1f, viewport.Height)), _shadowsOn ? SunVolume(sun) : null);
+        var seen = ViewVolume.Perspective(_view, viewport.Width / MathF.Max(1f, viewport.Height));
+        FillBatches(seen, _shadowsOn ? SunVolume(sun) : null);
 
         var sky = _view.Background;
         var fog = runtime.RenderSettings.FogColor ?? _scan.FogColor ?? ColorRgba.Lerp(sky, ColorRgba.White, 0.25f);
@@ -177,14 +178,19 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         SetFrameUniforms(_litInstanced, _litInstancedUniforms, fog, lightViewProjection);
         SetFrameUniforms(_litPlain, _litPlainUniforms, fog, lightViewProjection);
         SetFrameUniforms(_water, _waterUniforms, fog, lightViewProjection);
-        DrawWater(time);
+        // Nearest first: the software renderer skips the shading of what the depth test hides, so
+        // the figures and obstacles go before the road they stand on, and the water under it all last.
+        DrawBatches(_litMaterial, shadowPass: false);
         if (_hasRibbon)
         {
             _ribbonMaterial.Maps[0].Color = Palette.ToRaylib(SurfaceColor(_scan.TrackMaterial));
             _ribbonMaterial.Maps[0].Texture = roadTextured ? roadTexture : _white;
-            DrawMesh(_ribbon, _ribbonMaterial, Matrix4x4.Identity);
+            foreach (var (mesh, centre, radius) in _ribbon)
+            {
+                if (seen.Touches(centre, radius)) DrawMesh(mesh, _ribbonMaterial, Matrix4x4.Identity);
+            }
         }
-        DrawBatches(_litMaterial, shadowPass: false);
+        DrawWater(time);
         DrawGhosts();
         ViewportProjection.End3D();
 

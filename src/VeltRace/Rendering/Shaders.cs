@@ -134,7 +134,7 @@ internal static class Shaders
             }
             float diffuse = max(dot(normal, -lightDirection), 0.0);
             vec3 ambient = mix(groundAmbient, skyAmbient, normal.y * 0.5 + 0.5);
-            // Turned away from the sun a surface has no direct light to shadow: no map reads.
+            // Turned away from the sun a surface has no direct light to shadow (a GPU skips the map reads there).
             vec3 color = base * (ambient + lightColor * diffuse * (diffuse > 0.0 ? lit(normal) : 1.0));
             finalColor = vec4(applyFog(color, fragPosition), colDiffuse.a * fragColor.a * surface.a);
         }

@@ -385,6 +385,17 @@ public sealed class RenderingLogicTests
         Assert.Equal(TrackRibbon.Width / 2, maxX, 1e-3f);
         Assert.Equal(20f, maxZ, 1e-3f);
 
+        // The road goes out in chunks, one after the other, each inside the sphere it is culled by.
+        int next = 0;
+        for (int c = 0; c < ribbon.ChunkCount; c++)
+        {
+            var (first, count, centre, radius) = ribbon.Chunk(c);
+            Assert.Equal(next, first);
+            next += count;
+            for (int i = first; i < first + count; i++) Assert.True(Vector3.Distance(ribbon.Positions[i], centre) <= radius + 1e-4f);
+        }
+        Assert.Equal((2, ribbon.VertexCount), (ribbon.ChunkCount, next));
+
         // A path left with one point has no road.
         path.Clear();
         path.SetPoint(0, SplinePoint.FromPosition(Vector3.Zero));

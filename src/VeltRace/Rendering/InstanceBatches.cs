@@ -10,6 +10,9 @@ internal enum MeshSlot
     Sphere,
     Cylinder,
     Plane,
+
+    /// <summary>A ball of a few even triangles, for small balls: runners' heads away from the eye and in the shadow pass.</summary>
+    LowBall,
 }
 
 /// <summary>
@@ -34,7 +37,7 @@ internal sealed class InstanceBatches
     }
 
     /// <summary>How far each mesh reaches from its origin at scale 1: a cylinder stands from its origin up to 1.</summary>
-    private static readonly float[] Reach = [0.87f, 0.5f, 1.12f, 0.71f];
+    private static readonly float[] Reach = [0.87f, 0.5f, 1.12f, 0.71f, 0.5f];
 
     private ViewVolume? _view;
     private ViewVolume? _shadow;
@@ -61,7 +64,11 @@ internal sealed class InstanceBatches
     public bool IsSeen(Vector3 centre, float radius, bool castShadows) =>
         InView(centre, radius) || (castShadows && InShadow(centre, radius));
 
-    public void Add(MeshSlot mesh, ColorRgba color, in Matrix4x4 world, bool castShadows = true, SurfaceLook look = SurfaceLook.Plain)
+    /// <summary>
+    /// Adds an instance to the passes that see it; <paramref name="shadowMesh"/>, when given, is what
+    /// it is drawn with in the shadow pass (a coarser mesh where a shadow a few texels wide cannot show the difference).
+    /// </summary>
+    public void Add(MeshSlot mesh, ColorRgba color, in Matrix4x4 world, bool castShadows = true, SurfaceLook look = SurfaceLook.Plain, MeshSlot? shadowMesh = null)
     {
         var centre = world.Translation;
         float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
@@ -70,8 +77,8 @@ internal sealed class InstanceBatches
         bool lit = InView(centre, radius);
         bool shadow = castShadows && InShadow(centre, radius);
         if (!lit && !shadow) return;
-        var bucket = Find(mesh, color, castShadows, look);
         var transposed = Matrix4x4.Transpose(world);
+        var bucket = Find(mesh, color, castShadows, look);
         if (lit)
         {
             if (bucket.Count == bucket.Transforms.Length) Array.Resize(ref bucket.Transforms, bucket.Transforms.Length * 2);
@@ -80,6 +87,7 @@ internal sealed class InstanceBatches
         }
         if (shadow)
         {
+            if (shadowMesh is { } other && other != mesh) bucket = Find(other, color, castShadows, look);
             if (bucket.ShadowCount == bucket.ShadowTransforms.Length) Array.Resize(ref bucket.ShadowTransforms, bucket.ShadowTransforms.Length * 2);
             bucket.ShadowTransforms[bucket.ShadowCount++] = transposed;
         }

@@ -38,7 +38,12 @@ internal static class Shaders
             fragTexCoord = vertexTexCoord;
             // Measured from the object's own origin, a pattern travels with the object.
             fragFromOrigin = world.xyz - MODEL[3].xyz;
-            fragNormal = normalize(transpose(inverse(mat3(MODEL))) * vertexNormal);
+            // The inverse transpose of the model's 3 × 3 part is its cofactor matrix over the
+            // determinant; the normal is normalised anyway, so only the determinant's sign counts.
+            // Three cross products in place of an inverse for every vertex.
+            mat3 m = mat3(MODEL);
+            mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            fragNormal = normalize(cofactor * vertexNormal) * (dot(m[0], cofactor[0]) < 0.0 ? -1.0 : 1.0);
             fragColor = VERTEX_COLOR;
             fragLightSpace = lightVP * world;
             gl_Position = mvp * POSITION;
@@ -129,7 +134,8 @@ internal static class Shaders
             }
             float diffuse = max(dot(normal, -lightDirection), 0.0);
             vec3 ambient = mix(groundAmbient, skyAmbient, normal.y * 0.5 + 0.5);
-            vec3 color = base * (ambient + lightColor * diffuse * lit(normal));
+            // Turned away from the sun a surface has no direct light to shadow (a GPU skips the map reads there).
+            vec3 color = base * (ambient + lightColor * diffuse * (diffuse > 0.0 ? lit(normal) : 1.0));
             finalColor = vec4(applyFog(color, fragPosition), colDiffuse.a * fragColor.a * surface.a);
         }
         """;

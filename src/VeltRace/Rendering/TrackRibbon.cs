@@ -37,6 +37,29 @@ internal sealed class TrackRibbon
 
     public int Segments { get; private set; }
 
+    /// <summary>Segments of road a chunk holds: the road goes to the GPU chunk by chunk, only the chunks a pass can see.</summary>
+    public const int ChunkSegments = 24;
+
+    /// <summary>Vertices a segment has: five quads of two triangles.</summary>
+    public const int SegmentVertices = QuadsPerSegment * 6;
+
+    public int ChunkCount => (Segments + ChunkSegments - 1) / ChunkSegments;
+
+    /// <summary>The vertices of chunk <paramref name="index"/> and a sphere around them.</summary>
+    public (int First, int Count, Vector3 Centre, float Radius) Chunk(int index)
+    {
+        int first = index * ChunkSegments * SegmentVertices;
+        int count = Math.Min(ChunkSegments * SegmentVertices, VertexCount - first);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = first; i < first + count; i++)
+        {
+            min = Vector3.Min(min, Positions[i]);
+            max = Vector3.Max(max, Positions[i]);
+        }
+        return (first, count, (min + max) * 0.5f, Vector3.Distance(min, max) * 0.5f);
+    }
+
     /// <summary>
     /// Rebuilds the triangles from <paramref name="path"/>; a path without length leaves none. A
     /// <paramref name="textured"/> road is left white under its texture instead of tiled in two greys.

@@ -126,27 +126,28 @@ internal sealed unsafe partial class WorldRenderer
         _ribbonTextured = textured;
         ReleaseRibbon();
         _ribbonGeometry.Build(path, textured);
-        int n = _ribbonGeometry.VertexCount;
-        if (n == 0) return;
-        var mesh = new Mesh(n, n / 3);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocColors();
-        mesh.AllocTexCoords();
-        _ribbonGeometry.Positions.AsSpan(0, n).CopyTo(mesh.VerticesAs<Vector3>());
-        _ribbonGeometry.TexCoords.AsSpan(0, n).CopyTo(mesh.TexCoordsAs<Vector2>());
-        _ribbonGeometry.Normals.AsSpan(0, n).CopyTo(mesh.NormalsAs<Vector3>());
-        _ribbonGeometry.Colors.AsSpan(0, n * 4).CopyTo(mesh.ColorsAs<byte>());
-        UploadMesh(ref mesh, false);
-        _ribbon = mesh;
-        _hasRibbon = true;
+        for (int c = 0; c < _ribbonGeometry.ChunkCount; c++)
+        {
+            var (first, n, centre, radius) = _ribbonGeometry.Chunk(c);
+            var mesh = new Mesh(n, n / 3);
+            mesh.AllocVertices();
+            mesh.AllocNormals();
+            mesh.AllocColors();
+            mesh.AllocTexCoords();
+            _ribbonGeometry.Positions.AsSpan(first, n).CopyTo(mesh.VerticesAs<Vector3>());
+            _ribbonGeometry.TexCoords.AsSpan(first, n).CopyTo(mesh.TexCoordsAs<Vector2>());
+            _ribbonGeometry.Normals.AsSpan(first, n).CopyTo(mesh.NormalsAs<Vector3>());
+            _ribbonGeometry.Colors.AsSpan(first * 4, n * 4).CopyTo(mesh.ColorsAs<byte>());
+            UploadMesh(ref mesh, false);
+            _ribbon.Add((mesh, centre, radius));
+        }
+        _hasRibbon = _ribbon.Count > 0;
     }
 
     private void ReleaseRibbon()
     {
-        if (!_hasRibbon) return;
-        UnloadMesh(_ribbon);
-        _ribbon = default;
+        foreach (var chunk in _ribbon) UnloadMesh(chunk.Mesh);
+        _ribbon.Clear();
         _hasRibbon = false;
     }
 }

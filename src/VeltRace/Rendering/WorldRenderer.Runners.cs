@@ -8,6 +8,9 @@ internal sealed unsafe partial class WorldRenderer
     /// <summary>Beyond this distance from the eye a runner is a few pixels tall and is drawn as three boxes.</summary>
     private const float FarRunner = 40f;
 
+    /// <summary>Beyond this distance a head is a few dozen pixels across and its balls are the low ones.</summary>
+    private const float NearRunner = 10f;
+
     private void AddRunners()
     {
         var runners = _scan.Runners;
@@ -22,8 +25,10 @@ internal sealed unsafe partial class WorldRenderer
             var input = animator is null
                 ? new PoseInput(string.Empty, 0f, false, 0f, r.PhaseOffset)
                 : new PoseInput(animator.CurrentState, animator.GetFloat("Speed"), animator.GetBool("Crawl"), animator.StateTime, r.PhaseOffset);
-            bool far = Vector3.DistanceSquared(r.World.Translation, _view.Position) > FarRunner * FarRunner;
-            int count = RunnerPose.Compute(input, _parts, far);
+            float distanceSquared = Vector3.DistanceSquared(r.World.Translation, _view.Position);
+            int count = RunnerPose.Compute(input, _parts, far: distanceSquared > FarRunner * FarRunner);
+            // Balls keep their full roundness near the eye; a ball's shadow is a few texels wide at any distance.
+            var ball = distanceSquared > NearRunner * NearRunner ? MeshSlot.LowBall : MeshSlot.Sphere;
             var shorts = Palette.Shade(r.Shirt, 0.45f);
             for (int p = 0; p < count; p++)
             {
@@ -36,8 +41,9 @@ internal sealed unsafe partial class WorldRenderer
                     _ => Palette.Star,
                 };
                 // The ghost of a best run is drawn see-through, with the passable obstacles, and casts no shadow.
-                if (r.IsGhost) _batches.Add(part.Shape == PartShape.Box ? MeshSlot.Cube : MeshSlot.Sphere, color, part.Local * r.World, false, SurfaceLook.Ghost);
-                else _batches.Add(part.Shape == PartShape.Box ? MeshSlot.Cube : MeshSlot.Sphere, color, part.Local * r.World, part.Paint != PartPaint.Star);
+                bool box = part.Shape == PartShape.Box;
+                if (r.IsGhost) _batches.Add(box ? MeshSlot.Cube : ball, color, part.Local * r.World, false, SurfaceLook.Ghost);
+                else _batches.Add(box ? MeshSlot.Cube : ball, color, part.Local * r.World, part.Paint != PartPaint.Star, shadowMesh: box ? null : MeshSlot.LowBall);
             }
         }
 

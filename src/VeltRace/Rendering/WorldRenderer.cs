@@ -44,7 +44,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     private readonly List<ScreenCoin> _visibleCoins = new(128);
     private Vector3? _playerFeet;
 
-    private readonly Mesh[] _meshes = new Mesh[4];
+    private readonly Mesh[] _meshes = new Mesh[5];
     private readonly Mesh _waterMesh;
     private readonly Shader _litInstanced;
     private readonly Shader _litPlain;
@@ -66,7 +66,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     private RenderTexture2D _shadowMap;
     private readonly bool _shadowsOn;
 
-    private Mesh _ribbon;
+    private readonly List<(Mesh Mesh, Vector3 Centre, float Radius)> _ribbon = new(64);
     private bool _hasRibbon;
     private SplinePath? _ribbonPath;
     private int _ribbonVersion = -1;
@@ -84,9 +84,10 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     {
         _textures = new TextureCache(contentFolder);
         _meshes[(int)MeshSlot.Cube] = GenMeshCube(1, 1, 1);
-        _meshes[(int)MeshSlot.Sphere] = GenMeshSphere(0.5f, 10, 14);
-        _meshes[(int)MeshSlot.Cylinder] = GenMeshCylinder(0.5f, 1f, 16);
+        _meshes[(int)MeshSlot.Sphere] = MeshWeld.Indexed(GenMeshSphere(0.5f, 10, 14));
+        _meshes[(int)MeshSlot.Cylinder] = MeshWeld.Indexed(GenMeshCylinder(0.5f, 1f, 16));
         _meshes[(int)MeshSlot.Plane] = GenMeshPlane(1, 1, 1, 1);
+        _meshes[(int)MeshSlot.LowBall] = MeshWeld.Upload(Icosphere.Build(0.5f, 1));
         // Its own sheet: the instanced meshes' vertex arrays keep instance state that a plain draw must not meet.
         _waterMesh = GenMeshPlane(1, 1, 1, 1);
 
@@ -155,7 +156,8 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         var viewport = CameraViewport.Fit(width, height, _scan.Camera?.Aspect ?? 0f);
         _viewport = ScreenLayout.ToWindow(viewport, height);
         var sun = SunCamera();
-        FillBatches(ViewVolume.Perspective(_view, viewport.Width / MathF.Max(1f, viewport.Height)), _shadowsOn ? SunVolume(sun) : null);
+        var seen = ViewVolume.Perspective(_view, viewport.Width / MathF.Max(1f, viewport.Height));
+        FillBatches(seen, _shadowsOn ? SunVolume(sun) : null);
 
         var sky = _view.Background;
         var fog = runtime.RenderSettings.FogColor ?? _scan.FogColor ?? ColorRgba.Lerp(sky, ColorRgba.White, 0.25f);
@@ -176,14 +178,19 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         SetFrameUniforms(_litInstanced, _litInstancedUniforms, fog, lightViewProjection);
         SetFrameUniforms(_litPlain, _litPlainUniforms, fog, lightViewProjection);
         SetFrameUniforms(_water, _waterUniforms, fog, lightViewProjection);
-        DrawWater(time);
+        // Nearest first: the software renderer skips the shading of what the depth test hides, so
+        // the figures and obstacles go before the road they stand on, and the water under it all last.
+        DrawBatches(_litMaterial, shadowPass: false);
         if (_hasRibbon)
         {
             _ribbonMaterial.Maps[0].Color = Palette.ToRaylib(SurfaceColor(_scan.TrackMaterial));
             _ribbonMaterial.Maps[0].Texture = roadTextured ? roadTexture : _white;
-            DrawMesh(_ribbon, _ribbonMaterial, Matrix4x4.Identity);
+            foreach (var (mesh, centre, radius) in _ribbon)
+            {
+                if (seen.Touches(centre, radius)) DrawMesh(mesh, _ribbonMaterial, Matrix4x4.Identity);
+            }
         }
-        DrawBatches(_litMaterial, shadowPass: false);
+        DrawWater(time);
         DrawGhosts();
         ViewportProjection.End3D();
 

@@ -34,7 +34,7 @@ internal sealed class SceneRenderer(GameSession session) : IDisposable
         _world.Draw(session.Runtime);
         int width = GetScreenWidth();
         int height = GetScreenHeight();
-        DrawCutOuts(session.Runtime.Screen.SafeArea, width, height);
+        DrawCutOuts(session.Runtime.Screen, width, height);
         float big = MathF.Max(24, height / 9f);
         if (pausedByHost)
         {
@@ -56,9 +56,16 @@ internal sealed class SceneRenderer(GameSession session) : IDisposable
         _world.DrawLabel(Hint(state), new Vector2(width / 2f, (height * 0.3f) + big), MathF.Max(12, big / 3), LabelAnchor.Center, ColorRgba.White);
     }
 
-    /// <summary>Darkens what lies outside a simulated safe area, where a phone's notch and rounded corners would cover the picture.</summary>
-    private static void DrawCutOuts(ScreenRect safe, int width, int height)
+    /// <summary>
+    /// Darkens what lies outside a simulated safe area, where a phone's notch and rounded corners would
+    /// cover the picture. The area is given on the game's screen, which a replay keeps at the size it
+    /// was recorded at whatever the window's: it is scaled to the window.
+    /// </summary>
+    private static void DrawCutOuts(ScreenInfo screen, int width, int height)
     {
+        var area = screen.SafeArea;
+        float sx = width / (float)screen.Width, sy = height / (float)screen.Height;
+        var safe = new ScreenRect(area.X * sx, area.Y * sy, area.Width * sx, area.Height * sy);
         var inside = ScreenLayout.ToWindow(safe, height);
         int left = (int)MathF.Max(0, inside.X), top = (int)MathF.Max(0, inside.Y);
         int right = (int)MathF.Min(width, inside.X + inside.Width), bottom = (int)MathF.Min(height, inside.Y + inside.Height);

@@ -9,6 +9,8 @@ internal struct ContactPair
     public bool Trigger;
     // Whether either object wants continue moments, as of the listener version the step compared at.
     public bool Listens;
+    // Where a pair carried over from the last step stood in it; -1 for a pair found afresh.
+    public int Carried;
 
     /// <summary>The key of the pair of these contact ids, the lower first.</summary>
     public static long KeyOf(int lower, int higher) => ((long)lower << 32) | (uint)higher;
@@ -22,6 +24,7 @@ internal struct ContactPair
             A = x,
             B = y,
             Trigger = x.IsTrigger || y.IsTrigger,
+            Carried = -1,
         };
     }
 }

@@ -273,7 +273,12 @@ public sealed partial class PhysicsWorld
         {
             int x = ids.ContactIds[idA], y = ids.ContactIds[idB];
             int i = _previous.Find(x < y ? ContactPair.KeyOf(x, y) : ContactPair.KeyOf(y, x));
-            if (i >= 0) _current.Add(_previous.Items[i]);
+            if (i >= 0)
+            {
+                var carried = _previous.Items[i];
+                carried.Carried = i;
+                _current.Add(carried);
+            }
             return;
         }
         var a = ids.Collider(idA);

@@ -108,7 +108,7 @@ public sealed partial class PhysicsWorld
         for (int j = 0; j < current.Count; j++)
         {
             ref var now = ref items[j];
-            int i = previous.Find(now.Key);
+            int i = now.Carried >= 0 ? now.Carried : previous.Find(now.Key);
             if (i < 0)
             {
                 now.Listens = Listens(now);

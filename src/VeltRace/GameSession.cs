@@ -90,7 +90,7 @@ internal sealed class GameSession : IDisposable
     public string ContentFingerprint { get; }
 
     /// <summary>The bot that plays, or null when a person does.</summary>
-    public AutoplayBot? Bot { get; set; }
+    public RaceBot? Bot { get; set; }
 
     /// <summary>True from the level-loaded event until the game scene is loaded again.</summary>
     public bool LevelReady => _levelReady;

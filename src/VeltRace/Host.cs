@@ -58,7 +58,11 @@ internal static class Host
                 var best = new BestRuns(DataFolder(options.SettingsPath), session.ContentFingerprint, logSink);
                 session.Tape.RaceRecorded += race => KeepBest(session, best, race, logSink);
                 if (options.SaveReplaysFolder is { } folder) session.Tape.RaceRecorded += race => SaveReplay(folder, race, stderr);
-                if (options.Autoplay is { } style) session.Bot = new Autoplay.AutoplayBot(style, new System.Numerics.Vector2(640, 360));
+                if (options.Autoplay is { } style)
+                {
+                    Func<double>? firstTap = options.FirstTap is { } tap ? () => tap : null;
+                    session.Bot = Autoplay.RaceBot.For(style, options.Seed, options.PlayerModel, new System.Numerics.Vector2(640, 360), firstTap);
+                }
                 session.Recorder.RaceEnded += race =>
                 {
                     if (options.Autoplay is not null) stdout.WriteLine(race.ToJson());

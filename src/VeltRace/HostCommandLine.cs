@@ -77,14 +77,15 @@ internal static class HostCommandLine
         });
         var autoplay = new Option<Autoplay.AutoplayStyle?>("--autoplay")
         {
-            Description = "Let a bot play: 'skilled' lets go before obstacles and presses when the way is clear; 'naive' holds all the time.",
-            HelpName = "skilled|naive",
+            Description = "Let a bot play: 'skilled' lets go before obstacles and presses when the way is clear; 'naive' holds all the time; 'player' plays as a new player would (see --reaction).",
+            HelpName = "skilled|naive|player",
             CustomParser = r =>
             {
                 string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
                 if (token == "skilled") return Autoplay.AutoplayStyle.Skilled;
                 if (token == "naive") return Autoplay.AutoplayStyle.Naive;
-                r.AddError($"--autoplay takes 'skilled' or 'naive', not '{token}'");
+                if (token == "player") return Autoplay.AutoplayStyle.Player;
+                r.AddError($"--autoplay takes 'skilled', 'naive' or 'player', not '{token}'");
                 return null;
             },
         };
@@ -149,6 +150,8 @@ internal static class HostCommandLine
         {
             headless, frames, screenshot, seed, settings, content, autoplay, races, level, safeArea, stats, size, replay, saveReplays, script, printState,
         };
+        var botFlags = new Autoplay.AutoplayFlags();
+        botFlags.AddTo(root, autoplay);
         Tools.ContentCommands.AddTo(root, content);
         Tools.Balance.BalanceCommand.AddTo(root, content);
         Tools.IconCommand.AddTo(root);
@@ -185,6 +188,8 @@ internal static class HostCommandLine
             Script = parse.GetValue(script) ?? FrameScript.Empty,
             PrintState = parse.GetValue(printState),
             Autoplay = parse.GetValue(autoplay),
+            PlayerModel = botFlags.Player(parse),
+            FirstTap = botFlags.FirstTap(parse),
             Races = parse.GetValue(races),
             Level = parse.GetValue(level),
             SafeArea = parse.GetValue(safeArea),

@@ -65,10 +65,8 @@ internal static class BalanceRaces
         // Players tap at no set moment after a level appears, so each race meets the obstacles at
         // another point of their cycles; the delays come from the job's seed, like the race itself.
         var tapping = new Random(job.Seed);
-        session.Bot = new AutoplayBot(job.Bot, new System.Numerics.Vector2(640, 360))
-        {
-            StartDelay = () => MinTapSeconds + (tapping.NextDouble() * (MaxTapSeconds - MinTapSeconds)),
-        };
+        session.Bot = RaceBot.For(job.Bot, job.Seed, null, new System.Numerics.Vector2(640, 360),
+            () => MinTapSeconds + (tapping.NextDouble() * (MaxTapSeconds - MinTapSeconds)));
         int sinceOutcome = -1;
         session.Recorder.RaceEnded += race =>
         {

@@ -1,6 +1,7 @@
+using VeltRace.Tests;
 using VeltRace.Window;
 
-namespace VeltRace.Tests;
+namespace Velt.Tools.Tests;
 
 public sealed class GameIconTests
 {

@@ -21,6 +21,9 @@ internal sealed class PlayerModelBot : RaceBot
     /// <summary>How close ahead of the runner's centre the road it watches begins.</summary>
     public const float NearUnits = 0.5f;
 
+    /// <summary>How far behind the runner's centre the road it watches begins.</summary>
+    public const float BehindUnits = 1f;
+
     /// <summary>A clear gap shorter than this between two blocked stretches is no place to stand: one obstacle to pass.</summary>
     public const float StandingRoomUnits = 1.5f;
 
@@ -118,19 +121,22 @@ internal sealed class PlayerModelBot : RaceBot
     {
         _waitingSince = -1;
         float s = _view.Distance;
-        if (!NextObstacle(s, out int first, out int last)) return true;
+        if (!NextObstacle(s + NearUnits, s, out int first, out int last)) return true;
         if (!Collides(now, s, speed, first, last)) return true;
         // The finger lifts one reaction from now; wait while it would still stop short a frame later.
         float stopAt = s + (float)(speed * (_nextDelay + (2 / 60.0)));
         float standBefore = (first * CellUnits) - CellUnits;
-        return stopAt < standBefore;
+        if (stopAt < standBefore) return true;
+        // Too late to stop short: stopping in the obstacle's way is worse than running on through it.
+        return stopAt >= (first * CellUnits) - (CellUnits / 2);
     }
 
     /// <summary>Standing: walks up to the next obstacle, then runs when running from one reaction on gets it through.</summary>
     private bool StartRunning(double now, float speed)
     {
         float s = _view.Distance;
-        if (!NextObstacle(s, out int first, out int last) || (first * CellUnits) - s >= WalkUpUnits) return true;
+        // Standing in an obstacle's way counts as being before it: get out.
+        if (!NextObstacle(s - CellUnits, s, out int first, out int last) || (first * CellUnits) - s >= WalkUpUnits) return true;
         if (_waitingSince < 0) _waitingSince = now;
         if (now - _waitingSince > _settings.PatienceSeconds) return true;
         var configs = ConfigHandler.Instance.Configs;
@@ -153,9 +159,9 @@ internal sealed class PlayerModelBot : RaceBot
     private double DrawDelay() => Math.Clamp(_settings.ReactionSeconds * Math.Exp(_settings.ReactionSpread * _random.NextGaussian()), FastestAct, 4 * _settings.ReactionSeconds);
 
     /// <summary>The first obstacle ahead within sight, as a run of cells that have been seen blocked.</summary>
-    private bool NextObstacle(float s, out int first, out int last)
+    private bool NextObstacle(float near, float s, out int first, out int last)
     {
-        int from = (int)MathF.Ceiling((s + NearUnits) / CellUnits);
+        int from = (int)MathF.Ceiling(near / CellUnits);
         int to = Math.Min(_ever.Length - 1, (int)((s + _settings.SightUnits) / CellUnits));
         first = last = -1;
         int gap = (int)MathF.Ceiling(StandingRoomUnits / CellUnits);
@@ -224,7 +230,8 @@ internal sealed class PlayerModelBot : RaceBot
     {
         _lastWatch = now;
         float s = _view.Distance;
-        int from = Math.Max(0, (int)MathF.Ceiling((s + NearUnits) / CellUnits));
+        // From just behind the runner: what passes where it stands is seen too.
+        int from = Math.Max(0, (int)MathF.Ceiling((s - BehindUnits) / CellUnits));
         int to = Math.Min(_seen.Length - 1, (int)((s + _settings.SightUnits) / CellUnits));
         for (int i = from; i <= to; i++)
         {

@@ -55,10 +55,11 @@ internal sealed class AutoplayFlags
         foreach (var option in PlayerOnly) root.Options.Add(option);
         root.Validators.Add(r =>
         {
-            bool asked = r.GetResult(autoplay) is not null;
-            if (r.GetResult(_firstTap) is not null && !asked) r.AddError("--first-tap needs --autoplay");
-            // A style that failed to parse has its own error already.
-            bool other = !asked || r.GetValue(autoplay) is AutoplayStyle.Skilled or AutoplayStyle.Naive;
+            var asked = r.GetResult(autoplay);
+            if (r.GetResult(_firstTap) is not null && asked is null) r.AddError("--first-tap needs --autoplay");
+            // Read from the token: a style that failed to parse has its own error already.
+            string? style = asked is { Tokens.Count: > 0 } ? asked.Tokens[0].Value : null;
+            bool other = asked is null || style is "skilled" or "naive";
             foreach (var option in PlayerOnly)
             {
                 if (r.GetResult(option) is not null && other) r.AddError($"{option.Name} needs --autoplay player");

@@ -88,13 +88,21 @@ internal sealed class PlayerModelBot : RaceBot
         _waitingSince = -1;
     }
 
+    // Before the first tap a player looks at the road ahead, and knocked down still watches it;
+    // whatever was about to be done when knocked down is forgotten.
+    protected override void BeforeStart(EngineRuntime runtime, double now) => LookOnly(runtime, now);
+
     protected override void WhileDown(EngineRuntime runtime, double now)
     {
-        // A knocked-down player still watches the road; whatever was about to be done is forgotten.
+        LookOnly(runtime, now);
+        _pending = false;
+    }
+
+    private void LookOnly(EngineRuntime runtime, double now)
+    {
         if (!_view.Look(runtime, out bool newTrack)) return;
         if (newTrack) Forget(_view.Track!.Length);
         Watch(runtime, now);
-        _pending = false;
     }
 
     protected override bool WantsHeld(EngineRuntime runtime, double now)

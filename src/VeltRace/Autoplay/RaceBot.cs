@@ -69,7 +69,11 @@ internal abstract class RaceBot
             _readyAt = -1;
             return;
         }
-        if (!game.IsGameStarted && !WaitedToStart(now)) return;
+        if (!game.IsGameStarted && !WaitedToStart(now))
+        {
+            BeforeStart(runtime, now);
+            return;
+        }
 
         // The tap that starts the race; knocked down, a player keeps holding to crawl out of the
         // hazard rather than wait inside it.
@@ -82,6 +86,11 @@ internal abstract class RaceBot
 
     /// <summary>Whether the finger should be down this frame, while the race runs and the runner is on its feet.</summary>
     protected abstract bool WantsHeld(EngineRuntime runtime, double now);
+
+    /// <summary>Told once a frame while the bot looks at a new level before its first tap.</summary>
+    protected virtual void BeforeStart(EngineRuntime runtime, double now)
+    {
+    }
 
     /// <summary>Told once a frame while the runner is knocked down (and the finger held to crawl on).</summary>
     protected virtual void WhileDown(EngineRuntime runtime, double now)

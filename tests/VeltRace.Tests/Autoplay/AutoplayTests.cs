@@ -108,7 +108,7 @@ public sealed class AutoplayTests : IDisposable
 
     [Theory]
     [InlineData("--races 2", "--races needs --autoplay")]
-    [InlineData("--autoplay clever", "--autoplay takes 'skilled' or 'naive', not 'clever'")]
+    [InlineData("--autoplay clever", "--autoplay takes 'skilled', 'naive' or 'player', not 'clever'")]
     [InlineData("--autoplay naive --races 0", "--races needs a whole number from 1, not '0'")]
     [InlineData("--level x", "--level needs a whole number from 1, not 'x'")]
     public void Bad_autoplay_flags_give_one_line_and_exit_2(string args, string message)

@@ -463,7 +463,9 @@ public sealed class RenderingLogicTests
             wall.AddComponent<BoxCollider>().Size = new Vector3(4, 2, 1);
             var plain = s.CreateObject("Plain box");
             plain.AddComponent<BoxCollider>();
-            s.CreateObject("Runner").AddComponent<Player>();
+            var runner = s.CreateObject("Runner");
+            runner.AddComponent<RenderLook>().Kind = RenderLookKind.PlayerRunner;
+            runner.AddComponent<Player>();
             var hidden = s.CreateObject("Hidden");
             hidden.AddComponent<MeshRenderer>().Mesh = "sphere";
             hidden.SetActive(false);

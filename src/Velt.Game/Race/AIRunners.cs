@@ -8,6 +8,7 @@ namespace GameAssets.Scripts.AI
     /// until the way is clear, is knocked down or stunned like the player (without flow events), and
     /// stops shortly after crossing the finish.
     /// </summary>
+    [DrawnAs(RenderLookKind.Runner)]
     public sealed class AIPlayer : Character
     {
         [Authored, Required] private SplineFollower follower = null!;

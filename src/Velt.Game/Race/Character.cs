@@ -57,6 +57,7 @@ namespace GameAssets.Scripts
 }
 
 /// <summary>The player's runner: each obstacle contact raises the player's knock-down or stun event.</summary>
+[DrawnAs(RenderLookKind.PlayerRunner)]
 public class Player : GameAssets.Scripts.Character
 {
     /// <summary>The last enabled player's runner.</summary>

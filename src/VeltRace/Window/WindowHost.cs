@@ -3,6 +3,7 @@ using System.Numerics;
 using Raylib_cs;
 using Velt.Engine;
 using VeltRace.Audio;
+using VeltRace.Rendering;
 using VeltRace.Replays;
 using static Raylib_cs.Raylib;
 

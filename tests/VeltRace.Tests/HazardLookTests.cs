@@ -41,7 +41,6 @@ public sealed class HazardLookTests : IDisposable
                 box.Center = new Vector3(0, 0.8f, 0);
                 box.Enabled = on;
                 wall.AddComponent(new FakeObstacle().With("collider", box));
-                wall.AddComponent<RenderLook>().Kind = RenderLookKind.FakeHazard;
                 var visual = s.CreateObject("Visual", wall.Transform);
                 visual.Transform.LocalPosition = new Vector3(0, 0.8f, 0);
                 visual.Transform.LocalScale = box.Size;

@@ -463,9 +463,7 @@ public sealed class RenderingLogicTests
             wall.AddComponent<BoxCollider>().Size = new Vector3(4, 2, 1);
             var plain = s.CreateObject("Plain box");
             plain.AddComponent<BoxCollider>();
-            var runner = s.CreateObject("Runner");
-            runner.AddComponent<RenderLook>().Kind = RenderLookKind.PlayerRunner;
-            runner.AddComponent<Player>();
+            s.CreateObject("Runner").AddComponent<Player>();
             var hidden = s.CreateObject("Hidden");
             hidden.AddComponent<MeshRenderer>().Mesh = "sphere";
             hidden.SetActive(false);

@@ -66,15 +66,6 @@ internal sealed partial class ContentReader
             if (prefab.Template is not { Broken: false } template) continue;
             foreach (var root in template.Roots) Walk(root, prefab.File, null, NoOverrides, "");
         }
-        foreach (var (file, template) in scenes)
-        {
-            foreach (var root in template.Roots) CheckLooks(file, root);
-        }
-        foreach (var prefab in PrefabOrder)
-        {
-            if (prefab.Template is not { Broken: false } template) continue;
-            foreach (var root in template.Roots) CheckLooks(prefab.File, root);
-        }
     }
 
     /// <param name="m">An object of the template being walked.</param>
@@ -122,32 +113,5 @@ internal sealed partial class ContentReader
             foreach (var root in inner.Roots) Walk(root, file, instance ?? (m.Path, prefab.Name), innerOverrides, innerPrefix);
         }
         foreach (var child in m.Children) Walk(child, file, instance, overrides, idPrefix);
-    }
-
-    /// <summary>
-    /// A component drawn as a runner, a finish or a fake hazard needs the renderer's mark beside it on
-    /// the same object; without it the object would draw as plain scenery. Each file's own objects
-    /// are checked once: what a prefab instance adds in a scene is checked there.
-    /// </summary>
-    private void CheckLooks(string file, ObjectModel m)
-    {
-        foreach (var cm in m.Components)
-        {
-            if (cm.Type.GetCustomAttribute<DrawnAsAttribute>(inherit: false) is not { } drawn) continue;
-            bool marked = false;
-            foreach (var other in m.Components)
-            {
-                if (other.Type != typeof(RenderLook)) continue;
-                var kind = RenderLookKind.Scenery;
-                foreach (var f in other.Fields)
-                {
-                    if (f.Member.Name == nameof(RenderLook.Kind) && f.Value is ConstantValue { Value: RenderLookKind k }) kind = k;
-                }
-                marked |= kind == drawn.Kind;
-            }
-            if (!marked) Error(file, cm.Path, $"{cm.Type.Name} is drawn as {drawn.Kind}: add {{ \"type\": \"RenderLook\", \"fields\": {{ \"Kind\": \"{drawn.Kind}\" }} }} to its object");
-        }
-        // Objects of a prefab instance are checked in the prefab's own file.
-        foreach (var child in m.Children) CheckLooks(file, child);
     }
 }

@@ -36,21 +36,23 @@ public interface ISolidityLook
 }
 
 /// <summary>
-/// Tells the renderer what its object is drawn as. Content sets it beside the component that makes
-/// the object what it is (a runner, a finish); hazards are told apart by the "Obstacle" layer and the
-/// "Stunner" tag the physics reads too.
+/// What a component makes its object look like. The renderer reads only this, never the component's
+/// own type: a game component that makes an object a runner, a finish or a fake hazard says so here,
+/// and content can mark any other object with a <see cref="RenderLook"/>.
 /// </summary>
-public sealed class RenderLook : Component
+public interface IRenderLook
 {
-    public RenderLookKind Kind { get; set; }
+    RenderLookKind Look { get; }
 }
 
 /// <summary>
-/// Marks a component type that is drawn right only when its object carries a <see cref="RenderLook"/>
-/// of <see cref="Kind"/>; the content check reports an object that has the component without it.
+/// A mark that tells the renderer what its object is drawn as, where no component of the object says
+/// it already (a prop dressed as a finish gate, a runner figure that does not race, the ghost of a
+/// best run). Hazards are told apart by the "Obstacle" layer and the "Stunner" tag the physics reads too.
 /// </summary>
-[AttributeUsage(AttributeTargets.Class, Inherited = false)]
-public sealed class DrawnAsAttribute(RenderLookKind kind) : Attribute
+public sealed class RenderLook : Component, IRenderLook
 {
-    public RenderLookKind Kind { get; } = kind;
+    public RenderLookKind Kind { get; set; }
+
+    RenderLookKind IRenderLook.Look => Kind;
 }

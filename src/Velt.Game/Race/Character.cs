@@ -57,11 +57,12 @@ namespace GameAssets.Scripts
 }
 
 /// <summary>The player's runner: each obstacle contact raises the player's knock-down or stun event.</summary>
-[DrawnAs(RenderLookKind.PlayerRunner)]
-public class Player : GameAssets.Scripts.Character
+public class Player : GameAssets.Scripts.Character, IRenderLook
 {
     /// <summary>The last enabled player's runner.</summary>
     public static Player? Instance;
+
+    RenderLookKind IRenderLook.Look => RenderLookKind.PlayerRunner;
 
     protected override void OnEnabled()
     {

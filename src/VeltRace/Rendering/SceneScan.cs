@@ -133,9 +133,9 @@ internal sealed class SceneScan
                     hasCollider = true;
                     break;
                 case Collider: hasCollider = true; break;
-                case RenderLook { Kind: RenderLookKind.FakeHazard }: fake = true; break;
-                case RenderLook look when look.Enabled:
-                    switch (look.Kind)
+                case IRenderLook { Look: RenderLookKind.FakeHazard }: fake = true; break;
+                case IRenderLook look when c.Enabled:
+                    switch (look.Look)
                     {
                         case RenderLookKind.PlayerRunner:
                             isRunner = true;
@@ -261,7 +261,7 @@ internal sealed class SceneScan
     private void AddRunner(Transform model, Material? material, string skin)
     {
         var animator = model.SceneObject.GetComponentInParent<Animator>();
-        bool isPlayer = model.SceneObject.GetComponentInParent<RenderLook>() is { Enabled: true, Kind: RenderLookKind.PlayerRunner };
+        bool isPlayer = model.SceneObject.GetComponentInParent<IRenderLook>() is Component { Enabled: true } and IRenderLook { Look: RenderLookKind.PlayerRunner };
         var shirt = isPlayer ? Palette.Player
             : material is not null && material.Color != ColorRgba.White ? material.Color
             : Palette.SkinColor(skin);

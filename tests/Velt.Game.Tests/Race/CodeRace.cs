@@ -134,7 +134,6 @@ public sealed class CodeRace : IDisposable
         var label = s.CreateObject("RankLabel", player.Transform);
         label.Transform.LocalPosition = new Vector3(0, 2.2f, 0);
         RankLabel = label.AddComponent<TextLabel>();
-        player.AddComponent<RenderLook>().Kind = RenderLookKind.PlayerRunner;
         Player = (Player)player.AddComponent(new Player().With("animationHandler", animation).With("hitParticle", HitEffect));
         Movement = (PlayerMovement)player.AddComponent(new PlayerMovement()
             .With("pathFollower", follower).With("animationHandler", animation).With("rankText", RankLabel));
@@ -145,7 +144,6 @@ public sealed class CodeRace : IDisposable
             var runner = s.CreateObject($"AI {i + 1}");
             runner.Tag = "AI";
             var (aiFollower, aiAnimation) = BuildRunner(s, runner);
-            runner.AddComponent<RenderLook>().Kind = RenderLookKind.Runner;
             AI.Add((AIPlayer)runner.AddComponent(new AIPlayer()
                 .With("animationHandler", aiAnimation).With("hitParticle", HitEffect).With("follower", aiFollower)));
             runner.AddComponent(new AICustomizer().With("renderer", runner.Transform.Children[0].SceneObject.GetComponent<MeshRenderer>()));
@@ -228,7 +226,6 @@ public sealed class CodeRace : IDisposable
         var gate = finish.AddComponent<BoxCollider>();
         gate.IsTrigger = true;
         gate.Size = new Vector3(10, 3, 0.5f);
-        finish.AddComponent<RenderLook>().Kind = RenderLookKind.Finish;
         Finish = finish.AddComponent<Finish>();
     }
 

@@ -57,7 +57,7 @@ internal static class WindowHost
             using var renderer = new SceneRenderer(session);
             var runtime = session.Runtime;
             var input = new MenuInput();
-            var fullscreen = new Fullscreen();
+            var keys = new HostKeys(session, options, log);
             var ghost = best is null ? null : new GhostDriver(session, best);
             IFrameSource source = feed is null ? new LiveFrames(session, options, ghost) : new ReplayFrames(feed, ghost);
             var replayEnded = feed is null ? null : ReplayRun.Watch(session, stdout);
@@ -67,14 +67,13 @@ internal static class WindowHost
             {
                 pacer.BeginFrame();
                 input.Poll(runtime.Settings);
-                if (input.WasPressed(KeyboardKey.F11)) fullscreen.Toggle();
-                if (input.WasPressed(KeyboardKey.F9)) SaveRace(session, options, log);
+                keys.BeforeFrame(input);
                 source.RunFrame(input);
 
                 BeginDrawing();
                 drawing = true;
                 renderer.Draw(source.Hovered, source.Pressed, source.Focused, source.PausedByHost);
-                if (IsKeyPressed(KeyboardKey.F12)) SaveToPictures(log);
+                keys.WhileDrawing();
                 notice.Draw();
                 pacer.BeforeSwap();
                 libraryShots.EndDrawing();
@@ -116,13 +115,6 @@ internal static class WindowHost
         }
     }
 
-    /// <summary>F9: the race so far, saved as a replay file in the data folder's replays folder for a bug report.</summary>
-    private static void SaveRace(GameSession session, HostOptions options, Action<LogEntry> log)
-    {
-        string path = ReplayRun.SnapshotPath(Host.DataFolder(options.SettingsPath), DateTime.Now);
-        if (ReplayRun.SaveSoFar(session, path, log) is { } saved) log(new LogEntry(LogLevel.Information, $"race saved to {saved}", null));
-    }
-
     /// <summary>Frames the window stays open after the last race of a --races run, or the end of a replay, so its result panel is seen.</summary>
     public const int ResultFrames = 30;
 
@@ -131,55 +123,10 @@ internal static class WindowHost
     {
         BeginDrawing();
         renderer.Draw(source.Hovered, source.Pressed, source.Focused, source.PausedByHost);
-        bool saved = Capture(path);
+        bool saved = HostKeys.Capture(path);
         EndDrawing();
         return saved;
     }
 
-    /// <summary>F12: the frame being drawn, saved under a name of the moment in the pictures folder.</summary>
-    private static void SaveToPictures(Action<LogEntry> log)
-    {
-        string path;
-        try
-        {
-            path = Path.Combine(Pictures.Folder(), Pictures.FileName(DateTime.Now));
-        }
-        catch (IOException e)
-        {
-            log(new LogEntry(LogLevel.Warning, $"no pictures folder for the screenshot: {e.Message}", null));
-            return;
-        }
-        log(Capture(path)
-            ? new LogEntry(LogLevel.Information, $"screenshot saved to {path}", null)
-            : new LogEntry(LogLevel.Warning, $"could not write the screenshot {path}", null));
-    }
-
     private static string SaveNotice(string? reason) => $"Progress cannot be saved ({reason}); the game plays on.";
-
-    /// <summary>Saves what has been drawn so far this frame as a PNG file, making its folder if needed.</summary>
-    private static bool Capture(string path)
-    {
-        try
-        {
-            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
-        Rlgl.DrawRenderBatchActive();
-        var image = LoadImageFromScreen();
-        // The library warns twice when it cannot write the file; the caller says it once, in the game's words.
-        SetTraceLogLevel(TraceLogLevel.None);
-        try
-        {
-            return ExportImage(image, path);
-        }
-        finally
-        {
-            SetTraceLogLevel(TraceLogLevel.Warning);
-            UnloadImage(image);
-        }
-    }
 }

@@ -83,9 +83,10 @@ internal sealed class PanelPass(ScreenTextPass text, TextureCache textures)
         if (top is not null)
         {
             _visibleCoins.Clear();
-            foreach (var coin in frame.Coins)
+            // By index: an interface's enumerator would be a new object every frame.
+            for (int i = 0; i < coins.Count; i++)
             {
-                if (ReferenceEquals(coin.SceneObject.GetComponentInParent<PanelRect>()?.Screen, top)) _visibleCoins.Add(coin);
+                if (ReferenceEquals(coins[i].SceneObject.GetComponentInParent<PanelRect>()?.Screen, top)) _visibleCoins.Add(coins[i]);
             }
             coins = _visibleCoins;
         }

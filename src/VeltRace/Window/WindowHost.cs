@@ -69,6 +69,7 @@ internal static class WindowHost
             var focus = new FocusNavigation();
             var fullscreen = new Fullscreen();
             var stats = options.Stats ? new FrameStats() : null;
+            var trace = WindowTrace.FromEnvironment(stderr);
             var ghost = best is null ? null : new GhostDriver(session, best);
             var replayEnded = feed is null ? null : ReplayRun.Watch(session, stdout);
             int framesAfterReplay = 0;
@@ -107,6 +108,7 @@ internal static class WindowHost
                     notice.Draw();
                     libraryShots.EndDrawing();
                     drawing = false;
+                    trace.Drawn(session);
                     continue;
                 }
                 // Only a loss of focus pauses: a window that never had it (a bare X server) plays on.
@@ -136,7 +138,10 @@ internal static class WindowHost
                 // While a menu waits for an answer, a press beside its buttons is nobody's.
                 bool menuOnTop = buttons.TopScreen is { Role: PanelRole.Menu };
                 router.TapToToggle = VeltFramework.Game.UI.PlayerSettings.TapToToggleRun(runtime.Settings);
-                router.Update(IsMouseButtonDown(MouseButton.Left), input.RunHeld && !runHeldForButton, GetMousePosition(), touches[..touchCount],
+                bool mouseDown = IsMouseButtonDown(MouseButton.Left);
+                var mouse = GetMousePosition();
+                trace.Polled(input.Pressed, mouseDown, mouse);
+                router.Update(mouseDown, input.RunHeld && !runHeldForButton, mouse, touches[..touchCount],
                     buttons, paused: runtime.Clock.TimeScale == 0 || menuOnTop);
                 session.PlayScript(options.Script, new Vector2(width / 2f, height / 2f));
 
@@ -157,6 +162,7 @@ internal static class WindowHost
                 }
                 libraryShots.EndDrawing();
                 drawing = false;
+                trace.Drawn(session);
                 if (stats is not null)
                 {
                     double full = Stopwatch.GetElapsedTime(start).TotalMilliseconds;

@@ -1,6 +1,7 @@
 namespace VeltRace.Tests.Window;
 
 /// <summary>With a notched phone's safe area, everything the game writes on screen stays clear of the darkened cut-outs.</summary>
+[Collection(nameof(SafeAreaWindowTests))]
 public sealed class SafeAreaWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("velt-safe-").FullName;

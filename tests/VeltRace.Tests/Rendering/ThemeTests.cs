@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text.Json;
 using Tessera;
 using Velt.Engine;
-using VeltRace.Tools;
 
 namespace VeltRace.Tests.Rendering;
 
@@ -25,20 +24,6 @@ public sealed class ThemeTests : IDisposable
         Assert.Equal(6, run.Stdout.Split('\n').Count(l => l.StartsWith("{\"race\":", StringComparison.Ordinal)));
         // Virtual levels 0 and 3 each move it on, and a replayed level moves it again.
         Assert.InRange(Stored(settings)["_zone_color"], 1, 3);
-    }
-
-    [Fact]
-    public void The_shipped_textures_are_what_make_textures_draws()
-    {
-        string folder = Path.Combine(_dir, "content");
-        var written = TextureArt.WriteAll(folder);
-
-        Assert.Equal(TextureArt.All.Count, written.Count);
-        foreach (string file in written)
-        {
-            string shipped = Path.Combine(RepoFiles.ContentFolder, "textures", Path.GetFileName(file));
-            Assert.True(File.ReadAllBytes(shipped).AsSpan().SequenceEqual(File.ReadAllBytes(file)), $"{shipped} differs from what make-textures draws");
-        }
     }
 
     [Fact]

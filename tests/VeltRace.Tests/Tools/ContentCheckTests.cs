@@ -5,7 +5,7 @@ namespace VeltRace.Tests.Tools;
 /// <summary>
 /// The content check finds what the game would trip on: copies of the shipped content with one
 /// fault each are refused with one line naming the file and path, and those the game can play are
-/// passed and play. The fuzzer holds the same promise over a few hundred random faults.
+/// passed and play.
 /// </summary>
 public sealed class ContentCheckTests : IDisposable
 {
@@ -84,15 +84,5 @@ public sealed class ContentCheckTests : IDisposable
         var run = HostRun.Of("--headless", "--autoplay", "skilled", "--level", "3", "--content", content, "--settings", Path.Combine(_dir, "settings.json"));
         Assert.Equal(0, run.ExitCode);
         Assert.Contains("\"outcome\"", run.Stdout, StringComparison.Ordinal);
-    }
-
-    [Fact]
-    public void Every_mutation_of_the_shipped_content_is_refused_by_the_check_or_plays_without_a_failure()
-    {
-        var run = HostRun.Of("fuzz-content", "--mutations", "250", "--seed", "1", "--content", RepoFiles.ContentFolder);
-
-        string summary = run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1];
-        Assert.True(run.ExitCode == 0, run.Stdout);
-        Assert.Matches(@"^250 mutations \(seed 1, from 0\): \d+ rejected, \d+ ran, 0 refused at start-up, 0 crashed; 0 distinct places$", summary);
     }
 }

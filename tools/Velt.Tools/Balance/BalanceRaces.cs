@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
+using VeltRace;
 using VeltRace.Autoplay;
 
-namespace VeltRace.Tools.Balance;
+namespace Velt.Tools.Balance;
 
 /// <summary>One run of a balance measurement: a bot plays one level again and again from one seed.</summary>
 internal sealed record BalanceJob(int Level, AutoplayStyle Bot, int Seed, int Races)

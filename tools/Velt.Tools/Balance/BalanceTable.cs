@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using VeltRace.Autoplay;
 
-namespace VeltRace.Tools.Balance;
+namespace Velt.Tools.Balance;
 
 /// <summary>What one bot did on one level over all its races.</summary>
 internal sealed record BotFigures(int Races, double WinRate, double MedianPlace, double MedianSeconds, double KnockDownsPerRace)

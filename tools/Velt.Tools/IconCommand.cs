@@ -1,7 +1,8 @@
 using System.CommandLine;
+using VeltRace;
 using VeltRace.Window;
 
-namespace VeltRace.Tools;
+namespace Velt.Tools;
 
 /// <summary>export-icon: writes the icon drawn in code as a PNG, the file shipped for desktop entries.</summary>
 internal static class IconCommand

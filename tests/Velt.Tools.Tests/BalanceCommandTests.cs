@@ -1,9 +1,11 @@
+using VeltRace.Tests.Support;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using VeltRace.Autoplay;
-using VeltRace.Tools.Balance;
+using VeltRace.Tests;
+using Velt.Tools.Balance;
 
-namespace VeltRace.Tests;
+namespace Velt.Tools.Tests;
 
 /// <summary>The balance command on a copy of the shipped content cut down to two levels, one a chapter.</summary>
 public sealed class BalanceCommandTests : IDisposable
@@ -16,9 +18,9 @@ public sealed class BalanceCommandTests : IDisposable
     private string TwoLevelContent()
     {
         string copy = Path.Combine(_dir, "content");
-        foreach (var file in Directory.GetFiles(ShippedContentTests.ContentFolder, "*", SearchOption.AllDirectories))
+        foreach (var file in Directory.GetFiles(RepoContent.Folder, "*", SearchOption.AllDirectories))
         {
-            string target = Path.Combine(copy, Path.GetRelativePath(ShippedContentTests.ContentFolder, file));
+            string target = Path.Combine(copy, Path.GetRelativePath(RepoContent.Folder, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
@@ -38,7 +40,7 @@ public sealed class BalanceCommandTests : IDisposable
         string content = TwoLevelContent();
         string output = Path.Combine(_dir, "out");
 
-        var run = HostRun.Of("balance", "--content", content, "--races", "2", "--seeds", "2", "--jobs", "3", "--out", output);
+        var run = ToolRun.Of("balance", "--content", content, "--races", "2", "--seeds", "2", "--jobs", "3", "--out", output);
 
         Assert.True(run.ExitCode == 0, run.Stderr);
         var races = File.ReadAllLines(Path.Combine(output, BalanceCommand.RacesFile)).Select(BalanceRace.FromJson).ToList();
@@ -84,7 +86,7 @@ public sealed class BalanceCommandTests : IDisposable
     [InlineData("--jobs", "x", "--jobs needs a whole number from 1, not 'x'")]
     public void Bad_balance_flags_give_one_line_and_exit_2(string flag, string value, string message)
     {
-        var run = HostRun.Of("balance", flag, value, "--out", Path.Combine(_dir, "never"));
+        var run = ToolRun.Of("balance", flag, value, "--out", Path.Combine(_dir, "never"));
 
         Assert.Equal(2, run.ExitCode);
         Assert.Equal($"velt-race: {message} (see --help)", Assert.Single(run.StderrLines));

@@ -2,9 +2,10 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
 using Velt.Engine;
+using VeltRace;
 using VeltRace.Autoplay;
 
-namespace VeltRace.Tools;
+namespace Velt.Tools;
 
 /// <summary>
 /// Breaks a content folder the ways authors do, one mutation at a time, and holds the game to its

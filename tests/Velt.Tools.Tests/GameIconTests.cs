@@ -1,6 +1,8 @@
+using VeltRace.Tests.Support;
+using VeltRace.Tests;
 using VeltRace.Window;
 
-namespace VeltRace.Tests;
+namespace Velt.Tools.Tests;
 
 public sealed class GameIconTests
 {

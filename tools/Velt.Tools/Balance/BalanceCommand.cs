@@ -3,9 +3,11 @@ using System.Diagnostics;
 using System.Globalization;
 using GameAssets.Scripts.Level;
 using Velt.Engine;
+using VeltRace;
 using VeltRace.Autoplay;
+using VeltRace.Tools;
 
-namespace VeltRace.Tools.Balance;
+namespace Velt.Tools.Balance;
 
 /// <summary>
 /// The balance command: plays every level headless with both bots over several seeds and writes a

@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace VeltRace.Tools;
+namespace Velt.Tools;
 
 /// <summary>
 /// Draws the game's textures in code and writes them as PNG files into a content folder's

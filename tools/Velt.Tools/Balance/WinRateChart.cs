@@ -1,6 +1,6 @@
 using ScottPlot;
 
-namespace VeltRace.Tools.Balance;
+namespace Velt.Tools.Balance;
 
 /// <summary>The win rates of both bots by level as a bar chart, with the targets drawn across it.</summary>
 internal static class WinRateChart

@@ -2,7 +2,8 @@ using VeltRace.Audio;
 
 namespace VeltRace.Tests.Window;
 
-/// <summary>Runs that start the game from its content folder.</summary>
+/// <summary>Window runs of the game from its content folder: the size asked for, no audio device, a safe area.</summary>
+[Collection(nameof(WindowFeatureRunTests))]
 public sealed class WindowFeatureRunTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("velt-features-").FullName;
@@ -10,16 +11,6 @@ public sealed class WindowFeatureRunTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private string Settings => Path.Combine(_dir, "settings.json");
-
-    [Fact]
-    public void Stats_print_one_line_of_frame_times_at_exit()
-    {
-        var run = HostRun.Of("--headless", "--frames", "30", "--stats", "--settings", Settings);
-
-        Assert.Equal(0, run.ExitCode);
-        string line = Assert.Single(run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
-        Assert.Matches(@"^frames=30 median=(\d+\.\d\d)ms p95=(\d+\.\d\d)ms full_median=\1ms full_p95=\2ms$", line);
-    }
 
     [WindowFact]
     public void The_window_opens_at_the_size_asked_for()

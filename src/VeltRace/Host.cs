@@ -58,7 +58,7 @@ internal static class Host
                 var best = new BestRuns(DataFolder(options.SettingsPath), session.ContentFingerprint, logSink);
                 session.Tape.RaceRecorded += race => KeepBest(session, best, race, logSink);
                 if (options.SaveReplaysFolder is { } folder) session.Tape.RaceRecorded += race => SaveReplay(folder, race, stderr);
-                if (options.Autoplay is { } style) session.Bot = new Autoplay.AutoplayBot(style, new System.Numerics.Vector2(640, 360));
+                if (options.Autoplay is { } style) session.Bot = new Autoplay.AutoplayBot(style, new System.Numerics.Vector2(640, 360)) { Races = options.Races };
                 session.Recorder.RaceEnded += race =>
                 {
                     if (options.Autoplay is not null) stdout.WriteLine(race.ToJson());

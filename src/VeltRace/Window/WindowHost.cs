@@ -70,6 +70,7 @@ internal static class WindowHost
             var fullscreen = new Fullscreen();
             var stats = options.Stats ? new FrameStats() : null;
             var trace = WindowTrace.FromEnvironment(stderr);
+            double? fixedStep = FrameStep.FromEnvironment();
             var ghost = best is null ? null : new GhostDriver(session, best);
             var replayEnded = feed is null ? null : ReplayRun.Watch(session, stdout);
             int framesAfterReplay = 0;
@@ -145,7 +146,7 @@ internal static class WindowHost
                     buttons, paused: runtime.Clock.TimeScale == 0 || menuOnTop);
                 session.PlayScript(options.Script, new Vector2(width / 2f, height / 2f));
 
-                session.RunFrame(GetFrameTime());
+                session.RunFrame(fixedStep ?? GetFrameTime());
                 ghost?.Update();
 
                 BeginDrawing();

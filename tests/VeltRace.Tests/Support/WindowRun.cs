@@ -22,6 +22,8 @@ internal static class WindowRun
         };
         if (display is null) start.Environment.Remove("DISPLAY");
         else start.Environment["DISPLAY"] = display.Name;
+        // Runs count frames: a loaded machine must draw them more slowly, not play them faster.
+        start.Environment["VELT_RACE_FIXED_STEP"] = "1";
         return start;
     }
 

@@ -49,7 +49,7 @@ public sealed class WindowTests : IDisposable
     {
         string menu = Path.Combine(_dir, "menu.png"), race = Path.Combine(_dir, "race.png"), result = Path.Combine(_dir, "result.png");
         // Three games of their own, side by side: the whole race sets the pace.
-        var outputs = WindowRun.RunSideBySide(TimeSpan.FromSeconds(150),
+        var outputs = WindowRun.RunSideBySide(TimeSpan.FromSeconds(300),
             ["--frames", "30", "--screenshot", menu, "--settings", Path.Combine(_dir, "a.json")],
             ["--autoplay", "skilled", "--frames", "600", "--screenshot", race, "--print-state", "--settings", Path.Combine(_dir, "b.json")],
             ["--autoplay", "skilled", "--races", "1", "--screenshot", result, "--print-state", "--stats", "--settings", Path.Combine(_dir, "c.json")]);

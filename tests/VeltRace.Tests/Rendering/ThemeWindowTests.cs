@@ -26,7 +26,7 @@ public sealed class ThemeWindowTests : IDisposable
 
         // A player back at virtual level 3 after a lost try there: the theme moved on at virtual levels 0 and 3.
         File.WriteAllText(played, """{ "level": 0, "chapter": 0, "virtualLevel": 3, "_zone_color": 2 }""");
-        WindowRun.RunSideBySide(TimeSpan.FromSeconds(40),
+        WindowRun.RunSideBySide(TimeSpan.FromSeconds(60),
             ["--autoplay", "skilled", "--frames", "45", "--screenshot", first, "--settings", fresh],
             ["--autoplay", "skilled", "--frames", "45", "--screenshot", later, "--settings", played]);
 

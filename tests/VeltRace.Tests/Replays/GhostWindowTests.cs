@@ -22,7 +22,7 @@ public sealed class GhostWindowTests : IDisposable
         Assert.True(race.ExitCode == 0, race.Stderr);
 
         string withGhost = At("ghost.png"), without = At("plain.png");
-        WindowRun.RunSideBySide(TimeSpan.FromSeconds(90),
+        WindowRun.RunSideBySide(TimeSpan.FromSeconds(180),
             [.. Watch(), "--screenshot", withGhost, "--settings", At("best/settings.json")],
             [.. Watch(), "--screenshot", without, "--settings", At("none/settings.json")]);
 

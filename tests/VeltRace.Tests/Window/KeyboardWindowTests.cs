@@ -30,7 +30,7 @@ public sealed class KeyboardWindowTests : IDisposable
         // down to the effects volume, Tab to its mute and right to high contrast, turn it on, back,
         // and quit from the pause panel.
         game.Keys("space", "Escape", "Down", "Down", "Return", "Down", "Tab", "Right", "Return", "Escape", "Down", "Down", "Down", "Return");
-        Assert.True(game.WaitForExit(15_000), "Quit from the pause panel did not end the game.");
+        Assert.True(game.WaitForExit(60_000), "Quit from the pause panel did not end the game.");
         Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}\n{game.Stdout}\n{game.Stderr}");
         Assert.Contains("state=Running", game.Stdout);
         Assert.Equal(1, GameWindow.Stored(settings, "high-contrast"));

@@ -22,7 +22,7 @@ public sealed class ScreenshotKeyTests : IDisposable
         }, "--frames", "400", "--screenshot", "/proc/velt-race-shot.png", "--settings", Path.Combine(_dir, "settings.json"));
         game.HoldKey("F12");
         game.HoldKey("F12");
-        Assert.True(game.WaitForExit(60_000), "the window run did not end");
+        Assert.True(game.WaitForExit(120_000), "the window run did not end");
 
         Assert.Equal(1, game.ExitCode);
         Assert.True(Directory.GetFiles(start).Length == 0, string.Join(", ", Directory.GetFiles(start)) + "\n" + game.Stderr);

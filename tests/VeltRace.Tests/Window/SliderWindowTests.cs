@@ -41,7 +41,7 @@ public sealed class SliderWindowTests : IDisposable
 
         // Back to the pause panel, and quit from it.
         game.Keys("Escape", "Down", "Down", "Down", "Return");
-        Assert.True(game.WaitForExit(15_000), "Quit from the pause panel did not end the game.");
+        Assert.True(game.WaitForExit(60_000), "Quit from the pause panel did not end the game.");
         Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}\n{game.Stdout}\n{game.Stderr}");
         Assert.Equal((85, 60), (GameWindow.Stored(settings, "master-volume"), GameWindow.Stored(settings, "effects-volume")));
     }

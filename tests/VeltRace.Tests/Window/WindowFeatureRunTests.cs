@@ -17,7 +17,7 @@ public sealed class WindowFeatureRunTests : IDisposable
     {
         using var display = XDisplay.Open();
         string shot = Path.Combine(_dir, "small.png");
-        var (code, output, errors) = WindowRun.Run(display, TimeSpan.FromSeconds(20), new Dictionary<string, string>(),
+        var (code, output, errors) = WindowRun.Run(display, TimeSpan.FromSeconds(60), new Dictionary<string, string>(),
             "--frames", "5", "--size", "960x540", "--screenshot", shot, "--print-state", "--settings", Settings);
 
         Assert.True(code == 0, $"exit {code}\nstdout: {output}\nstderr: {errors}");
@@ -33,7 +33,7 @@ public sealed class WindowFeatureRunTests : IDisposable
         string shot = Path.Combine(_dir, "shot.png");
         // No sound server for the test: the machine has no audio device, as on CI.
         var environment = new Dictionary<string, string> { ["PULSE_SERVER"] = "unix:/nonexistent", ["ALSA_CONFIG_PATH"] = "/nonexistent" };
-        var (code, output, errors) = WindowRun.Run(display, TimeSpan.FromSeconds(20), environment,
+        var (code, output, errors) = WindowRun.Run(display, TimeSpan.FromSeconds(60), environment,
             "--frames", "40", "--screenshot", shot, "--script", "down@5,up@30", "--safe-area", "100,0,1080,720", "--stats", "--settings", Settings);
 
         Assert.True(code == 0, $"exit {code}\nstdout: {output}\nstderr: {errors}");

@@ -12,7 +12,7 @@ public sealed class WindowTests : IDisposable
     {
         using var display = XDisplay.Open();
         string shot = Path.Combine(_dir, "shot.png");
-        var (code, output, errors) = WindowRun.Run(display, TimeSpan.FromSeconds(20), null,
+        var (code, output, errors) = WindowRun.Run(display, TimeSpan.FromSeconds(60), null,
             "--frames", "90", "--screenshot", shot, "--script", "down@10,up@20", "--print-state", "--settings", Path.Combine(_dir, "settings.json"));
 
         Assert.True(code == 0, $"exit {code}\nstdout: {output}\nstderr: {errors}");

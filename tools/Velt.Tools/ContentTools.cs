@@ -11,7 +11,7 @@ internal static class ContentTools
     public static void AddTo(RootCommand root, Option<string> content)
     {
         var textures = new Command("make-textures", "Draw the game's textures and write them as PNG files into the content's textures folder.");
-        textures.SetAction(parse => MakeTextures(parse.GetValue(content) ?? ContentCommands.DefaultFolder, parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
+        textures.SetAction(parse => MakeTextures(parse.GetValue(content) ?? ToolsCommandLine.DefaultContentFolder, parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
         root.Subcommands.Add(textures);
         var mutations = new Option<int>("--mutations") { Description = "Mutated copies to try (default 500).", HelpName = "N", DefaultValueFactory = _ => 500 };
         var seed = new Option<int>("--seed") { Description = "Seed of the mutations (default 1).", HelpName = "N", DefaultValueFactory = _ => 1 };
@@ -21,7 +21,7 @@ internal static class ContentTools
         {
             mutations, seed, first, verbose,
         };
-        fuzz.SetAction(parse => FuzzContent(parse.GetValue(content) ?? ContentCommands.DefaultFolder, parse.GetValue(seed), parse.GetValue(first), parse.GetValue(mutations), parse.GetValue(verbose),
+        fuzz.SetAction(parse => FuzzContent(parse.GetValue(content) ?? ToolsCommandLine.DefaultContentFolder, parse.GetValue(seed), parse.GetValue(first), parse.GetValue(mutations), parse.GetValue(verbose),
             parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
         root.Subcommands.Add(fuzz);
     }

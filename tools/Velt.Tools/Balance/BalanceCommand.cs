@@ -33,7 +33,7 @@ internal static class BalanceCommand
         };
         balance.SetAction(parse =>
         {
-            string folder = parse.GetValue(content) ?? ContentCommands.DefaultFolder;
+            string folder = parse.GetValue(content) ?? ToolsCommandLine.DefaultContentFolder;
             var stdout = parse.InvocationConfiguration.Output;
             var stderr = parse.InvocationConfiguration.Error;
             if (parse.GetValue(worker)) return Work(folder, Console.In, stdout, stderr);

@@ -1,3 +1,4 @@
+using VeltRace.Tests.Support;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using VeltRace.Autoplay;

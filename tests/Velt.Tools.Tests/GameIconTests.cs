@@ -1,3 +1,4 @@
+using VeltRace.Tests.Support;
 using VeltRace.Tests;
 using VeltRace.Window;
 

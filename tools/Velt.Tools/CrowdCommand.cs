@@ -19,7 +19,8 @@ internal static class CrowdCommand
     /// <summary>The most AI runners a crowd may have: past it the start positions run far down the track.</summary>
     public const int MaxRunners = 2000;
 
-    public static void AddTo(RootCommand root, Option<string> content)
+    /// <summary>make-crowd OUT-DIR AI-RUNNERS [--content DIR].</summary>
+    public static Command Build(Option<string> content)
     {
         var output = new Argument<string>("OUT-DIR") { Description = "The content copy to make; an earlier copy there is replaced." };
         var runners = new Argument<int>("AI-RUNNERS")
@@ -36,7 +37,7 @@ internal static class CrowdCommand
         var command = new Command("make-crowd", "Copy the content and add AI runners to its game scene, for measuring the window with a crowd.") { output, runners };
         command.SetAction(parse => Run(parse.GetValue(content) ?? ToolsCommandLine.DefaultContentFolder, parse.GetValue(output)!, parse.GetValue(runners),
             parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
-        root.Subcommands.Add(command);
+        return command;
     }
 
     public static int Run(string source, string output, int total, TextWriter stdout, TextWriter stderr)

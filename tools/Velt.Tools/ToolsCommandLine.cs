@@ -7,24 +7,20 @@ namespace Velt.Tools;
 /// <summary>The tools' commands, with the content folder every one of them reads.</summary>
 internal static class ToolsCommandLine
 {
+    /// <summary>The tools' command line: one builder for each command, all reading --content.</summary>
     public static RootCommand Build()
     {
-        var content = new Option<string>("--content")
+        var content = HostCommandLine.ContentOption("The content folder (default: the repository's content/, or the one beside the tools outside a checkout).");
+        var root = new RootCommand("Velt Race tools: balance measurements, content fuzzing, textures, the icon, the levels and crowds.")
         {
-            Description = "The content folder (default: the repository's content/, or the one beside the tools outside a checkout).",
-            HelpName = "DIR",
-            Recursive = true,
+            content,
+            ContentTools.MakeTextures(content),
+            ContentTools.FuzzContent(content),
+            Balance.BalanceCommand.Build(content),
+            IconCommand.Build(),
+            Levels.LevelsCommand.Build(content),
+            CrowdCommand.Build(content),
         };
-        content.Validators.Add(r =>
-        {
-            if (r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.Tokens[0].Value)) r.AddError("--content needs a folder, not ''");
-        });
-        var root = new RootCommand("Velt Race tools: balance measurements, content fuzzing, textures, the icon and the levels.") { content };
-        ContentTools.AddTo(root, content);
-        Balance.BalanceCommand.AddTo(root, content);
-        IconCommand.AddTo(root);
-        Levels.LevelsCommand.AddTo(root, content);
-        CrowdCommand.AddTo(root, content);
         HostCommandLine.UseGameVersion(root);
         return root;
     }

@@ -18,7 +18,8 @@ internal static class LevelsCommand
 {
     private const string LevelType = "GameAssets.Scripts.Level.GameLevel";
 
-    public static void AddTo(RootCommand root, Option<string> content)
+    /// <summary>make-levels [--layouts FILE] [--content DIR].</summary>
+    public static Command Build(Option<string> content)
     {
         var layouts = new Option<string>("--layouts")
         {
@@ -28,7 +29,7 @@ internal static class LevelsCommand
         };
         var command = new Command("make-levels", "Write every level scene, the progression and the hints from the level layouts, then bake every track.") { layouts };
         command.SetAction(parse => Run(parse.GetValue(layouts)!, parse.GetValue(content) ?? ToolsCommandLine.DefaultContentFolder, parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
-        root.Subcommands.Add(command);
+        return command;
     }
 
     public static int Run(string layoutsPath, string folder, TextWriter stdout, TextWriter stderr)

@@ -5,7 +5,7 @@ using Velt.Engine;
 
 namespace VeltRace;
 
-/// <summary>The executable's flags and how a bad command line is reported: one line, never the help page.</summary>
+/// <summary>The executable's command line put together, the parsers the game and the tools share, and how a bad command line is reported: one line, never the help page.</summary>
 internal static class HostCommandLine
 {
     public const string ProgramName = "velt-race";

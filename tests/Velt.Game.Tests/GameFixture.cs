@@ -23,9 +23,10 @@ internal sealed class GameFixture : IDisposable
     public GameEvent OnPlayerDie { get; } = new() { Name = "OnPlayerDie" };
     public GameEvent OnPlayerStunned { get; } = new() { Name = "OnPlayerStunned" };
 
-    public GameFixture(int seed = 1, string? settingsPath = null)
+    /// <param name="platform">Its audio, haptics, network and wall clock, when the test looks at them.</param>
+    public GameFixture(int seed = 1, string? settingsPath = null, EngineOptions? platform = null)
     {
-        Runtime = new EngineRuntime(new EngineOptions { Seed = seed, SettingsPath = settingsPath, LogSinks = [Written.Add] });
+        Runtime = new EngineRuntime((platform ?? new EngineOptions()) with { Seed = seed, SettingsPath = settingsPath, LogSinks = [Written.Add] });
         GameManager = Runtime.Assets.Add(new GameManager { Name = "GameManager" }
             .With("onGameStarted", OnGameStart)
             .With("onGameWon", OnGameWin)

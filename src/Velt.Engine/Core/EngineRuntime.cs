@@ -4,19 +4,6 @@ using R3;
 
 namespace Velt.Engine;
 
-/// <summary>Settings a runtime is made with.</summary>
-public sealed record EngineOptions
-{
-    /// <summary>Seed of the one random source.</summary>
-    public int Seed { get; init; }
-
-    /// <summary>The stored settings file; null keeps the settings in memory only.</summary>
-    public string? SettingsPath { get; init; }
-
-    /// <summary>Sinks added to the log at once, before anything is written.</summary>
-    public IReadOnlyList<Action<LogEntry>> LogSinks { get; init; } = [];
-}
-
 /// <summary>Marks a static, parameterless method that the engine runs once, after the first scene has loaded.</summary>
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class RunAfterFirstSceneLoadAttribute : Attribute;
@@ -69,6 +56,11 @@ public sealed class EngineRuntime : IDisposable
         Physics = new PhysicsWorld(this);
         Tweens = new TweenRunner(this);
         Analytics = new AnalyticsServices(Log);
+        Audio = options.Audio ?? new SilentAudio();
+        Haptics = options.Haptics ?? new RecordingHaptics();
+        WallClock = options.WallClock ?? new ManualTime();
+        // Requests carry their own timeouts, on the wall clock above.
+        Http = new HttpClient(options.Http ?? new NoNetwork(), disposeHandler: options.Http is null) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     /// <summary>The runtime made last on this process, until it is disposed.</summary>
@@ -95,6 +87,21 @@ public sealed class EngineRuntime : IDisposable
     public PhysicsLayers Layers { get; }
     public PhysicsWorld Physics { get; }
     public TweenRunner Tweens { get; }
+
+    /// <summary>Where this runtime's sounds go.</summary>
+    public IAudioBackend Audio { get; }
+
+    /// <summary>This runtime's haptics.</summary>
+    public IHapticsBackend Haptics { get; }
+
+    /// <summary>The client every HTTP request of this runtime goes through; it never follows redirects itself.</summary>
+    public HttpClient Http { get; }
+
+    /// <summary>Real time and the calendar, for what a player's day or a real-time limit needs; races run on <see cref="Clock"/>.</summary>
+    public TimeProvider WallClock { get; }
+
+    /// <summary>Today's date where the player is.</summary>
+    public DateOnly Today => DateOnly.FromDateTime(WallClock.GetLocalNow().DateTime);
 
     /// <summary>The outside analytics services; tests put recording ones in place before the scene loads.</summary>
     public AnalyticsServices Analytics { get; }
@@ -215,6 +222,7 @@ public sealed class EngineRuntime : IDisposable
     {
         if (IsDisposed) return;
         IsDisposed = true;
+        Http.Dispose();
         if (ReferenceEquals(Current, this)) Current = null;
     }
 }

@@ -13,13 +13,13 @@ namespace GameAssets.Scripts
         protected override void OnEnabled()
         {
             Instance = this;
-            Haptics.Initialise();
+            Runtime.Haptics.Initialise();
         }
 
         /// <summary>One pulse of the kind, when vibration is on; read from the stored settings each call.</summary>
         public void Haptic(HapticKind kind)
         {
-            if (IsActive()) Haptics.Pulse(kind);
+            if (IsActive()) Runtime.Haptics.Pulse(kind);
         }
 
         public bool IsActive() => Runtime.Settings.GetInt(vibrationKey) == 0;

@@ -36,6 +36,9 @@ public sealed class RaceReportSender
 
     public bool IsSending => _post is not null;
 
+    /// <summary>Ends when the POST under way, if any, has ended.</summary>
+    internal Task WhenExchangeEnds() => _post?.WhenExchangesEnd() ?? Task.CompletedTask;
+
     public void Add(RaceReport report)
     {
         if (_queue.Count >= MaxQueued)
@@ -60,7 +63,7 @@ public sealed class RaceReportSender
 
         _sending = Math.Min(settings.BatchSize, _queue.Count);
         string body = RaceReport.BatchJson(settings.InstallId(), _queue, _sending);
-        _post = new Post(settings.CollectorUrl, body, JsonHeaders) { Timeout = settings.Timeout };
+        _post = new Post(settings.CollectorUrl, body, JsonHeaders) { Timeout = settings.Timeout, Runtime = settings.Runtime };
         _subscription = _post.Subscribe(this, static (_, s) => s.Finished(failed: false), static (result, s) =>
         {
             if (result.IsFailure) s.Finished(failed: true);

@@ -19,9 +19,9 @@ public abstract class EngineObject
     /// <summary>True once destroyed, or once the runtime that made it has been shut down.</summary>
     public bool IsDestroyed => _destroyed || (runtime is not null && runtime.IsDisposed);
 
-    /// <summary>The runtime this object belongs to; the current one for objects made outside a runtime.</summary>
-    public EngineRuntime Runtime => runtime ?? EngineRuntime.Current
-        ?? throw new InvalidOperationException("No engine runtime is running.");
+    /// <summary>The runtime this object belongs to: the one its scene or asset registry is part of.</summary>
+    public EngineRuntime Runtime => runtime
+        ?? throw new InvalidOperationException($"{this} belongs to no runtime yet: add it to a scene or to the runtime's assets first.");
 
     internal void MarkDestroyed()
     {

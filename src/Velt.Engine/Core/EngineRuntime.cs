@@ -4,7 +4,10 @@ using R3;
 
 namespace Velt.Engine;
 
-/// <summary>Marks a static, parameterless method that the engine runs once, after the first scene has loaded.</summary>
+/// <summary>
+/// Marks a static method that the engine runs once, after the first scene has loaded: parameterless,
+/// or taking the <see cref="EngineRuntime"/> it runs for.
+/// </summary>
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class RunAfterFirstSceneLoadAttribute : Attribute;
 
@@ -12,12 +15,12 @@ public sealed class RunAfterFirstSceneLoadAttribute : Attribute;
 /// One running engine: clock, scenes, streams, physics, tweens, input, settings, log and random
 /// source. Each frame runs, in order: input; the owed physics steps (step streams and moments,
 /// movement, contacts); due game-clock timers; per-frame streams and moments; tweens; end of frame
-/// (destructions, scene loads). Making a runtime shuts down the one before it, so objects of an
-/// earlier runtime read as destroyed.
+/// (destructions, scene loads). Runtimes are independent: several may run side by side (tests in
+/// parallel), each with its own objects, platform and statics.
 /// </summary>
 public sealed class EngineRuntime : IDisposable
 {
-    private readonly List<Action> _startupRoutines = [];
+    private readonly List<Action<EngineRuntime>> _startupRoutines = [];
     private readonly Action<IFrameUpdate, EngineRuntime> _callFrame = static (c, _) => c.OnFrame();
     private readonly Action<IPhysicsStep, EngineRuntime> _callPhysics = static (c, _) => c.OnPhysicsStep();
     private readonly Action<IMovementStep, EngineRuntime> _callMovement = static (c, _) => c.OnMovementStep((float)GameClock.StepSeconds);
@@ -33,8 +36,7 @@ public sealed class EngineRuntime : IDisposable
     public EngineRuntime(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
-        Current?.Dispose();
-        Current = this;
+        s_current.Value = this;
         Log = new Logger();
         foreach (var sink in options.LogSinks) Log.AddSink(sink);
         Clock = new GameClock();
@@ -63,8 +65,50 @@ public sealed class EngineRuntime : IDisposable
         Http = new HttpClient(options.Http ?? new NoNetwork(), disposeHandler: options.Http is null) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
-    /// <summary>The runtime made last on this process, until it is disposed.</summary>
-    public static EngineRuntime? Current { get; private set; }
+    private static readonly AsyncLocal<EngineRuntime?> s_current = new();
+    private static int s_staticSlots;
+
+    /// <summary>
+    /// The runtime of the running code: the one made last in this flow of control (the game's main
+    /// thread, a test), or the one running a frame or a scene load. Only the statics that the game
+    /// requires to be reachable from anywhere (the singleton bases, <see cref="RuntimeStatic{T}"/>)
+    /// read it; everything else uses the runtime it belongs to.
+    /// </summary>
+    public static EngineRuntime? Current => s_current.Value;
+
+    // One value per RuntimeStatic, by its index: the statics of one runtime never show in another.
+    private object?[] _statics = new object?[8];
+
+    internal static int NewStaticSlot() => Interlocked.Increment(ref s_staticSlots) - 1;
+
+    internal object? GetStatic(int slot)
+    {
+        var statics = _statics;
+        return (uint)slot < (uint)statics.Length ? statics[slot] : null;
+    }
+
+    internal void SetStatic(int slot, object? value)
+    {
+        if (slot >= _statics.Length) Array.Resize(ref _statics, Math.Max(slot + 1, _statics.Length * 2));
+        _statics[slot] = value;
+    }
+
+    /// <summary>Makes this runtime <see cref="Current"/> until the returned scope ends, when code of another may be current.</summary>
+    internal CurrentScope MakeCurrent()
+    {
+        var before = s_current.Value;
+        if (ReferenceEquals(before, this)) return default;
+        s_current.Value = this;
+        return new CurrentScope(before, true);
+    }
+
+    internal readonly struct CurrentScope(EngineRuntime? before, bool changed) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (changed) s_current.Value = before;
+        }
+    }
 
     public bool IsDisposed { get; private set; }
 
@@ -134,7 +178,14 @@ public sealed class EngineRuntime : IDisposable
     public void RequestQuit() => QuitRequested = true;
 
     /// <summary>Adds a routine run once after the first scene has loaded.</summary>
-    public void AddStartupRoutine(Action routine) => _startupRoutines.Add(routine);
+    public void AddStartupRoutine(Action routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        _startupRoutines.Add(_ => routine());
+    }
+
+    /// <summary>Adds a routine run once after the first scene has loaded, given this runtime.</summary>
+    public void AddStartupRoutine(Action<EngineRuntime> routine) => _startupRoutines.Add(routine ?? throw new ArgumentNullException(nameof(routine)));
 
     /// <summary>Adds every method marked <see cref="RunAfterFirstSceneLoadAttribute"/> in the assembly, in name order.</summary>
     public void AddStartupRoutines(Assembly assembly)
@@ -144,22 +195,29 @@ public sealed class EngineRuntime : IDisposable
         {
             foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
             {
-                if (m.GetCustomAttribute<RunAfterFirstSceneLoadAttribute>() is not null && m.GetParameters().Length == 0) methods.Add(m);
+                if (m.GetCustomAttribute<RunAfterFirstSceneLoadAttribute>() is null) continue;
+                var parameters = m.GetParameters();
+                if (parameters.Length == 0 || (parameters.Length == 1 && parameters[0].ParameterType == typeof(EngineRuntime))) methods.Add(m);
             }
         }
         methods.Sort((a, b) => string.CompareOrdinal(a.DeclaringType!.FullName + "." + a.Name, b.DeclaringType!.FullName + "." + b.Name));
-        foreach (var m in methods) AddStartupRoutine(m.CreateDelegate<Action>());
+        foreach (var m in methods)
+        {
+            if (m.GetParameters().Length == 0) AddStartupRoutine(m.CreateDelegate<Action>());
+            else AddStartupRoutine(m.CreateDelegate<Action<EngineRuntime>>());
+        }
     }
 
     private void RunStartupRoutines()
     {
-        foreach (var routine in _startupRoutines) routine();
+        foreach (var routine in _startupRoutines) routine(this);
     }
 
     /// <summary>Runs one rendered frame of <paramref name="deltaSeconds"/> real time.</summary>
     public void RunFrame(double deltaSeconds)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
+        using var current = MakeCurrent();
         int steps = Clock.BeginFrame(deltaSeconds);
         Lifecycle.FlushFirstEnabled();
 
@@ -223,6 +281,6 @@ public sealed class EngineRuntime : IDisposable
         if (IsDisposed) return;
         IsDisposed = true;
         Http.Dispose();
-        if (ReferenceEquals(Current, this)) Current = null;
+        if (ReferenceEquals(s_current.Value, this)) s_current.Value = null;
     }
 }

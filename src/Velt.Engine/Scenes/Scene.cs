@@ -16,6 +16,9 @@ public sealed class Scene
     private readonly RootList _roots = new();
     private readonly EngineRuntime _runtime;
 
+    /// <summary>The runtime the scene belongs to.</summary>
+    internal EngineRuntime Runtime => _runtime;
+
     internal Scene(EngineRuntime runtime, string name, int buildIndex, int handle)
     {
         _runtime = runtime;

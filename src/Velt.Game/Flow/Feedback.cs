@@ -7,12 +7,14 @@ namespace GameAssets.Scripts
     {
         private const string vibrationKey = "vibrate-enabled";
 
-        /// <summary>The last enabled controller.</summary>
-        public static HapticController? Instance { get; private set; }
+        private static readonly RuntimeStatic<HapticController> s_instance = new();
+
+        /// <summary>The last enabled controller (of the running code's runtime).</summary>
+        public static HapticController? Instance => s_instance.Value;
 
         protected override void OnEnabled()
         {
-            Instance = this;
+            s_instance.Set(Runtime, this);
             Runtime.Haptics.Initialise();
         }
 

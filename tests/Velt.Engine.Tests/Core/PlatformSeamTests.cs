@@ -41,5 +41,8 @@ public sealed class PlatformSeamTests
         Assert.NotSame(a.WallClock, b.WallClock);
         Assert.Equal(ManualTime.DefaultStart, a.WallClock.GetUtcNow());
         Assert.Equal(DateOnly.FromDateTime(ManualTime.DefaultStart.UtcDateTime), a.Today);
+        // Making b shut nothing of a down.
+        Assert.False(a.IsDisposed);
+        a.RunFrame(1 / 60.0);
     }
 }

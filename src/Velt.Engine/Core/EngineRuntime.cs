@@ -112,11 +112,11 @@ public sealed class EngineRuntime : IDisposable
 
     public bool IsDisposed { get; private set; }
 
-    internal long destroyedCount;
+    internal long destroyedTally;
 
     /// <summary>How many objects and components have been destroyed so far: while it stays the same,
     /// a list of live objects needs no new look for destroyed ones.</summary>
-    public long DestroyedCount => destroyedCount;
+    public long DestroyedCount => destroyedTally;
 
     public GameClock Clock { get; }
     public GameRandom Random { get; }

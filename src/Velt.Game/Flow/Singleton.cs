@@ -15,6 +15,7 @@ public abstract class Singleton<T> : Component where T : Component
     private static readonly RuntimeStatic<T> s_Instance = new();
 
     /// <summary>While set, a lookup that finds nothing returns nothing instead of creating an object.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2211:Non-constant fields should not be visible", Justification = "The flag a derived singleton sets by this name.")]
     protected static bool applicationIsQuitting;
 
     /// <summary>When set at creation, the object moves to the root and is kept across scene loads.</summary>
@@ -24,6 +25,7 @@ public abstract class Singleton<T> : Component where T : Component
 
     private static readonly string TypeName = typeof(T).FullName ?? typeof(T).Name;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1000:Do not declare static members on generic types", Justification = "Instance of the deriving type is how the game reaches its single objects (EventManager.Instance and the like).")]
     public static T Instance
     {
         // Inlined, the caller reads the static of its own T directly; called, shared generic code
@@ -40,6 +42,7 @@ public abstract class Singleton<T> : Component where T : Component
     }
 
     /// <summary>True while nothing live is registered; never searches and never creates.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1000:Do not declare static members on generic types", Justification = "Instance of the deriving type is how the game reaches its single objects (EventManager.Instance and the like).")]
     public static bool IsInstanceNull => !IsAlive(s_Instance.Value);
 
     private static T? Lookup(EngineRuntime runtime)
@@ -103,6 +106,7 @@ public abstract class SingletonAsset<T> : DataAsset where T : DataAsset
 
     protected SingletonAsset() { }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1000:Do not declare static members on generic types", Justification = "Instance of the deriving type is how the game reaches its single objects (EventManager.Instance and the like).")]
     public static T? Instance
     {
         get

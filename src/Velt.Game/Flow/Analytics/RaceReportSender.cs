@@ -11,6 +11,7 @@ namespace VeltFramework.Analytics;
 /// <see cref="MaxQueued"/> the oldest report not being sent is dropped. While sharing is off or no
 /// collector is set, queued reports are dropped and nothing is sent.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable", Justification = "Its POST is disposed as soon as it settles, and the sender lives as long as the run.")]
 public sealed class RaceReportSender
 {
     public const int MaxQueued = 100;

@@ -41,7 +41,12 @@ public sealed class EngineRuntime : IDisposable
         foreach (var sink in options.LogSinks) Log.AddSink(sink);
         Clock = new GameClock();
         Random = new GameRandom(options.Seed);
-        Settings = new StoredSettings(options.SettingsPath, Log);
+        Audio = options.Audio ?? new SilentAudio();
+        Haptics = options.Haptics ?? new RecordingHaptics();
+        WallClock = options.WallClock ?? new ManualTime();
+        // Requests carry their own timeouts, on the wall clock above.
+        Http = new HttpClient(options.Http ?? new NoNetwork(), disposeHandler: options.Http is null) { Timeout = Timeout.InfiniteTimeSpan };
+        Settings = new StoredSettings(options.SettingsPath, Log, WallClock);
         Input = new FingerInput();
         Screen = new ScreenInfo();
         Lifecycle = new Lifecycle(this);
@@ -58,11 +63,6 @@ public sealed class EngineRuntime : IDisposable
         Physics = new PhysicsWorld(this);
         Tweens = new TweenRunner(this);
         Analytics = new AnalyticsServices(Log);
-        Audio = options.Audio ?? new SilentAudio();
-        Haptics = options.Haptics ?? new RecordingHaptics();
-        WallClock = options.WallClock ?? new ManualTime();
-        // Requests carry their own timeouts, on the wall clock above.
-        Http = new HttpClient(options.Http ?? new NoNetwork(), disposeHandler: options.Http is null) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     private static readonly AsyncLocal<EngineRuntime?> s_current = new();

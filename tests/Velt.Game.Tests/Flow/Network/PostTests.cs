@@ -193,6 +193,18 @@ public sealed class PostTests : IDisposable
     }
 
     [Fact]
+    public void A_post_bound_to_no_runtime_refuses_to_start_and_sends_nothing()
+    {
+        using var post = new Post(_server.Url);
+
+        var refused = Assert.Throws<InvalidOperationException>(post.Process);
+
+        Assert.Contains("Runtime or Owner", refused.Message, StringComparison.Ordinal);
+        Assert.Equal(0, post.PendingCount);
+        Assert.Empty(_server.Received);
+    }
+
+    [Fact]
     public void Disposing_drops_a_running_request_quietly_and_refuses_later_use()
     {
         _server.Respond = _ => new Answer(Hold: true);

@@ -65,7 +65,11 @@ public sealed class EngineRuntime : IDisposable
         Analytics = new AnalyticsServices(Log);
     }
 
-    private static readonly AsyncLocal<EngineRuntime?> s_current = new();
+    // The flow's runtime travels with the execution context (a test's awaits, a task it starts);
+    // a thread-static mirror, kept by the context's change notices, makes the read a plain field
+    // read: the singletons read it several times a step for each runner.
+    private static readonly AsyncLocal<EngineRuntime?> s_current = new(static change => t_current = change.CurrentValue);
+    [ThreadStatic] private static EngineRuntime? t_current;
     private static int s_staticSlots;
 
     /// <summary>
@@ -74,7 +78,7 @@ public sealed class EngineRuntime : IDisposable
     /// requires to be reachable from anywhere (the singleton bases, <see cref="RuntimeStatic{T}"/>)
     /// read it; everything else uses the runtime it belongs to.
     /// </summary>
-    public static EngineRuntime? Current => s_current.Value;
+    public static EngineRuntime? Current => t_current;
 
     // One value per RuntimeStatic, by its index: the statics of one runtime never show in another.
     private object?[] _statics = new object?[8];
@@ -96,7 +100,7 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Makes this runtime <see cref="Current"/> until the returned scope ends, when code of another may be current.</summary>
     internal CurrentScope MakeCurrent()
     {
-        var before = s_current.Value;
+        var before = t_current;
         if (ReferenceEquals(before, this)) return default;
         s_current.Value = this;
         return new CurrentScope(before, true);
@@ -281,6 +285,6 @@ public sealed class EngineRuntime : IDisposable
         if (IsDisposed) return;
         IsDisposed = true;
         Http.Dispose();
-        if (ReferenceEquals(s_current.Value, this)) s_current.Value = null;
+        if (ReferenceEquals(t_current, this)) s_current.Value = null;
     }
 }

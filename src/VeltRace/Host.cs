@@ -20,11 +20,12 @@ internal static class Host
         // Whatever escapes a frame ends here: the full exception goes to a log file, the player gets one line.
         var crash = new CrashReport(CrashReport.FolderFor(options.SettingsPath));
         GameSession session;
+        var platform = options.Headless ? HostPlatform.Headless() : HostPlatform.Window();
         try
         {
             session = replay is null
-                ? GameSession.Start(options.Seed, options.SettingsPath, options.ContentFolder, logSink, options.Level, options.SafeArea)
-                : GameSession.StartReplay(replay, options.ContentFolder, logSink);
+                ? GameSession.Start(options.Seed, options.SettingsPath, options.ContentFolder, logSink, options.Level, options.SafeArea, platform)
+                : GameSession.StartReplay(replay, options.ContentFolder, logSink, platform);
         }
         catch (ContentException e)
         {

@@ -41,7 +41,9 @@ internal static class WindowHost
         GameIcon.SetOnWindow();
         var libraryShots = new LibraryScreenshots(Directory.GetCurrentDirectory());
         var audio = RaylibAudio.Open(log);
-        Velt.Engine.Audio.Backend = audio;
+        // A session started for the window plays through the device from now on.
+        var outlet = session.Runtime.Audio as AudioOutlet;
+        outlet?.Device = audio;
         var settings = session.Runtime.Settings;
         var notice = new Notice();
         Action<string> showNotice = _ => notice.Show(SaveNotice(settings.WriteProblem));
@@ -52,8 +54,6 @@ internal static class WindowHost
         {
             SetExitKey(KeyboardKey.Null);
             SettingsKeys.Install();
-            // Nothing on a desktop can be felt: the settings hide the vibration switch.
-            Haptics.Backend = new RecordingHaptics { CanVibrate = false };
             int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
             int targetFps = refresh > 0 ? refresh : 60;
             // Measuring, the host keeps the pace itself after the swap, so the library's wait inside the
@@ -196,7 +196,7 @@ internal static class WindowHost
         finally
         {
             settings.WriteFailed -= showNotice;
-            Velt.Engine.Audio.Backend = new SilentAudio();
+            outlet?.Device = null;
             audio.Dispose();
             CloseWindow();
         }

@@ -20,11 +20,12 @@ internal static class Host
         // Whatever escapes a frame ends here: the full exception goes to a log file, the player gets one line.
         var crash = new CrashReport(CrashReport.FolderFor(options.SettingsPath));
         GameSession session;
+        var platform = options.Headless ? HostPlatform.Headless() : HostPlatform.Window();
         try
         {
             session = replay is null
-                ? GameSession.Start(options.Seed, options.SettingsPath, options.ContentFolder, logSink, options.Level, options.SafeArea)
-                : GameSession.StartReplay(replay, options.ContentFolder, logSink);
+                ? GameSession.Start(options.Seed, options.SettingsPath, options.ContentFolder, logSink, options.Level, options.SafeArea, platform)
+                : GameSession.StartReplay(replay, options.ContentFolder, logSink, platform);
         }
         catch (ContentException e)
         {
@@ -61,7 +62,7 @@ internal static class Host
                 if (options.Autoplay is { } style)
                 {
                     Func<double>? firstTap = options.FirstTap is { } tap ? () => tap : null;
-                    session.Bot = Autoplay.RaceBot.For(style, options.Seed, options.PlayerModel, new System.Numerics.Vector2(640, 360), firstTap);
+                    session.Bot = Autoplay.RaceBot.For(style, options.Seed, options.PlayerModel, new System.Numerics.Vector2(640, 360), firstTap, options.Races);
                 }
                 session.Recorder.RaceEnded += race =>
                 {

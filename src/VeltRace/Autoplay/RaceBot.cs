@@ -28,14 +28,16 @@ internal abstract class RaceBot
     private double _endedAt = -1;
     private double _readyAt = -1;
     private double _startDelay;
+    private int _decidedRaces;
+    private bool _wasDecided;
 
     protected RaceBot(Vector2 pointer) => _pointer = pointer;
 
     /// <summary>The bot of a style for a race of seed <paramref name="seed"/>; the player model plays by <paramref name="player"/>.</summary>
-    public static RaceBot For(AutoplayStyle style, int seed, PlayerModelSettings? player, Vector2 pointer, Func<double>? startDelay = null) =>
+    public static RaceBot For(AutoplayStyle style, int seed, PlayerModelSettings? player, Vector2 pointer, Func<double>? startDelay = null, int? races = null) =>
         style == AutoplayStyle.Player
-            ? new PlayerModelBot(player ?? PlayerModelSettings.Default, seed, pointer) { StartDelay = startDelay }
-            : new AutoplayBot(style, pointer) { StartDelay = startDelay };
+            ? new PlayerModelBot(player ?? PlayerModelSettings.Default, seed, pointer) { StartDelay = startDelay, Races = races }
+            : new AutoplayBot(style, pointer) { StartDelay = startDelay, Races = races };
 
     /// <summary>
     /// How long the bot looks at the level before its first tap of a race, as a player does; null
@@ -43,6 +45,12 @@ internal abstract class RaceBot
     /// race meets them. Asked once a race.
     /// </summary>
     public Func<double>? StartDelay { get; init; }
+
+    /// <summary>
+    /// Races after which the bot leaves the result panel on screen instead of going on to the next
+    /// race; null goes on for ever. However slowly the window draws, a run of N races ends on the Nth result.
+    /// </summary>
+    public int? Races { get; init; }
 
     /// <summary>Whether finger 0 is down as the bot left it.</summary>
     protected bool Held => _held;
@@ -55,12 +63,14 @@ internal abstract class RaceBot
     public void BeforeFrame(EngineRuntime runtime, GameManager game, bool levelReady, bool decided)
     {
         double now = runtime.Clock.Time;
+        if (decided && !_wasDecided) _decidedRaces++;
+        _wasDecided = decided;
         if (decided)
         {
             Lift(runtime);
             RaceOver();
             if (_endedAt < 0) _endedAt = now;
-            else if (now - _endedAt >= ClickDelaySeconds && ClickResultButton(runtime)) _endedAt = -1;
+            else if (_decidedRaces < (Races ?? int.MaxValue) && now - _endedAt >= ClickDelaySeconds && ClickResultButton(runtime)) _endedAt = -1;
             return;
         }
         _endedAt = -1;

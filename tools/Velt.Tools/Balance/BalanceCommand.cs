@@ -29,7 +29,8 @@ internal static class BalanceCommand
     /// <summary>Races a worker is handed at a time; small enough that the workers finish together.</summary>
     public const int RacesPerJob = 20;
 
-    public static void AddTo(RootCommand root, Option<string> content)
+    /// <summary>balance [--races N] [--first-seed N] [--levels A-B] [--bots LIST] [--out DIR] [--jobs J] [--worker] [--content DIR].</summary>
+    public static Command Build(Option<string> content)
     {
         var races = new Option<int?>("--races") { Description = $"Races each bot plays on each level, each from a seed of its own (default {DefaultRaces}: a win rate to about ±5 points).", HelpName = "N", CustomParser = r => HostCommandLine.PositiveNumber(r, "--races") };
         var firstSeed = new Option<int?>("--first-seed")
@@ -86,7 +87,7 @@ internal static class BalanceCommand
         };
         balance.SetAction(parse =>
         {
-            string folder = parse.GetValue(content) ?? ContentCommands.DefaultFolder;
+            string folder = parse.GetValue(content) ?? ToolsCommandLine.DefaultContentFolder;
             var stdout = parse.InvocationConfiguration.Output;
             var stderr = parse.InvocationConfiguration.Error;
             if (parse.GetValue(worker)) return Work(folder, Console.In, stdout, stderr);
@@ -94,7 +95,7 @@ internal static class BalanceCommand
                 parse.GetResult(botsOption) is null ? BalanceJob.Bots : parse.GetValue(botsOption)!);
             return Run(folder, plan, parse.GetValue(outDir)!, parse.GetValue(jobs) ?? Environment.ProcessorCount, stdout, stderr);
         });
-        root.Subcommands.Add(balance);
+        return balance;
     }
 
     /// <summary>"A-B" or "A", whole numbers from 1 with A ≤ B; null when it is not that.</summary>

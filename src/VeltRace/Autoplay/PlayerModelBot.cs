@@ -164,7 +164,11 @@ internal sealed class PlayerModelBot : RaceBot
         _pendingAt = now + Math.Max(FastestAct, _nextDelay + error);
     }
 
-    private double DrawDelay() => Math.Clamp(_settings.ReactionSeconds * Math.Exp(_settings.ReactionSpread * _random.NextGaussian()), FastestAct, 4 * _settings.ReactionSeconds);
+    private double DrawDelay() => ReactionTime(_settings, _random);
+
+    /// <summary>One reaction time: log-normal about the median, never quicker than a hand can act nor slower than four medians.</summary>
+    internal static double ReactionTime(PlayerModelSettings settings, BotRandom random) =>
+        Math.Clamp(settings.ReactionSeconds * Math.Exp(settings.ReactionSpread * random.NextGaussian()), FastestAct, 4 * settings.ReactionSeconds);
 
     /// <summary>The first obstacle ahead within sight, as a run of cells that have been seen blocked.</summary>
     private bool NextObstacle(float near, float s, out int first, out int last)

@@ -145,11 +145,23 @@ internal static class HostCommandLine
             HelpName = "DIR",
         };
 
+        var audioOut = new Option<string?>("--audio-out")
+        {
+            Description = "Write what the run played, the mix as the player hears it, into FILE.wav (headless or in the window).",
+            HelpName = "FILE.wav",
+        };
+        audioOut.Validators.Add(r =>
+        {
+            string? path = r.GetValueOrDefault<string?>();
+            if (path is not null && !path.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) r.AddError($"--audio-out needs a .wav path, not '{path}'");
+        });
+
         var root = new RootCommand("Velt Race: hold to run, reach the finish before the others.")
         {
-            headless, frames, screenshot, seed, settings, content, autoplay, races, level, safeArea, stats, size, replay, saveReplays, script, printState,
+            headless, frames, screenshot, seed, settings, content, autoplay, races, level, safeArea, stats, size, replay, saveReplays, audioOut, script, printState,
         };
         Tools.ContentCommands.AddTo(root, content);
+        Audio.RenderAudioCommand.AddTo(root, content);
         Tools.Balance.BalanceCommand.AddTo(root, content);
         Tools.IconCommand.AddTo(root);
         // The stock action prints the entry assembly's version, which is the test host's inside a test run.
@@ -193,6 +205,7 @@ internal static class HostCommandLine
             ContentFolder = parse.GetValue(content) ?? Tools.ContentCommands.DefaultFolder,
             ReplayPath = parse.GetValue(replay),
             SaveReplaysFolder = parse.GetValue(saveReplays),
+            AudioOutPath = parse.GetValue(audioOut),
         }));
         return root;
     }

@@ -40,8 +40,21 @@ internal static class WindowHost
         }
         GameIcon.SetOnWindow();
         var libraryShots = new LibraryScreenshots(Directory.GetCurrentDirectory());
-        var audio = RaylibAudio.Open(log);
-        Velt.Engine.Audio.Backend = audio;
+        var device = RaylibAudio.Open(log);
+        // Without a device and without a file to write, nobody hears the mix: nothing is made or mixed.
+        GameAudio? audio = null;
+        try
+        {
+            if (device.IsReady || options.AudioOutPath is not null) audio = new GameAudio(session.Content, device, options.AudioOutPath, wait: false, log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"velt-race: --audio-out: could not write '{options.AudioOutPath}': {e.Message}");
+            device.Dispose();
+            CloseWindow();
+            return 1;
+        }
+        if (audio is not null) Velt.Engine.Audio.Backend = audio.Mixer;
         var settings = session.Runtime.Settings;
         var notice = new Notice();
         Action<string> showNotice = _ => notice.Show(SaveNotice(settings.WriteProblem));
@@ -100,6 +113,7 @@ internal static class WindowHost
                         return 1;
                     }
                     ghost?.Update();
+                    audio?.Pump(GetFrameTime());
                     BeginDrawing();
                     drawing = true;
                     renderer.Draw(null, null, null, false);
@@ -128,7 +142,12 @@ internal static class WindowHost
                 if (SettingsKeys.Capture(runtime, input)) commands = default;
                 if (commands.Pause) HostPauseNoted(session, pause, "toggle");
                 else if (commands.Back) HostPauseNoted(session, pause, "back");
-                else pressedButton = focus.Update(buttons, commands);
+                else
+                {
+                    var focusedBefore = focus.Focused;
+                    pressedButton = focus.Update(buttons, commands);
+                    if (commands.Moves && focus.Focused is { } now && !ReferenceEquals(now, focusedBefore)) runtime.Screen.RaiseFocusMoved(now);
+                }
                 // A key that pressed a button is not also a run: it stays the button's until it is let go.
                 runHeldForButton = (runHeldForButton || pressedButton || focus.Focused is not null) && input.RunHeld;
                 int touchCount = Math.Min(GetTouchPointCount(), PointerFingers.MaxTouches);
@@ -142,6 +161,7 @@ internal static class WindowHost
 
                 session.RunFrame(GetFrameTime());
                 ghost?.Update();
+                audio?.Pump(GetFrameTime());
 
                 BeginDrawing();
                 drawing = true;
@@ -190,7 +210,8 @@ internal static class WindowHost
         {
             settings.WriteFailed -= showNotice;
             Velt.Engine.Audio.Backend = new SilentAudio();
-            audio.Dispose();
+            audio?.Dispose();
+            device.Dispose();
             CloseWindow();
         }
     }

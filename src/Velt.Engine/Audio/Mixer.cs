@@ -33,6 +33,7 @@ public sealed class Mixer : IAudioBackend
     private readonly Glide _master = new(1, 0.02), _musicBus = new(1, 0.02), _effectsBus = new(1, 0.02), _interfaceBus = new(1, 0.02);
     private readonly Glide _running = new(0, 1.2), _finish = new(0, 1.2), _soften = new(1, 0.4), _duck = new(1, 0.03);
     private int _duckHold;
+    private bool _started;
     private float _lowL, _lowR;
 
     /// <param name="bank">Where the sounds come from.</param>
@@ -116,6 +117,12 @@ public sealed class Mixer : IAudioBackend
         _running.Target = Level(_mix.Running);
         _finish.Target = Level(_mix.Finish);
         _soften.Target = _mix.Softened ? SoftenedGain : 1f;
+        if (!_started)
+        {
+            // The first samples start where the settings are: a muted bus does not fade out from full.
+            _started = true;
+            foreach (var g in (Glide[])[_master, _musicBus, _effectsBus, _interfaceBus, _running, _finish, _soften]) g.Snap();
+        }
         Prepare(_music);
         Prepare(_fading);
         for (int f = 0; f < frames; f++)
@@ -183,6 +190,8 @@ public sealed class Mixer : IAudioBackend
         public float Value { get; private set; } = value;
 
         public float Target { get; set; } = value;
+
+        public void Snap() => Value = Target;
 
         public float Next()
         {

@@ -71,5 +71,9 @@ internal sealed class GameAudio : IDisposable
         }
     }
 
-    public void Dispose() => _file?.Dispose();
+    public void Dispose()
+    {
+        Bank.Stop();
+        _file?.Dispose();
+    }
 }

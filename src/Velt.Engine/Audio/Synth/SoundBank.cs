@@ -43,14 +43,34 @@ public sealed class SoundBank
         _order.Add(owner);
     }
 
-    /// <summary>Makes every sound on a worker thread, in the order given (effects before music).</summary>
+    private volatile bool _stopped;
+
+    /// <summary>
+    /// Makes every sound on worker threads: the effects first, one after another (they are short),
+    /// then the pieces a few at a time, in the order given.
+    /// </summary>
     public Task StartBackground()
     {
         return Background ??= Task.Run(() =>
         {
-            foreach (var owner in _order) _ = _sounds[owner].Value;
+            var pieces = new List<EngineObject>();
+            foreach (var owner in _order)
+            {
+                if (_stopped) return;
+                if (owner is MusicPiece) pieces.Add(owner);
+                else _ = _sounds[owner].Value;
+            }
+            var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) };
+            Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(pieces, loadBalance: true), options, (owner, state) =>
+            {
+                if (_stopped) state.Stop();
+                else _ = _sounds[owner].Value;
+            });
         });
     }
+
+    /// <summary>Makes nothing more in the background (what is being made is finished); asked-for sounds are still made.</summary>
+    public void Stop() => _stopped = true;
 
     /// <summary>Makes every sound now, on this thread.</summary>
     public void MakeAll()

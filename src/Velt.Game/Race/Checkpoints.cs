@@ -13,18 +13,19 @@ public sealed class Checkpoint : Component, ITriggerContact
     public const float SpawnHalfWidth = 2.9f;
 
     [Authored, Required] private Transform spawnPoint = null!;
-    /// <summary>Runs when the player's runner passes this checkpoint during a race and it was not the latest already.</summary>
+    /// <summary>Runs the first time the player's runner passes this checkpoint during a race (not again after a respawn at it).</summary>
     [Authored] private CallbackList onPlayerPassed = new();
+    private bool passed;
 
     public Transform SpawnPoint => spawnPoint;
 
     public void OnTriggerBegin(Collider other)
     {
         if (!other.CompareTag("Player")) return;
-        var handler = CheckpointHandler.Instance;
-        bool isNew = handler.GetLatestCheckpoint() != this;
-        handler.SaveLatestCheckpoint(this);
-        if (isNew && !EventManager.IsInstanceNull && EventManager.Instance.GameManager.IsGameStarted) onPlayerPassed.Invoke();
+        CheckpointHandler.Instance.SaveLatestCheckpoint(this);
+        if (passed || EventManager.IsInstanceNull || !EventManager.Instance.GameManager.IsGameStarted) return;
+        passed = true;
+        onPlayerPassed.Invoke();
     }
 
     /// <summary>

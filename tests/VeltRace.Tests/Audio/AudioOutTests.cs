@@ -61,11 +61,15 @@ public sealed class AudioOutTests : IDisposable
         var plain = HostRun.Of([.. race, "--settings", Settings()]);
         var soundOff = HostRun.Of([.. race, "--settings", Settings("\"sound-enabled\": 1")]);
         var written = HostRun.Of([.. race, "--settings", Settings(), "--audio-out", Path.Combine(_dir, "seeded.wav")]);
+        var again = HostRun.Of([.. race, "--settings", Settings(), "--audio-out", Path.Combine(_dir, "again.wav")]);
         Assert.Equal(0, plain.ExitCode);
         Assert.Equal(2, plain.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
         Assert.Equal(plain.Stdout, soundOff.Stdout);
         Assert.Equal(plain.Stdout, written.Stdout);
+        Assert.Equal(plain.Stdout, again.Stdout);
+        // Headless, the mix itself is the same on every run: each sound is made before it first plays.
         Assert.True(WavSound.Read(Path.Combine(_dir, "seeded.wav")).RmsDb() > -40);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_dir, "seeded.wav")), File.ReadAllBytes(Path.Combine(_dir, "again.wav")));
     }
 
     [Fact]

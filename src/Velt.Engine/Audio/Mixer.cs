@@ -28,6 +28,7 @@ public sealed class Mixer : IAudioBackend
     private AudioRandom _random;
     private long _played;
     private Playback? _music, _fading;
+    private MusicPiece? _asked;
     private MusicMix _mix = MusicMix.BaseOnly;
     private BusLevels _buses = BusLevels.Full;
     private readonly Glide _master = new(1, 0.02), _musicBus = new(1, 0.02), _effectsBus = new(1, 0.02), _interfaceBus = new(1, 0.02);
@@ -92,7 +93,9 @@ public sealed class Mixer : IAudioBackend
     public void SetMusic(MusicPiece? piece, MusicMix mix)
     {
         _mix = mix;
-        if (ReferenceEquals(piece, _music?.Piece)) return;
+        // Asked again for the piece it was asked for last, it carries on (a sting that has ended stays ended).
+        if (ReferenceEquals(piece, _asked)) return;
+        _asked = piece;
         // A sting cuts in; a loop takes over from the last piece more gently.
         bool sting = piece is { Loop: false };
         if (_music is not null)

@@ -26,6 +26,7 @@ public sealed class MusicPlayer : Component, IFrameUpdate
     [Authored, AuthoredRange(0, 1)] private float finishFrom = 0.8f;
     private MusicPiece? sting;
     private double stingEnds;
+    private bool stingStarted;
 
     /// <summary>The piece chosen last, for the tests and the log.</summary>
     public MusicPiece? Playing { get; private set; }
@@ -37,6 +38,7 @@ public sealed class MusicPlayer : Component, IFrameUpdate
     private void StartSting(MusicPiece? piece)
     {
         sting = piece;
+        stingStarted = true;
         // The sting rings out a little past its notes before the menu piece comes back.
         stingEnds = Runtime.Clock.UnscaledTime + (piece?.Seconds ?? 0) + 1.5;
     }
@@ -48,16 +50,20 @@ public sealed class MusicPlayer : Component, IFrameUpdate
         MusicPiece? piece;
         var mix = MusicMix.BaseOnly;
         bool racing = IsAlive(game) && game.IsGameStarted;
+        bool ended = !racing && IsAlive(game) && game.IsGameEnded;
         if (sting is not null && clock.UnscaledTime < stingEnds && !racing) piece = sting;
+        // Between the outcome and its sting (the listeners wait a moment) the race's piece plays on.
+        else if (ended && !stingStarted && !MenuShown() && (winSting is not null || loseSting is not null)) piece = ChapterPiece();
         else if (racing)
         {
             sting = null;
+            stingStarted = false;
             piece = ChapterPiece();
             bool running = IsAlive(runner) && runner.GetFloat(FootstepSound.SpeedParameter) > 0f;
             bool nearFinish = IsAlive(follower) && follower.Progress >= finishFrom;
             mix = new MusicMix(running || nearFinish ? 1f : 0f, nearFinish ? 1f : 0f, paused);
         }
-        else if (MenuShown() || (IsAlive(game) && game.IsGameEnded)) piece = menuMusic ?? ChapterPiece();
+        else if (MenuShown() || ended) piece = menuMusic ?? ChapterPiece();
         else piece = ChapterPiece();
         if (!racing) mix = mix with { Softened = paused };
         Playing = piece;

@@ -84,6 +84,24 @@ public sealed class MixerTests
     }
 
     [Fact]
+    public void A_sting_plays_once_and_rings_out_however_often_it_is_asked_for()
+    {
+        var sting = Loop();
+        sting.Loop = false;
+        var mixer = new Mixer(new SoundBank([], [sting]), wait: true);
+        mixer.SetMusic(sting, MusicMix.BaseOnly);
+        Assert.True(Rms(Render(mixer, 0.5), 0.1, 0.5) > 0.01);
+        for (int i = 0; i < 60; i++)
+        {
+            mixer.SetMusic(sting, MusicMix.BaseOnly);
+            Render(mixer, 1 / 60.0);
+        }
+        mixer.SetMusic(sting, MusicMix.BaseOnly);
+        Assert.Equal(0f, Render(mixer, 0.5).Max(Math.Abs));
+        Assert.Null(mixer.Music);
+    }
+
+    [Fact]
     public void Music_not_made_yet_is_left_out_and_comes_in_when_it_is_ready()
     {
         var piece = Loop();

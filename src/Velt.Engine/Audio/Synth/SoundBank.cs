@@ -84,6 +84,7 @@ public sealed class SoundBank
         {
             // A clip the content did not list (made in code): made here, once.
             lazy = _sounds.GetOrAdd(clip, c => new Lazy<object>(() => SafeRender((AudioClip)c), LazyThreadSafetyMode.ExecutionAndPublication));
+            if (!wait) _ = Task.Run(() => lazy.Value);
         }
         sound = wait || lazy.IsValueCreated ? lazy.Value as RenderedSound : null;
         return sound is not null;
@@ -93,7 +94,10 @@ public sealed class SoundBank
     {
         rendered = null;
         if (!_sounds.TryGetValue(piece, out var lazy))
+        {
             lazy = _sounds.GetOrAdd(piece, p => new Lazy<object>(() => SafeRender((MusicPiece)p), LazyThreadSafetyMode.ExecutionAndPublication));
+            if (!wait) _ = Task.Run(() => lazy.Value);
+        }
         if (!wait && !lazy.IsValueCreated) return false;
         rendered = lazy.Value as RenderedPiece;
         return rendered is not null;

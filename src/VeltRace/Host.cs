@@ -20,11 +20,14 @@ internal static class Host
         // Whatever escapes a frame ends here: the full exception goes to a log file, the player gets one line.
         var crash = new CrashReport(CrashReport.FolderFor(options.SettingsPath));
         GameSession session;
+        var platform = options.Headless ? HostPlatform.Headless() : HostPlatform.Window();
+        // Headless, what is played goes nowhere unless it is written: then it goes through an outlet to the mixer.
+        if (options.Headless && options.AudioOutPath is not null) platform = platform with { Audio = new Audio.AudioOutlet() };
         try
         {
             session = replay is null
-                ? GameSession.Start(options.Seed, options.SettingsPath, options.ContentFolder, logSink, options.Level, options.SafeArea)
-                : GameSession.StartReplay(replay, options.ContentFolder, logSink);
+                ? GameSession.Start(options.Seed, options.SettingsPath, options.ContentFolder, logSink, options.Level, options.SafeArea, platform)
+                : GameSession.StartReplay(replay, options.ContentFolder, logSink, platform);
         }
         catch (ContentException e)
         {
@@ -46,7 +49,7 @@ internal static class Host
             // Headless, sound is made only to be written: each sound is made before it first plays, so the file is the same every run.
             using var audio = options.Headless && options.AudioOutPath is { } audioOut ? OpenAudioFile(session, audioOut, logSink, stderr) : null;
             if (options.Headless && options.AudioOutPath is not null && audio is null) return 1;
-            if (audio is not null) Velt.Engine.Audio.Backend = audio.Mixer;
+            if (audio is not null && runtime.Audio is Audio.AudioOutlet outlet) outlet.Device = audio.Mixer;
             // The log is switched off once the game has started; a failed save is still worth a line.
             runtime.Settings.WriteFailed += message =>
             {
@@ -62,7 +65,7 @@ internal static class Host
                 var best = new BestRuns(DataFolder(options.SettingsPath), session.ContentFingerprint, logSink);
                 session.Tape.RaceRecorded += race => KeepBest(session, best, race, logSink);
                 if (options.SaveReplaysFolder is { } folder) session.Tape.RaceRecorded += race => SaveReplay(folder, race, stderr);
-                if (options.Autoplay is { } style) session.Bot = new Autoplay.AutoplayBot(style, new System.Numerics.Vector2(640, 360));
+                if (options.Autoplay is { } style) session.Bot = new Autoplay.AutoplayBot(style, new System.Numerics.Vector2(640, 360)) { Races = options.Races };
                 session.Recorder.RaceEnded += race =>
                 {
                     if (options.Autoplay is not null) stdout.WriteLine(race.ToJson());
@@ -79,7 +82,7 @@ internal static class Host
             }
             finally
             {
-                if (audio is not null) Velt.Engine.Audio.Backend = new SilentAudio();
+                if (runtime.Audio is Audio.AudioOutlet plugged) plugged.Device = null;
             }
         }
     }

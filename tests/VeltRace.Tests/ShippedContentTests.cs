@@ -15,9 +15,6 @@ public sealed class ShippedContentTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    // The balance tests still reach the folder through here.
-    internal static string ContentFolder => RepoFiles.ContentFolder;
-
     [Fact]
     public void The_shipped_content_checks_without_errors()
     {
@@ -151,19 +148,6 @@ public sealed class ShippedContentTests : IDisposable
     public void A_race_from_the_shipped_content_runs_from_the_tap_to_its_outcome_and_the_result_button_starts_the_next_race(bool win)
     {
         var audio = new SilentAudio();
-        Velt.Engine.Audio.Backend = audio;
-        try
-        {
-            RaceToTheNext(win, audio);
-        }
-        finally
-        {
-            Velt.Engine.Audio.Backend = null!;
-        }
-    }
-
-    private void RaceToTheNext(bool win, SilentAudio audio)
-    {
         // What was played since the last look.
         string[] Heard()
         {
@@ -171,7 +155,7 @@ public sealed class ShippedContentTests : IDisposable
             audio.Clear();
             return names;
         }
-        using var runtime = new EngineRuntime(new EngineOptions { Seed = 5, SettingsPath = Path.Combine(_dir, "settings.json") });
+        using var runtime = new EngineRuntime(new EngineOptions { Seed = 5, SettingsPath = Path.Combine(_dir, "settings.json"), Audio = audio });
         var library = ContentLibrary.Load(RepoFiles.ContentFolder, runtime);
         var manager = library.FindAsset<GameManager>("GameManager")!;
         // The outcome is forced through the win threshold, so both result panels are exercised whatever the tuning.

@@ -67,7 +67,7 @@ public sealed class MusicPlayer : Component, IFrameUpdate
         else piece = ChapterPiece();
         if (!racing) mix = mix with { Softened = paused };
         Playing = piece;
-        Audio.Backend.SetMusic(piece, mix);
+        Runtime.Audio.SetMusic(piece, mix);
     }
 
     private MusicPiece? ChapterPiece()

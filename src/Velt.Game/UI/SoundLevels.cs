@@ -9,5 +9,5 @@ namespace VeltFramework.Game.UI;
 /// </summary>
 public sealed class SoundLevels : Component, IFrameUpdate
 {
-    public void OnFrame() => Audio.Backend.SetBuses(PlayerSettings.Buses(Runtime.Settings));
+    public void OnFrame() => Runtime.Audio.SetBuses(PlayerSettings.Buses(Runtime.Settings));
 }

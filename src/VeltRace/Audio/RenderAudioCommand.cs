@@ -12,13 +12,13 @@ namespace VeltRace.Audio;
 /// </summary>
 internal static class RenderAudioCommand
 {
-    public static void AddTo(RootCommand root, Option<string> content)
+    public static Command Command(Option<string> content)
     {
         var dir = new Argument<string>("DIR") { Description = "The folder that receives the WAV files." };
         var command = new Command("render-audio", "Write every sound effect, sting and music loop of the content as a WAV file into DIR.") { dir };
         command.SetAction(parse => Run(parse.GetValue(dir)!, parse.GetValue(content) ?? Tools.ContentCommands.DefaultFolder,
             parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
-        root.Subcommands.Add(command);
+        return command;
     }
 
     public static int Run(string folder, string contentFolder, TextWriter stdout, TextWriter stderr)

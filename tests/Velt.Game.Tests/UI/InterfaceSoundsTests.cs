@@ -6,8 +6,8 @@ namespace Velt.Game.Tests.UI;
 /// <summary>The screens' sounds and the coins' ticks, as the sound back end hears them.</summary>
 public sealed class InterfaceSoundsTests : IDisposable
 {
-    private readonly GameFixture _f = new();
     private readonly SilentAudio _audio = new();
+    private readonly GameFixture _f;
     private readonly Dictionary<string, AudioClip> _clips = new[] { "focus", "press", "back", "toggle", "slider", "tick" }
         .ToDictionary(n => n, n => new AudioClip { Name = n });
     private PlaySound _sound = null!;
@@ -17,7 +17,7 @@ public sealed class InterfaceSoundsTests : IDisposable
 
     public InterfaceSoundsTests()
     {
-        Audio.Backend = _audio;
+        _f = new GameFixture(platform: new EngineOptions { Audio = _audio });
         _f.Load(new CodeScene("Game", s =>
         {
             var o = s.CreateObject("sound");
@@ -33,11 +33,7 @@ public sealed class InterfaceSoundsTests : IDisposable
         _f.Frames(1);
     }
 
-    public void Dispose()
-    {
-        Audio.Backend = null!;
-        _f.Dispose();
-    }
+    public void Dispose() => _f.Dispose();
 
     private string[] Heard() => [.. _audio.Played.Select(p => p.Clip.Name)];
 

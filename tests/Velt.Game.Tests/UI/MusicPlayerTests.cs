@@ -8,8 +8,8 @@ namespace Velt.Game.Tests.UI;
 /// <summary>Which piece plays, and how, as the game moves from the menu through a race to its result.</summary>
 public sealed class MusicPlayerTests : IDisposable
 {
-    private readonly GameFixture _f = new();
     private readonly SilentAudio _audio = new();
+    private readonly GameFixture _f;
     private readonly MusicPiece _menu = new() { Name = "Menu" };
     private readonly MusicPiece[] _chapters = [new() { Name = "One" }, new() { Name = "Two" }];
     private readonly MusicPiece _win = new() { Name = "Win", Loop = false, Tempo = 120, Parts = [new MusicPart { Arrangement = [0] }] };
@@ -21,7 +21,7 @@ public sealed class MusicPlayerTests : IDisposable
 
     public MusicPlayerTests()
     {
-        Audio.Backend = _audio;
+        _f = new GameFixture(platform: new EngineOptions { Audio = _audio });
         // Five chapters of one level each: one more than there are pieces.
         _levels = _f.Runtime.Assets.Add(new GameLevelSystem()
             .With("levels", Enumerable.Range(0, 5).Select(_ => new LevelSystem.SubLevel(new GameLevel())).ToArray())
@@ -40,11 +40,7 @@ public sealed class MusicPlayerTests : IDisposable
         }));
     }
 
-    public void Dispose()
-    {
-        Audio.Backend = null!;
-        _f.Dispose();
-    }
+    public void Dispose() => _f.Dispose();
 
     [Fact]
     public void The_menu_piece_plays_under_a_menu_and_the_chapters_piece_in_a_race()

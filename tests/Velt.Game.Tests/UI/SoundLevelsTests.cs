@@ -5,16 +5,12 @@ namespace Velt.Game.Tests.UI;
 
 public sealed class SoundLevelsTests : IDisposable
 {
-    private readonly GameFixture _f = new();
     private readonly SilentAudio _audio = new();
+    private readonly GameFixture _f;
 
-    public SoundLevelsTests() => Audio.Backend = _audio;
+    public SoundLevelsTests() => _f = new GameFixture(platform: new EngineOptions { Audio = _audio });
 
-    public void Dispose()
-    {
-        Audio.Backend = null!;
-        _f.Dispose();
-    }
+    public void Dispose() => _f.Dispose();
 
     [Theory]
     [InlineData(new string[0], new int[0], 1f, 1f, 1f, 1f)]                                  // nothing stored: everything full
@@ -33,18 +29,16 @@ public sealed class SoundLevelsTests : IDisposable
     }
 
     [Fact]
-    public void The_levels_follow_the_settings_while_the_game_plays_and_reach_a_back_end_put_in_later()
+    public void The_levels_follow_the_settings_while_the_game_plays()
     {
         Load();
         _f.Frames(1);
         _f.Runtime.Settings.SetInt(PlayerSettings.MasterVolumeKey, 30);
-        var later = new SilentAudio();
-        Audio.Backend = later;
         _f.Frames(1);
-        Assert.Equal(0.3f, later.Buses.Master, 4);
+        Assert.Equal(0.3f, _audio.Buses.Master, 4);
         _f.Runtime.Settings.SetInt(PlayerSettings.MusicMutedKey, 1);
         _f.Frames(1);
-        Assert.Equal(0f, later.Buses.Music);
+        Assert.Equal(0f, _audio.Buses.Music);
     }
 
     private void Load() => _f.Load(new CodeScene("Game", sc => sc.CreateObject("sound").AddComponent<SoundLevels>()));

@@ -103,7 +103,7 @@ public sealed class SoundBank
         return rendered is not null;
     }
 
-    private object SafeRender(AudioClip clip)
+    private RenderedSound SafeRender(AudioClip clip)
     {
         try
         {

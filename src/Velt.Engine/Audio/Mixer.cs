@@ -27,12 +27,13 @@ public sealed class Mixer : IAudioBackend
     private readonly Limiter _limiter = new();
     private AudioRandom _random;
     private long _played;
-    private Playback? _music, _fading;
+    private Playback? _music;
+    private readonly List<Playback> _fading = [];
     private MusicPiece? _asked;
     private MusicMix _mix = MusicMix.BaseOnly;
     private BusLevels _buses = BusLevels.Full;
     private readonly Glide _master = new(1, 0.02), _musicBus = new(1, 0.02), _effectsBus = new(1, 0.02), _interfaceBus = new(1, 0.02);
-    private readonly Glide _running = new(0, 1.2), _finish = new(0, 1.2), _soften = new(1, 0.4), _duck = new(1, 0.03);
+    private readonly Glide _running = new(0, 1.2), _finish = new(0, 1.2), _soften = new(1, 0.4), _duck = new(1, 0.03, 0.35);
     private int _duckHold;
     private bool _started;
     private float _lowL, _lowR;
@@ -100,8 +101,10 @@ public sealed class Mixer : IAudioBackend
         bool sting = piece is { Loop: false };
         if (_music is not null)
         {
-            _fading = _music;
-            _fading.Fade = new Glide(_fading.Fade.Value, sting ? 0.15 : 0.6) { Target = 0 };
+            _music.Fade = new Glide(_music.Fade.Value, sting ? 0.15 : 0.6) { Target = 0 };
+            // Pieces changed in quick succession all fade; past a few, the quietest is let go.
+            if (_fading.Count == 3) _fading.RemoveAt(0);
+            _fading.Add(_music);
         }
         _music = piece is null ? null : new Playback(piece);
         if (piece is not null && _wait) _bank.TryGet(piece, out _, wait: true);
@@ -127,7 +130,7 @@ public sealed class Mixer : IAudioBackend
             foreach (var g in (Glide[])[_master, _musicBus, _effectsBus, _interfaceBus, _running, _finish, _soften]) g.Snap();
         }
         Prepare(_music);
-        Prepare(_fading);
+        foreach (var f in _fading) Prepare(f);
         for (int f = 0; f < frames; f++)
         {
             float effects = _effectsBus.Next(), ui = _interfaceBus.Next();
@@ -156,7 +159,7 @@ public sealed class Mixer : IAudioBackend
             float running = _running.Next(), finish = _finish.Next();
             float mL = 0, mR = 0;
             _music?.Add(running, finish, ref mL, ref mR);
-            _fading?.Add(running, finish, ref mL, ref mR);
+            for (int i = 0; i < _fading.Count; i++) _fading[i].Add(running, finish, ref mL, ref mR);
             if (_duckHold > 0) _duckHold--;
             _duck.Target = _duckHold > 0 ? DuckGain : 1f;
             float soften = _soften.Next();
@@ -173,7 +176,7 @@ public sealed class Mixer : IAudioBackend
             output[f * 2] = left;
             output[(f * 2) + 1] = right;
         }
-        if (_fading is { Finished: true }) _fading = null;
+        _fading.RemoveAll(static f => f.Finished);
         if (_music is { Finished: true }) _music = null;
     }
 
@@ -185,10 +188,13 @@ public sealed class Mixer : IAudioBackend
 
     private static float Level(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
 
-    /// <summary>A value that glides to its target, about 63 % of the way in <c>seconds</c>.</summary>
-    private sealed class Glide(float value, double seconds)
+    /// <summary>A value that glides to its target, about 63 % of the way in <c>seconds</c> (upwards in <c>upSeconds</c> when given).</summary>
+    private sealed class Glide(float value, double seconds, double upSeconds = 0)
     {
-        private readonly float _k = 1f - (float)Math.Exp(-1.0 / (Math.Max(1e-4, seconds) * SampleRate));
+        private readonly float _k = Step(seconds);
+        private readonly float _up = upSeconds > 0 ? Step(upSeconds) : Step(seconds);
+
+        private static float Step(double seconds) => 1f - (float)Math.Exp(-1.0 / (Math.Max(1e-4, seconds) * SampleRate));
 
         public float Value { get; private set; } = value;
 
@@ -199,7 +205,7 @@ public sealed class Mixer : IAudioBackend
         public float Next()
         {
             float d = Target - Value;
-            Value = MathF.Abs(d) < 1e-6f ? Target : Value + (d * _k);
+            Value = MathF.Abs(d) < 1e-6f ? Target : Value + (d * (d > 0 ? _up : _k));
             return Value;
         }
     }

@@ -23,6 +23,9 @@ public sealed class AudioClip : DataAsset, ICheckedAsset
     /// <summary>The longest sound effect in seconds, its ring included.</summary>
     public const double MaxSeconds = 10;
 
+    /// <summary>The most voice-seconds a sound effect may ask for (every note's length and release, summed).</summary>
+    public const double MaxVoiceSeconds = 200;
+
     private float _length;
 
     /// <summary>Sample frames per second.</summary>
@@ -75,6 +78,7 @@ public sealed class AudioClip : DataAsset, ICheckedAsset
         foreach (var p in Instrument.Range(nameof(Volume), Volume, 0, 1)) yield return p;
         foreach (var p in Instrument.Range(nameof(PitchVariation), PitchVariation, 0, 12)) yield return p;
         foreach (var p in Instrument.Range(nameof(TimingVariation), TimingVariation, 0, 0.25)) yield return p;
+        double busy = 0;
         for (int i = 0; i < Math.Min(voices.Length, 8); i++)
         {
             string at = $"{nameof(Voices)}[{i}]";
@@ -88,10 +92,16 @@ public sealed class AudioClip : DataAsset, ICheckedAsset
             foreach (var p in Instrument.Range($"{at}.{nameof(ClipVoice.Volume)}", v.Volume, 0, 1)) yield return p;
             foreach (var p in Instrument.Range($"{at}.{nameof(ClipVoice.Pan)}", v.Pan, -1, 1)) yield return p;
             foreach (var p in Instrument.Range($"{at}.{nameof(ClipVoice.Transpose)}", v.Transpose, -24, 24)) yield return p;
-            var (_, steps, problem) = NotePattern.Parse(v.Notes, NoteNames.Parse(v.Instrument?.Pitch) ?? 60);
+            var (notes, steps, problem) = NotePattern.Parse(v.Notes, NoteNames.Parse(v.Instrument?.Pitch) ?? 60);
             if (problem is not null) yield return ($"{at}.{nameof(ClipVoice.Notes)}", problem);
             else if (double.IsFinite(StepSeconds) && steps * StepSeconds > MaxSeconds)
                 yield return ($"{at}.{nameof(ClipVoice.Notes)}", $"{steps} steps of {Instrument.Show(StepSeconds)} s: a sound lasts at most {MaxSeconds} s");
+            else if (v.Instrument is { } ins && !ins.Problems().Any() && double.IsFinite(StepSeconds))
+            {
+                foreach (var n in notes!) busy += n.Notes.Length * ins.VoiceSeconds(n.Steps * StepSeconds);
+            }
         }
+        if (busy > MaxVoiceSeconds)
+            yield return (nameof(Voices), $"its notes keep voices sounding for {Instrument.Show(Math.Round(busy))} s in all, and a sound may ask for {Instrument.Show(MaxVoiceSeconds)} s");
     }
 }

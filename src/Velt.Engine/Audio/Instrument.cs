@@ -101,6 +101,13 @@ public sealed class Instrument : DataAsset, ICheckedAsset
         if (NoteNames.Parse(Pitch) is null) yield return (nameof(Pitch), $"'{Pitch}' is not a note from {NoteNames.Lowest} to {NoteNames.Highest} (such as C4, F#3 or Bb2)");
     }
 
+    /// <summary>Seconds a note written <paramref name="seconds"/> long keeps a voice busy, its release included.</summary>
+    internal double VoiceSeconds(double seconds)
+    {
+        double hold = Sustain <= 0 ? Math.Min(seconds, Attack + (Decay * 3)) : seconds;
+        return hold + Release;
+    }
+
     /// <summary>The problem of a number outside <paramref name="min"/> to <paramref name="max"/>, or of one that is not a number.</summary>
     internal static IEnumerable<(string, string)> Range(string field, double value, double min, double max)
     {

@@ -40,6 +40,13 @@ public sealed class MusicPiece : DataAsset, ICheckedAsset
     /// <summary>The longest piece, in seconds: a loop is held whole in memory.</summary>
     public const double MaxSeconds = 120;
 
+    /// <summary>
+    /// The most voice-seconds a piece may ask for (every note's length and release, summed): sixteen
+    /// parts sounding without a break for two minutes, twice over. More would keep the synthesiser
+    /// busy for minutes.
+    /// </summary>
+    public const double MaxVoiceSeconds = 4000;
+
     /// <summary>Beats a minute.</summary>
     public float Tempo = 120f;
 
@@ -99,6 +106,7 @@ public sealed class MusicPiece : DataAsset, ICheckedAsset
             yield break;
         }
         int bars = -1;
+        double voiceSeconds = 0;
         for (int i = 0; i < parts.Length; i++)
         {
             string at = $"{nameof(Parts)}[{i}]";
@@ -119,12 +127,21 @@ public sealed class MusicPiece : DataAsset, ICheckedAsset
             else if (timing)
             {
                 int pitch = NoteNames.Parse(part.Instrument?.Pitch) ?? 60;
+                var busy = new double[patterns.Length];
                 for (int k = 0; k < patterns.Length; k++)
                 {
-                    var (_, steps, problem) = NotePattern.Parse(patterns[k], pitch);
+                    var (notes, steps, problem) = NotePattern.Parse(patterns[k], pitch);
                     string where = $"{at}.{nameof(MusicPart.Patterns)}[{k}]";
                     if (problem is not null) yield return (where, problem);
                     else if (steps != StepsPerBar) yield return (where, $"{steps} steps, and a bar of this piece has {StepsPerBar}");
+                    else if (part.Instrument is { } ins && !ins.Problems().Any())
+                    {
+                        foreach (var n in notes!) busy[k] += n.Notes.Length * ins.VoiceSeconds(n.Steps * StepSeconds);
+                    }
+                }
+                foreach (int bar in arrangement)
+                {
+                    if (bar >= 0 && bar < busy.Length) voiceSeconds += busy[bar];
                 }
             }
             if (arrangement.Length == 0 || arrangement.Length > MaxBars)
@@ -138,5 +155,7 @@ public sealed class MusicPiece : DataAsset, ICheckedAsset
             else if (arrangement.Length != bars) yield return ($"{at}.{nameof(MusicPart.Arrangement)}", $"{arrangement.Length} bars, and the first part has {bars}: every part of a piece lasts as long");
         }
         if (timing && Seconds > MaxSeconds) yield return (nameof(Parts), $"the piece lasts {Instrument.Show(Seconds)} s, and a piece lasts at most {Instrument.Show(MaxSeconds)} s");
+        else if (voiceSeconds > MaxVoiceSeconds)
+            yield return (nameof(Parts), $"its notes keep voices sounding for {Instrument.Show(Math.Round(voiceSeconds))} s in all, and a piece may ask for {Instrument.Show(MaxVoiceSeconds)} s (fewer or shorter notes, or shorter releases)");
     }
 }

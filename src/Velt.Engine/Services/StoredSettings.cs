@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 
 namespace Velt.Engine;
@@ -14,8 +13,6 @@ namespace Velt.Engine;
 /// </summary>
 public sealed class StoredSettings
 {
-    private const string TempMarker = ".tmp-";
-
     private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
 
     // A hand-edited file may carry a byte order mark, comments and trailing commas: read them.
@@ -152,7 +149,7 @@ public sealed class StoredSettings
             _unsaved = false;
             return;
         }
-        string temp = $"{Path}{TempMarker}{Environment.ProcessId}";
+        string temp = TemporaryFiles.For(Path);
         try
         {
             string? dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
@@ -183,50 +180,11 @@ public sealed class StoredSettings
     /// <summary>Temporary files of runs that were killed mid-write: their process is gone, so nothing will rename them.</summary>
     private static void RemoveStaleTemporaryFiles(string path)
     {
-        try
-        {
-            string full = System.IO.Path.GetFullPath(path);
-            string? dir = System.IO.Path.GetDirectoryName(full);
-            if (dir is null || !Directory.Exists(dir)) return;
-            string prefix = System.IO.Path.GetFileName(full) + TempMarker;
-            foreach (var file in Directory.EnumerateFiles(dir, prefix + "*"))
-            {
-                string pid = System.IO.Path.GetFileName(file)[prefix.Length..];
-                if (!int.TryParse(pid, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int id)
-                    || id == Environment.ProcessId || !IsRunning(id))
-                    TryDelete(file);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A folder that cannot be listed cannot be written either; the first write says so.
-        }
+        string full = System.IO.Path.GetFullPath(path);
+        if (System.IO.Path.GetDirectoryName(full) is { } dir) TemporaryFiles.RemoveStale(dir, System.IO.Path.GetFileName(full));
     }
 
-    private static bool IsRunning(int processId)
-    {
-        try
-        {
-            using var process = Process.GetProcessById(processId);
-            return !process.HasExited;
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
-        {
-            return false;
-        }
-    }
-
-    private static void TryDelete(string file)
-    {
-        try
-        {
-            File.Delete(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Left for the next start-up to remove.
-        }
-    }
+    private static void TryDelete(string file) => TemporaryFiles.TryDelete(file);
 }
 
 /// <summary>A scope of <see cref="StoredSettings.Batch"/>: its changes are written once, when it is disposed.</summary>

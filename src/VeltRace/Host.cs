@@ -41,6 +41,7 @@ internal static class Host
             return 1;
         }
         using (session)
+        using (ExitSignals.Listen())
         {
             var runtime = session.Runtime;
             // The log is switched off once the game has started; a failed save is still worth a line.
@@ -66,7 +67,7 @@ internal static class Host
                 int status = options.Headless ? RunHeadless(options, session, stdout) : WindowHost.Run(options, session, stdout, stderr, logSink, crash, best: best);
                 if (crash.Written) return 1;
                 session.KeepWonRace();
-                return status;
+                return ExitSignals.Requested ? StoppedBySignal(stderr) : status;
             }
             catch (Exception e)
             {
@@ -80,11 +81,29 @@ internal static class Host
     private static int PlayReplay(HostOptions options, GameSession session, Replay replay, TextWriter stdout, TextWriter stderr, Action<LogEntry> logSink, CrashReport crash)
     {
         var feed = new ReplayFeed(replay, session);
-        if (options.Headless) return ReplayRun.RunHeadless(feed, session, stdout, stderr);
+        if (options.Headless)
+        {
+            int code = ReplayRun.RunHeadless(feed, session, stdout, stderr);
+            return ExitSignals.Requested ? StoppedBySignal(stderr) : code;
+        }
         // Watched in the window, the race runs beside the player's own best run of its level, when they have one.
         var best = new BestRuns(DataFolder(options.SettingsPath), replay.ContentFingerprint, logSink);
         int status = WindowHost.Run(options, session, stdout, stderr, logSink, crash, feed, best);
-        return crash.Written ? 1 : status;
+        return crash.Written ? 1 : ExitSignals.Requested ? StoppedBySignal(stderr) : status;
+    }
+
+    /// <summary>The line a run ended by a signal leaves, and the exit code a shell expects of it.</summary>
+    private static int StoppedBySignal(TextWriter stderr)
+    {
+        try
+        {
+            stderr.WriteLine($"{HostCommandLine.ProgramName}: stopped by {ExitSignals.Name}; progress is kept");
+        }
+        catch (IOException)
+        {
+            // A hang-up may have taken the terminal: what mattered is stored.
+        }
+        return ExitSignals.ExitCode;
     }
 
     private static void SaveReplay(string folder, Replay race, TextWriter stderr)
@@ -124,7 +143,7 @@ internal static class Host
             int races = options.Races ?? 1;
             long limit = options.Frames ?? (long)MaxFramesPerRace * races;
             // Stop at the outcome of the last race: its result panel is for the next run to click.
-            while (session.Recorder.Races.Count < races && session.Frame < limit)
+            while (session.Recorder.Races.Count < races && session.Frame < limit && !ExitSignals.Requested)
             {
                 session.PlayScript(options.Script, default);
                 RunTimed(session, FrameSeconds, stats);
@@ -133,7 +152,7 @@ internal static class Host
         else
         {
             int frames = options.Frames ?? HostOptions.DefaultHeadlessFrames;
-            for (int i = 0; i < frames; i++)
+            for (int i = 0; i < frames && !ExitSignals.Requested; i++)
             {
                 session.PlayScript(options.Script, default);
                 RunTimed(session, FrameSeconds, stats);

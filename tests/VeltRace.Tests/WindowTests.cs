@@ -13,6 +13,15 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!XDisplay.CanProvide && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
+            Skip = "Needs an X display: set DISPLAY, or install Xvfb (bash .ci/run does on Debian).";
+    }
+}
+
 /// <summary>The display a window test runs on; a private Xvfb when the session has none, stopped on dispose.</summary>
 internal sealed class XDisplay : IDisposable
 {
@@ -25,6 +34,9 @@ internal sealed class XDisplay : IDisposable
     }
 
     public string Name { get; }
+
+    /// <summary>True when the display is this test's own server, which the test may end.</summary>
+    public bool IsPrivate => _server is not null;
 
     private static string? SessionDisplay => OperatingSystem.IsLinux() ? Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? d : null : null;
 
@@ -65,9 +77,12 @@ internal sealed class XDisplay : IDisposable
         return null;
     }
 
+    private bool _disposed;
+
     public void Dispose()
     {
-        if (_server is null) return;
+        if (_server is null || _disposed) return;
+        _disposed = true;
         if (!_server.HasExited)
         {
             _server.Kill();

@@ -54,9 +54,10 @@ internal static class ReplayRun
         var ended = Watch(session, stdout);
         try
         {
-            while (feed.RunNext())
+            while (!ExitSignals.Requested && feed.RunNext())
             {
             }
+            if (ExitSignals.Requested) return 1;
         }
         catch (ReplayDesyncException e)
         {

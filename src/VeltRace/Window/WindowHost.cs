@@ -32,7 +32,10 @@ internal static class WindowHost
         // No multisampling: on a software renderer it costs more than the rest of the frame together.
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         var (startWidth, startHeight) = options.WindowSize ?? (StartWidth, StartHeight);
+        DisplayLoss.Install(what => Lost(what, session, crash, stdout, stderr));
         InitWindow(startWidth, startHeight, Title);
+        // The window library sets the X library's handlers of its own while it opens; ours come back after.
+        DisplayLoss.Install(what => Lost(what, session, crash, stdout, stderr));
         if (!IsWindowReady())
         {
             stderr.WriteLine("velt-race: the window could not be opened");
@@ -78,7 +81,7 @@ internal static class WindowHost
             bool runHeldForButton = false;
             long lastRaceEndedAt = -1;
 
-            while (!WindowShouldClose() && !runtime.QuitRequested
+            while (!WindowShouldClose() && !runtime.QuitRequested && !ExitSignals.Requested
                 && (options.Frames is not { } limit || session.Frame < limit)
                 && !ResultShownLongEnough(options, session, ref lastRaceEndedAt)
                 && framesAfterReplay < ResultFrames)
@@ -192,6 +195,24 @@ internal static class WindowHost
             Velt.Engine.Audio.Backend = new SilentAudio();
             audio.Dispose();
             CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// The display went away under the window: a close would have kept the race won, so this does, then
+    /// the log and one line. The process ends when this returns; nothing here may draw.
+    /// </summary>
+    private static void Lost(string what, GameSession session, CrashReport crash, TextWriter stdout, TextWriter stderr)
+    {
+        try
+        {
+            session.KeepWonRace();
+        }
+        finally
+        {
+            stderr.WriteLine(crash.Write($"{what}; progress is kept", $"{what}{Environment.NewLine}{Environment.StackTrace}"));
+            stdout.Flush();
+            stderr.Flush();
         }
     }
 

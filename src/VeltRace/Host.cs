@@ -15,10 +15,27 @@ internal static class Host
             stderr.WriteLine(problem);
             return 1;
         }
-        Replay? replay = null;
-        if (options.ReplayPath is { } replayPath && (replay = ReplayRun.LoadChecked(replayPath, options.ContentFolder, stderr)) is null) return 1;
         // Whatever escapes a frame ends here: the full exception goes to a log file, the player gets one line.
         var crash = new CrashReport(CrashReport.FolderFor(options.SettingsPath));
+        Replay? replay = null;
+        try
+        {
+            if (options.ReplayPath is { } replayPath && (replay = ReplayRun.LoadChecked(replayPath, options.ContentFolder, stderr)) is null) return 1;
+        }
+        catch (Exception e)
+        {
+            stderr.WriteLine(crash.Write(e));
+            return 1;
+        }
+        // A replay stores nothing, so it may play beside a game; a live run owns its settings file.
+        using var settingsLock = replay is null ? SettingsLock.TryTake(options.SettingsPath) : null;
+        if (replay is null && settingsLock is null)
+        {
+            string refused = SettingsLock.RefusedLine(options.SettingsPath);
+            stderr.WriteLine(refused);
+            if (!options.Headless) WindowHost.ShowAlone(refused, unattended: options.Frames is not null);
+            return 1;
+        }
         GameSession session;
         try
         {

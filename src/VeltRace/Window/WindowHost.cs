@@ -198,6 +198,25 @@ internal static class WindowHost
         }
     }
 
+    /// <summary>A window that only says <paramref name="line"/> (why the game cannot start) until it is closed.</summary>
+    public static void ShowAlone(string line, bool unattended)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.VSyncHint);
+        InitWindow(StartWidth * 3 / 4, StartHeight / 2, Title);
+        if (!IsWindowReady()) return;
+        try
+        {
+            SetExitKey(KeyboardKey.Null);
+            SetTargetFPS(30);
+            FailureBox.Show(line, unattended);
+        }
+        finally
+        {
+            CloseWindow();
+        }
+    }
+
     /// <summary>
     /// The display went away under the window: a close would have kept the race won, so this does, then
     /// the log and one line. The process ends when this returns; nothing here may draw.

@@ -42,12 +42,22 @@ internal static class HostCommandLine
         {
             Description = "Seed of the game's random source (default 0); the same seed and input give the same race.",
             HelpName = "N",
+            CustomParser = r =>
+            {
+                // Whole numbers as the other number flags take them: no spaces, no plus sign; a seed may be negative.
+                string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+                if (int.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && !token.StartsWith('+')) return n;
+                r.AddError($"--seed needs a whole number, not '{token}'");
+                return 0;
+            },
         };
         var settings = new Option<string>("--settings")
         {
             Description = "The stored settings file.",
             HelpName = "PATH",
             DefaultValueFactory = _ => StoredSettings.DefaultPath(),
+            // A default would otherwise let the flag go without its value.
+            Arity = ArgumentArity.ExactlyOne,
         };
         settings.Validators.Add(r =>
         {
@@ -144,6 +154,10 @@ internal static class HostCommandLine
             Description = "Save the replay of every race finished in this run into DIR, as race-N.replay.json.",
             HelpName = "DIR",
         };
+        saveReplays.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.Tokens[0].Value)) r.AddError("--save-replays needs a folder, not ''");
+        });
 
         var root = new RootCommand("Velt Race: hold to run, reach the finish before the others.")
         {
@@ -159,6 +173,16 @@ internal static class HostCommandLine
         }
         root.Validators.Add(r =>
         {
+            foreach (var option in root.Options)
+            {
+                // A path flag's value is never one of the flags: "--settings --autoplay naive" lost its path.
+                if (r.GetResult(option) is { Tokens: [{ } value, ..] } given && option is Option<string> or Option<string?>
+                    && value.Value.StartsWith("--", StringComparison.Ordinal) && IsFlag(root, value.Value))
+                    r.AddError($"{given.IdentifierToken?.Value ?? option.Name}{FlagAsValue}'{value.Value}'");
+                // Given twice, a flag says two things: "--headless --headless=false" is not a choice.
+                if (r.GetResult(option) is { IdentifierTokenCount: > 1 } twice)
+                    r.AddError($"{twice.IdentifierToken?.Value ?? option.Name} is given more than once");
+            }
             if (r.GetValue(headless) && r.GetValue(screenshot) is not null)
                 r.AddError("--screenshot needs a window; drop --headless");
             if (r.GetValue(headless) && r.GetResult(size) is not null)
@@ -195,6 +219,18 @@ internal static class HostCommandLine
             SaveReplaysFolder = parse.GetValue(saveReplays),
         }));
         return root;
+    }
+
+    private const string FlagAsValue = " needs a value, not the flag ";
+
+    private static bool IsFlag(RootCommand root, string token)
+    {
+        string name = token.Split('=', 2)[0];
+        foreach (var option in root.Options)
+        {
+            if (option.Name == name || option.Aliases.Contains(name)) return true;
+        }
+        return false;
     }
 
     /// <summary>--version: the game's version alone on a line.</summary>
@@ -270,7 +306,13 @@ internal static class HostCommandLine
     public static string DescribeError(ParseResult parse)
     {
         string text;
-        if (parse.UnmatchedTokens.Count > 0)
+        // A flag taken as another flag's value leaves the rest unmatched: the first fault is the one to say.
+        var flagAsValue = parse.Errors.FirstOrDefault(e => e.Message.Contains(FlagAsValue, StringComparison.Ordinal));
+        if (flagAsValue is not null)
+        {
+            text = flagAsValue.Message;
+        }
+        else if (parse.UnmatchedTokens.Count > 0)
         {
             string token = parse.UnmatchedTokens[0];
             text = token.StartsWith('-') ? $"unrecognised option '{token}'" : $"unexpected argument '{token}'";

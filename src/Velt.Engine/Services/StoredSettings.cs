@@ -128,18 +128,33 @@ public sealed class StoredSettings
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
+            string why = e is JsonException json ? Describe(json) : e.Message;
             string aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}";
             try
             {
                 File.Move(path, aside, overwrite: true);
-                _log?.Warning($"The settings file '{path}' could not be read ({e.Message}); it was moved to '{aside}' and play starts from defaults.");
+                _log?.Warning($"The settings file '{path}' could not be read ({why}); it was moved to '{aside}' and play starts from defaults.");
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
-                _log?.Warning($"The settings file '{path}' could not be read ({e.Message}) nor moved aside ({moveError.Message}); play starts from defaults.");
+                _log?.Warning($"The settings file '{path}' could not be read ({why}) nor moved aside ({moveError.Message}); play starts from defaults.");
             }
             _values.Clear();
         }
+    }
+
+    /// <summary>What is wrong with the file, in the file's terms: where, and what was expected there (never the reader's type names).</summary>
+    private static string Describe(JsonException e)
+    {
+        string at = string.IsNullOrEmpty(e.Path) ? "$" : e.Path;
+        if (e.Message.StartsWith("The JSON value could not be converted", StringComparison.Ordinal) || e.Message.StartsWith("The settings file holds null", StringComparison.Ordinal))
+            return at == "$" ? "$: expected an object of names and whole numbers" : $"{at}: expected a whole number";
+        // A syntax error: the reader's own words up to where it says the place, which follows.
+        string text = e.Message;
+        int cut = text.IndexOf(" Path: ", StringComparison.Ordinal);
+        if (cut < 0) cut = text.IndexOf(" LineNumber: ", StringComparison.Ordinal);
+        text = (cut < 0 ? text : text[..cut]).TrimEnd('.', ' ');
+        return e.LineNumber is { } line && e.BytePositionInLine is { } column ? $"{text} at line {line + 1}, byte {column + 1}" : text;
     }
 
     private void Save()

@@ -228,58 +228,70 @@ internal static class ReplayFile
         }
         using (doc)
         {
-            var root = new Node(doc.RootElement, "$");
-            if (root.Element.ValueKind != JsonValueKind.Object) throw new ReplayFileException("$: expected an object");
-            if (root.Str("format") != Replay.FormatName) throw new ReplayFileException($"$.format: expected \"{Replay.FormatName}\"");
-            int version = root.Int("formatVersion");
-            if (version != Replay.FormatVersion) throw new ReplayFileException($"$.formatVersion: this game reads version {Replay.FormatVersion}, the file is version {version}");
-            var frames = ReadFrames(root.Arr("frames"));
-            var input = root.Arr("input");
-            input.AtMost(ReplayLimits.MaxActions, "actions");
-            var actions = new List<ReplayAction>(input.Count);
-            foreach (var a in input.Items()) actions.Add(ReadAction(a, frames.Count));
-            ReplayResult? result = null;
-            if (root.Has("result"))
+            try
             {
-                var r = root.Obj("result");
-                var list = r.Arr("runners");
-                list.AtMost(ReplayLimits.MaxRunners, "runners");
-                var runners = new List<RunnerAtEnd>(list.Count);
-                foreach (var e in list.Items()) runners.Add(new RunnerAtEnd(e.At(0).StrValue(), new Vector3(e.At(1).Float(), e.At(2).Float(), e.At(3).Float())));
-                var seconds = r.Child("seconds");
-                double time = seconds.Double();
-                if (time <= 0 || time > ReplayLimits.MaxRaceSeconds) throw seconds.Fault($"a race time above 0 s and at most {ReplayLimits.MaxRaceSeconds} s");
-                result = new ReplayResult(r.Str("line"), r.Bool("won"), time, runners);
+                return Read(new Node(doc.RootElement, "$"));
             }
-            var ghost = new List<GhostSample>();
-            if (root.Has("ghost"))
+            catch (InvalidOperationException)
             {
-                var samples = root.Arr("ghost");
-                samples.AtMost(ReplayLimits.MaxGhostSamples, "ghost samples");
-                ghost.Capacity = samples.Count;
-                foreach (var g in samples.Items())
-                {
-                    int pose = g.At(8).IntValue();
-                    if (pose < 0 || pose > (int)GhostPose.Stun) throw g.At(8).Fault($"a pose from 0 to {(int)GhostPose.Stun}");
-                    ghost.Add(new GhostSample(new Vector3(g.At(0).Float(), g.At(1).Float(), g.At(2).Float()),
-                        new Quaternion(g.At(3).Float(), g.At(4).Float(), g.At(5).Float(), g.At(6).Float()), g.At(7).Float(), (GhostPose)pose));
-                }
+                // A name that is not UTF-8 (the values say where they are themselves).
+                throw new ReplayFileException("not UTF-8 text");
             }
-            return new Replay
-            {
-                GameVersion = root.Str("game"),
-                ContentFingerprint = root.Str("content"),
-                Seed = root.Int("seed"),
-                Level = root.Child("level").IntIn(1, ReplayLimits.MaxLevel),
-                Scene = root.Str("scene"),
-                Race = root.Child("race").IntIn(1, int.MaxValue),
-                Start = ReadStart(root.Obj("start")),
-                Frames = frames,
-                Actions = actions,
-                Result = result,
-                Ghost = ghost,
-            };
         }
+    }
+
+    private static Replay Read(Node root)
+    {
+        if (root.Element.ValueKind != JsonValueKind.Object) throw new ReplayFileException("$: expected an object");
+        if (root.Str("format") != Replay.FormatName) throw new ReplayFileException($"$.format: expected \"{Replay.FormatName}\"");
+        int version = root.Int("formatVersion");
+        if (version != Replay.FormatVersion) throw new ReplayFileException($"$.formatVersion: this game reads version {Replay.FormatVersion}, the file is version {version}");
+        var frames = ReadFrames(root.Arr("frames"));
+        var input = root.Arr("input");
+        input.AtMost(ReplayLimits.MaxActions, "actions");
+        var actions = new List<ReplayAction>(input.Count);
+        foreach (var a in input.Items()) actions.Add(ReadAction(a, frames.Count));
+        ReplayResult? result = null;
+        if (root.Has("result"))
+        {
+            var r = root.Obj("result");
+            var list = r.Arr("runners");
+            list.AtMost(ReplayLimits.MaxRunners, "runners");
+            var runners = new List<RunnerAtEnd>(list.Count);
+            foreach (var e in list.Items()) runners.Add(new RunnerAtEnd(e.At(0).StrValue(), new Vector3(e.At(1).Float(), e.At(2).Float(), e.At(3).Float())));
+            var seconds = r.Child("seconds");
+            double time = seconds.Double();
+            if (time <= 0 || time > ReplayLimits.MaxRaceSeconds) throw seconds.Fault($"a race time above 0 s and at most {ReplayLimits.MaxRaceSeconds} s");
+            result = new ReplayResult(r.Str("line"), r.Bool("won"), time, runners);
+        }
+        var ghost = new List<GhostSample>();
+        if (root.Has("ghost"))
+        {
+            var samples = root.Arr("ghost");
+            samples.AtMost(ReplayLimits.MaxGhostSamples, "ghost samples");
+            ghost.Capacity = samples.Count;
+            foreach (var g in samples.Items())
+            {
+                int pose = g.At(8).IntValue();
+                if (pose < 0 || pose > (int)GhostPose.Stun) throw g.At(8).Fault($"a pose from 0 to {(int)GhostPose.Stun}");
+                ghost.Add(new GhostSample(new Vector3(g.At(0).Float(), g.At(1).Float(), g.At(2).Float()),
+                    new Quaternion(g.At(3).Float(), g.At(4).Float(), g.At(5).Float(), g.At(6).Float()), g.At(7).Float(), (GhostPose)pose));
+            }
+        }
+        return new Replay
+        {
+            GameVersion = root.Str("game"),
+            ContentFingerprint = root.Str("content"),
+            Seed = root.Int("seed"),
+            Level = root.Child("level").IntIn(1, ReplayLimits.MaxLevel),
+            Scene = root.Str("scene"),
+            Race = root.Child("race").IntIn(1, int.MaxValue),
+            Start = ReadStart(root.Obj("start")),
+            Frames = frames,
+            Actions = actions,
+            Result = result,
+            Ghost = ghost,
+        };
     }
 
     /// <summary>The frame runs, checked in full before the frames are laid out.</summary>
@@ -451,7 +463,18 @@ internal static class ReplayFile
             };
         }
 
-        public string StrValue() => Element.ValueKind == JsonValueKind.String ? Element.GetString()! : throw Fault("a string");
+        public string StrValue()
+        {
+            if (Element.ValueKind != JsonValueKind.String) throw Fault("a string");
+            try
+            {
+                return Element.GetString()!;
+            }
+            catch (InvalidOperationException)
+            {
+                throw Fault("a string of UTF-8 text");
+            }
+        }
         public int IntValue() => Element.ValueKind == JsonValueKind.Number && Element.TryGetInt32(out int v) ? v : throw Fault("a whole number");
         public long LongValue() => Element.ValueKind == JsonValueKind.Number && Element.TryGetInt64(out long v) ? v : throw Fault("a whole number");
         public uint UInt() => Element.ValueKind == JsonValueKind.Number && Element.TryGetUInt32(out uint v) ? v : throw Fault("a whole number from 0 to 4294967295");

@@ -54,6 +54,7 @@ public sealed class HostileReplayTests : IDisposable
         { "screen", "$.start.screen[0]: expected a whole number from 1 to 16384" },
         { "raceTime", "$.result.seconds: expected a race time above 0 s" },
         { "nesting", "not JSON (" },
+        { "notUtf8", "$.scene: expected a string of UTF-8 text" },
         { "size", "larger than any replay (16 MB at most)" },
         { "empty", "it is empty or not a regular file" },
         { "fifo", "it is empty or not a regular file" },
@@ -71,6 +72,12 @@ public sealed class HostileReplayTests : IDisposable
                 using (var f = File.Create(path)) f.SetLength(200L * 1024 * 1024);
                 break;
             case "empty": File.WriteAllBytes(path, []); break;
+            case "notUtf8":
+                // A Latin-1 editor's byte in a name (the file is otherwise ASCII): the reader would fail in its own words.
+                byte[] bytes = System.Text.Encoding.ASCII.GetBytes(good);
+                int at = good.IndexOf("\"scene\":\"", StringComparison.Ordinal) + 9;
+                File.WriteAllBytes(path, [.. bytes[..at], 0xE9, .. bytes[at..]]);
+                break;
             case "fifo":
                 using (var mk = Process.Start("mkfifo", [path])) mk.WaitForExit();
                 break;

@@ -7,8 +7,8 @@ public sealed class LongFrameTests
 {
     private static (JsonNode line, long allocated, double advanced) Race(double? stall)
     {
-        using var session = GameSession.Start(3, null, Tools.ContentCommands.DefaultFolder, _ => { });
-        session.Bot = new Autoplay.AutoplayBot(Autoplay.AutoplayStyle.Skilled, new System.Numerics.Vector2(640, 360));
+        using var session = GameSession.Start(3, null, global::VeltRace.Tools.ContentCommands.DefaultFolder, _ => { });
+        session.Bot = new global::VeltRace.Autoplay.AutoplayBot(global::VeltRace.Autoplay.AutoplayStyle.Skilled, new System.Numerics.Vector2(640, 360));
         long allocated = 0;
         double advanced = 0;
         while (session.Recorder.Races.Count == 0)

@@ -257,6 +257,9 @@ internal static class WindowHost
     private static bool ResultShownLongEnough(HostOptions options, GameSession session, ref long endedAt)
     {
         if (options.Races is not { } races || session.Recorder.Races.Count < races) return false;
+        // The last race's result is what is shown: on a slow machine its frames outlast the bot's
+        // wait before it would click on to a race nobody asked for.
+        session.Bot = null;
         if (endedAt < 0) endedAt = session.Frame;
         return session.Frame - endedAt >= ResultFrames;
     }

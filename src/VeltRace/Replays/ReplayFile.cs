@@ -224,6 +224,8 @@ internal static class ReplayFile
         catch (JsonException e)
         {
             // A truncated file lands here too: the reader says where the text stopped making sense.
+            if (e.Message.Contains("maximum configured depth", StringComparison.Ordinal))
+                throw new ReplayFileException($"nested deeper than a replay is ({ReplayLimits.MaxDepth} levels at most) at line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}");
             throw new ReplayFileException($"not JSON ({FirstLine(e.Message)})");
         }
         using (doc)

@@ -53,7 +53,7 @@ public sealed class HostileReplayTests : IDisposable
         { "clockTime", "$.start.clock.time: expected a number from 0 to" },
         { "screen", "$.start.screen[0]: expected a whole number from 1 to 16384" },
         { "raceTime", "$.result.seconds: expected a race time above 0 s" },
-        { "nesting", "not JSON (" },
+        { "nesting", "nested deeper than a replay is (8 levels at most) at line 1, byte " },
         { "notUtf8", "$.scene: expected a string of UTF-8 text" },
         { "size", "larger than any replay (16 MB at most)" },
         { "empty", "it is empty or not a regular file" },

@@ -211,8 +211,6 @@ internal static class ReplayFile
 
     private static string Megabytes(long bytes) => $"{(bytes / (1024.0 * 1024)).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)} MB";
 
-    public static Replay Parse(ReadOnlySpan<byte> bytes) => Parse(bytes.ToArray());
-
     public static Replay Parse(ReadOnlyMemory<byte> bytes)
     {
         if (bytes.Length > ReplayLimits.MaxFileBytes) throw new ReplayFileException($"larger than any replay ({Megabytes(ReplayLimits.MaxFileBytes)} at most)");

@@ -6,6 +6,7 @@ namespace VeltRace.Tests.Window;
 /// A race won and left on its result panel counts however the game ends while it can still run
 /// code: a signal, or the display going away under the window (one line and a log, not the X library's text).
 /// </summary>
+[Collection(nameof(WinKeptOnExitTests))] // the game runs only in processes of its own
 public sealed class WinKeptOnExitTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("velt-exit-").FullName;

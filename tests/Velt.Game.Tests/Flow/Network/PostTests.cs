@@ -154,7 +154,7 @@ public sealed class PostTests : IDisposable
     {
         using var elsewhere = new LoopbackServer();
         _server.Respond = _ => new Answer(Status: status, Headers: new() { ["Location"] = elsewhere.Url });
-        using var post = new Post(_server.Url, "report", []);
+        using var post = Made(new Post(_server.Url, "report", []) { Runtime = _rt });
         using var watch = Watch(post);
 
         post.Process();

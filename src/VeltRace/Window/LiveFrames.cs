@@ -71,7 +71,13 @@ internal sealed class LiveFrames : IFrameSource
         if (SettingsKeys.Capture(runtime, input)) commands = default;
         if (commands.Pause) FocusWatch.Noted(_session, _pause, "toggle");
         else if (commands.Back) FocusWatch.Noted(_session, _pause, "back");
-        else pressedButton = _focus.Update(_buttons, commands);
+        else
+        {
+            var focusedBefore = _focus.Focused;
+            pressedButton = _focus.Update(_buttons, commands);
+            // The player moved the focus (not a screen that opened with it somewhere): the interface answers.
+            if (commands.Moves && _focus.Focused is { } now && !ReferenceEquals(now, focusedBefore)) runtime.Screen.RaiseFocusMoved(now);
+        }
         // A key that pressed a button is not also a run: it stays the button's until it is let go.
         _runHeldForButton = (_runHeldForButton || pressedButton || _focus.Focused is not null) && input.RunHeld;
         int touchCount = Math.Min(GetTouchPointCount(), PointerFingers.MaxTouches);

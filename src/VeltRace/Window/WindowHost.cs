@@ -31,7 +31,10 @@ internal static class WindowHost
         // No multisampling: on a software renderer it costs more than the rest of the frame together.
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         var (startWidth, startHeight) = options.WindowSize ?? (StartWidth, StartHeight);
+        DisplayLoss.Install(what => Lost(what, session, crash, stdout, stderr));
         InitWindow(startWidth, startHeight, Title);
+        // The window library sets the X library's handlers of its own while it opens; ours come back after.
+        DisplayLoss.Install(what => Lost(what, session, crash, stdout, stderr));
         if (!IsWindowReady())
         {
             stderr.WriteLine("velt-race: the window could not be opened");
@@ -39,10 +42,23 @@ internal static class WindowHost
         }
         GameIcon.SetOnWindow();
         var libraryShots = new LibraryScreenshots(Directory.GetCurrentDirectory());
-        var audio = RaylibAudio.Open(log);
-        // A session started for the window plays through the device from now on.
+        var device = RaylibAudio.Open(log);
+        // Without a device and without a file to write, nobody hears the mix: nothing is made or mixed.
+        GameAudio? audio = null;
+        try
+        {
+            if (device.IsReady || options.AudioOutPath is not null) audio = new GameAudio(session.Content, device, options.AudioOutPath, wait: false, log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"velt-race: --audio-out: could not write '{options.AudioOutPath}': {e.Message}");
+            device.Dispose();
+            CloseWindow();
+            return 1;
+        }
+        // A session started for the window plays through the mixer from now on.
         var outlet = session.Runtime.Audio as AudioOutlet;
-        outlet?.Device = audio;
+        outlet?.Device = audio?.Mixer;
         var settings = session.Runtime.Settings;
         var notice = new Notice();
         Action<string> showNotice = _ => notice.Show(SaveNotice(settings.WriteProblem));
@@ -63,13 +79,15 @@ internal static class WindowHost
             IFrameSource source = feed is null ? new LiveFrames(session, options, ghost, trace, FrameStep.FromEnvironment()) : new ReplayFrames(feed, ghost);
             var replayEnded = feed is null ? null : ReplayRun.Watch(session, stdout);
 
-            while (!WindowShouldClose() && !runtime.QuitRequested
+            while (!WindowShouldClose() && !runtime.QuitRequested && !ExitSignals.Requested
                 && (options.Frames is not { } limit || session.Frame < limit) && !source.Ended)
             {
                 pacer.BeginFrame();
                 input.Poll(runtime.Settings);
                 keys.BeforeFrame(input);
                 source.RunFrame(input);
+                // The mix follows real time, which is what the device plays out.
+                audio?.Pump(GetFrameTime());
 
                 BeginDrawing();
                 drawing = true;
@@ -112,8 +130,46 @@ internal static class WindowHost
         {
             settings.WriteFailed -= showNotice;
             outlet?.Device = null;
-            audio.Dispose();
+            audio?.Dispose();
+            device.Dispose();
             CloseWindow();
+        }
+    }
+
+    /// <summary>A window that only says <paramref name="line"/> (why the game cannot start) until it is closed.</summary>
+    public static void ShowAlone(string line, bool unattended)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.VSyncHint);
+        InitWindow(StartWidth * 3 / 4, StartHeight / 2, Title);
+        if (!IsWindowReady()) return;
+        try
+        {
+            SetExitKey(KeyboardKey.Null);
+            SetTargetFPS(30);
+            FailureBox.Show(line, unattended);
+        }
+        finally
+        {
+            CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// The display went away under the window: a close would have kept the race won, so this does, then
+    /// the log and one line. The process ends when this returns; nothing here may draw.
+    /// </summary>
+    private static void Lost(string what, GameSession session, CrashReport crash, TextWriter stdout, TextWriter stderr)
+    {
+        try
+        {
+            session.KeepWonRace();
+        }
+        finally
+        {
+            stderr.WriteLine(crash.Write($"{what}; progress is kept", $"{what}{Environment.NewLine}{Environment.StackTrace}"));
+            stdout.Flush();
+            stderr.Flush();
         }
     }
 

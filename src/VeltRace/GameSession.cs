@@ -48,7 +48,8 @@ internal sealed class GameSession : IDisposable
         {
             _lastOutcome = RaceState.Won;
             _decided = true;
-            _wonAtVirtualLevel = Levels.VirtualLevelIndexForUI;
+            // A race played outside the position (a replay from the map, the race of the day) moves nothing.
+            _wonAtVirtualLevel = Loader.PlaysProgress ? Levels.VirtualLevelIndexForUI : null;
         }));
         _watches.Add(onLost.AsObservable().Subscribe(_ =>
         {
@@ -108,8 +109,8 @@ internal sealed class GameSession : IDisposable
     /// optionally moves to the <paramref name="startLevel"/>-th level over all chapters (from 1), and
     /// loads the "Game" scene; the game's start-up routines run after it.
     /// </summary>
-    public static GameSession Start(int seed, string? settingsPath, string contentFolder, Action<LogEntry> logSink, int? startLevel = null, ScreenRect? safeArea = null)
-        => Start(seed, settingsPath, contentFolder, logSink, startLevel, safeArea, null);
+    public static GameSession Start(int seed, string? settingsPath, string contentFolder, Action<LogEntry> logSink, int? startLevel = null, ScreenRect? safeArea = null, TimeProvider? wallClock = null)
+        => Start(seed, settingsPath, contentFolder, logSink, startLevel, safeArea, null, wallClock);
 
     /// <summary>
     /// Starts the session a replay was recorded in, as it stood when the replay began: its stored
@@ -117,13 +118,13 @@ internal sealed class GameSession : IDisposable
     /// and screen. The content must be the replay's; the caller checks the fingerprint first.
     /// </summary>
     public static GameSession StartReplay(Replay replay, string contentFolder, Action<LogEntry> logSink) =>
-        Start(replay.Seed, null, contentFolder, logSink, null, replay.Start.SafeArea, replay);
+        Start(replay.Seed, null, contentFolder, logSink, null, replay.Start.SafeArea, replay, null);
 
-    private static GameSession Start(int seed, string? settingsPath, string contentFolder, Action<LogEntry> logSink, int? startLevel, ScreenRect? safeArea, Replay? replay)
+    private static GameSession Start(int seed, string? settingsPath, string contentFolder, Action<LogEntry> logSink, int? startLevel, ScreenRect? safeArea, Replay? replay, TimeProvider? wallClock)
     {
         // First in the log, before the settings file is read, so every log says which build wrote it.
         logSink(new LogEntry(LogLevel.Information, GameVersion.Banner, null));
-        var runtime = new EngineRuntime(new EngineOptions { Seed = seed, SettingsPath = settingsPath, LogSinks = [logSink] });
+        var runtime = new EngineRuntime(new EngineOptions { Seed = seed, SettingsPath = settingsPath, LogSinks = [logSink], WallClock = wallClock ?? TimeProvider.System });
         try
         {
             if (replay is not null)
@@ -133,6 +134,7 @@ internal sealed class GameSession : IDisposable
             var content = ContentLibrary.Load(contentFolder, runtime);
             var session = new GameSession(runtime, content, seed, ReplayFingerprint(replay) ?? Replays.ContentFingerprint.Of(contentFolder));
             if (startLevel is { } level) session.MoveTo(level);
+            if (replay is not null) RaceChoiceKeys.Restore(replay.Start.Settings, session.Loader.Choice, runtime.Settings);
             // Before the scene: a recording starts from the screen the game is laid out on.
             runtime.Screen.SetSafeArea(safeArea);
             if (replay is not null)

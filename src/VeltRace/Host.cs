@@ -23,7 +23,8 @@ internal static class Host
         try
         {
             session = replay is null
-                ? GameSession.Start(options.Seed, options.SettingsPath, options.ContentFolder, logSink, options.Level, options.SafeArea)
+                ? GameSession.Start(options.Seed, options.SettingsPath, options.ContentFolder, logSink, options.Level, options.SafeArea,
+                    options.Date is { } day ? StandingClock.At(day) : TimeProvider.System)
                 : GameSession.StartReplay(replay, options.ContentFolder, logSink);
         }
         catch (ContentException e)
@@ -55,7 +56,10 @@ internal static class Host
                 if (replay is not null) return PlayReplay(options, session, replay, stdout, stderr, logSink, crash);
                 if (options.Level is { } asked && asked > session.Levels.TotalLevelCount)
                     stderr.WriteLine($"velt-race: --level {asked}: there are {session.Levels.TotalLevelCount} levels; starting level {session.Levels.TotalLevelCount}");
-                var best = new BestRuns(DataFolder(options.SettingsPath), session.ContentFingerprint, logSink);
+                var best = new BestRuns(DataFolder(options.SettingsPath), session.ContentFingerprint, logSink)
+                {
+                    DailySeed = GameAssets.Scripts.Level.DailyRace.SeedFor(runtime.Today),
+                };
                 session.Tape.RaceRecorded += race => KeepBest(session, best, race, logSink);
                 if (options.SaveReplaysFolder is { } folder) session.Tape.RaceRecorded += race => SaveReplay(folder, race, stderr);
                 if (options.Autoplay is { } style) session.Bot = new Autoplay.AutoplayBot(style, new System.Numerics.Vector2(640, 360));
@@ -82,7 +86,10 @@ internal static class Host
         var feed = new ReplayFeed(replay, session);
         if (options.Headless) return ReplayRun.RunHeadless(feed, session, stdout, stderr);
         // Watched in the window, the race runs beside the player's own best run of its level, when they have one.
-        var best = new BestRuns(DataFolder(options.SettingsPath), replay.ContentFingerprint, logSink);
+        var best = new BestRuns(DataFolder(options.SettingsPath), replay.ContentFingerprint, logSink)
+        {
+            DailySeed = RaceChoiceKeys.SeedOf(replay.Start.Settings),
+        };
         int status = WindowHost.Run(options, session, stdout, stderr, logSink, crash, feed, best);
         return crash.Written ? 1 : status;
     }
@@ -107,9 +114,10 @@ internal static class Host
     private static void KeepBest(GameSession session, BestRuns best, Replay race, Action<LogEntry> log)
     {
         var result = race.Result!;
-        BestRuns.ShowComparison(session.Runtime, BestRuns.Compare(result, best.Of(race.Level)?.Result));
+        int key = BestRuns.KeyOf(race);
+        BestRuns.ShowComparison(session.Runtime, BestRuns.Compare(result, best.Of(key)?.Result, key == BestRuns.DailyKey));
         if (best.Offer(race))
-            log(new LogEntry(LogLevel.Information, $"new best run of level {race.Level}: {result.Seconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} s, kept in {best.PathFor(race.Level)}", null));
+            log(new LogEntry(LogLevel.Information, $"new best run of {BestRuns.Describe(key)}: {result.Seconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} s, kept in {best.PathFor(key)}", null));
     }
 
     /// <summary>The most frames an autoplay race may take before the run gives up on it (ten minutes of game time).</summary>

@@ -128,6 +128,18 @@ internal static class HostCommandLine
                 return parsed;
             },
         };
+        var date = new Option<DateOnly?>("--date")
+        {
+            Description = "Play as on this day (YYYY-MM-DD) instead of today: it picks the race of the day and counts its streak.",
+            HelpName = "YYYY-MM-DD",
+            CustomParser = r =>
+            {
+                string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+                var day = ParseDate(token);
+                if (day is null) r.AddError($"--date needs a day as YYYY-MM-DD, not '{token}'");
+                return day;
+            },
+        };
         var printState = new Option<bool>("--print-state")
         {
             Description = "Testing: print the final race state on standard output.",
@@ -147,7 +159,7 @@ internal static class HostCommandLine
 
         var root = new RootCommand("Velt Race: hold to run, reach the finish before the others.")
         {
-            headless, frames, screenshot, seed, settings, content, autoplay, races, level, safeArea, stats, size, replay, saveReplays, script, printState,
+            headless, frames, screenshot, seed, settings, content, autoplay, races, level, safeArea, stats, size, date, replay, saveReplays, script, printState,
         };
         Tools.ContentCommands.AddTo(root, content);
         Tools.Balance.BalanceCommand.AddTo(root, content);
@@ -193,6 +205,7 @@ internal static class HostCommandLine
             ContentFolder = parse.GetValue(content) ?? Tools.ContentCommands.DefaultFolder,
             ReplayPath = parse.GetValue(replay),
             SaveReplaysFolder = parse.GetValue(saveReplays),
+            Date = parse.GetValue(date),
         }));
         return root;
     }
@@ -251,6 +264,10 @@ internal static class HostCommandLine
         if (v[2] < 1 || v[3] < 1) return null;
         return new ScreenRect(v[0], v[1], v[2], v[3]);
     }
+
+    /// <summary>A calendar day written YYYY-MM-DD (four, two and two digits); null when it is not one.</summary>
+    public static DateOnly? ParseDate(string text) =>
+        text.Length == 10 && DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day) ? day : null;
 
     /// <summary>The largest window side --size takes; past it the window library fails on most machines.</summary>
     public const int MaxWindowSide = 16384;

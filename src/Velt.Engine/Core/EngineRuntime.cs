@@ -15,6 +15,12 @@ public sealed record EngineOptions
 
     /// <summary>Sinks added to the log at once, before anything is written.</summary>
     public IReadOnlyList<Action<LogEntry>> LogSinks { get; init; } = [];
+
+    /// <summary>
+    /// Real time and the calendar (the player's day), supplied by the host; null gives a clock that
+    /// stands at 2027-01-01 00:00 UTC until moved. Game time is <see cref="EngineRuntime.Clock"/>, never this.
+    /// </summary>
+    public TimeProvider? WallClock { get; init; }
 }
 
 /// <summary>Marks a static, parameterless method that the engine runs once, after the first scene has loaded.</summary>
@@ -69,6 +75,7 @@ public sealed class EngineRuntime : IDisposable
         Physics = new PhysicsWorld(this);
         Tweens = new TweenRunner(this);
         Analytics = new AnalyticsServices(Log);
+        WallClock = options.WallClock ?? new StandingClock(new DateTimeOffset(2027, 1, 1, 0, 0, 0, TimeSpan.Zero));
     }
 
     /// <summary>The runtime made last on this process, until it is disposed.</summary>
@@ -95,6 +102,12 @@ public sealed class EngineRuntime : IDisposable
     public PhysicsLayers Layers { get; }
     public PhysicsWorld Physics { get; }
     public TweenRunner Tweens { get; }
+
+    /// <summary>Real time and the calendar, for what a player's day needs; races run on <see cref="Clock"/>.</summary>
+    public TimeProvider WallClock { get; }
+
+    /// <summary>The player's date, by the wall clock's local time.</summary>
+    public DateOnly Today => DateOnly.FromDateTime(WallClock.GetLocalNow().DateTime);
 
     /// <summary>The outside analytics services; tests put recording ones in place before the scene loads.</summary>
     public AnalyticsServices Analytics { get; }

@@ -93,6 +93,10 @@ internal sealed class FocusNavigation
     {
         for (int i = 0; i < buttons.Count; i++)
         {
+            if (buttons[i].FocusFirst && buttons[i].Interactable) return buttons[i];
+        }
+        for (int i = 0; i < buttons.Count; i++)
+        {
             if (buttons[i].Interactable) return buttons[i];
         }
         return buttons.Count > 0 ? buttons[0] : null;

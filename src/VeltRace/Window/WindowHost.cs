@@ -127,6 +127,7 @@ internal static class WindowHost
                 bool pressedButton = false;
                 if (SettingsKeys.Capture(runtime, input)) commands = default;
                 if (commands.Pause) HostPauseNoted(session, pause, "toggle");
+                else if (commands.Back && buttons.TopScreen?.BackButton is { IsUsable: true } way) way.Click();
                 else if (commands.Back) HostPauseNoted(session, pause, "back");
                 else pressedButton = focus.Update(buttons, commands);
                 // A key that pressed a button is not also a run: it stays the button's until it is let go.

@@ -209,7 +209,7 @@ LEVELS = [
          ("pillar", 6, 20, {"x": 1.6, "every": 1.4}),
          ("pillar", 0, 32, slow(3.3)),
      ]},
-    {"chapter": 3, "title": "Guitar Hero Lane", "pieces": [S, S, S, R, S, S, B, S], "checkpoints": [1, 4],
+    {"chapter": 3, "title": "Neck and Neck", "pieces": [S, S, S, R, S, S, B, S], "checkpoints": [1, 4],
      "props": [
          ("fake", 3, 12),
          ("stun", 3, 20, slow(3.4)),

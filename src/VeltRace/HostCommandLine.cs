@@ -162,13 +162,7 @@ internal static class HostCommandLine
             headless, frames, screenshot, seed, settings, content, autoplay, races, level, safeArea, stats, size, date, replay, saveReplays, script, printState,
         };
         Tools.ContentCommands.AddTo(root, content);
-        Tools.Balance.BalanceCommand.AddTo(root, content);
-        Tools.IconCommand.AddTo(root);
-        // The stock action prints the entry assembly's version, which is the test host's inside a test run.
-        foreach (var option in root.Options)
-        {
-            if (option is VersionOption version) version.Action = new PrintVersion();
-        }
+        UseGameVersion(root);
         root.Validators.Add(r =>
         {
             if (r.GetValue(headless) && r.GetValue(screenshot) is not null)
@@ -208,6 +202,15 @@ internal static class HostCommandLine
             Date = parse.GetValue(date),
         }));
         return root;
+    }
+
+    /// <summary>Makes --version print the game's version: the stock action prints the entry assembly's, which is the test host's inside a test run.</summary>
+    public static void UseGameVersion(RootCommand root)
+    {
+        foreach (var option in root.Options)
+        {
+            if (option is VersionOption version) version.Action = new PrintVersion();
+        }
     }
 
     /// <summary>--version: the game's version alone on a line.</summary>

@@ -1,56 +1,34 @@
 using GameAssets.Scripts;
 using Tessera;
 using Velt.Engine;
+using Velt.Game.Testing;
 
 namespace Velt.Game.Tests;
 
 /// <summary>
-/// A fresh runtime with the log captured, and the flow assets of the game scene: the four
-/// flow events shared by the <see cref="GameManager"/> and the <see cref="EventManager"/>.
+/// The flow assets of the game scene in a fresh runtime with the log captured, the eight flow
+/// events registered as assets, for tests that build the scene around them.
 /// </summary>
-internal sealed class GameFixture : IDisposable
+internal sealed class GameFixture : FlowFixture
 {
-    public EngineRuntime Runtime { get; }
-    public List<LogEntry> Written { get; } = [];
-    public GameManager GameManager { get; }
-    public GameConfigs Configs { get; }
-    public GameEvent OnGameStart { get; } = new() { Name = "OnGameStart" };
-    public GameEvent OnGameWin { get; } = new() { Name = "OnGameWin" };
-    public GameEvent OnGameLost { get; } = new() { Name = "OnGameLost" };
-    public GameEvent OnGameEnded { get; } = new() { Name = "OnGameEnded" };
-    public GameEvent OnLevelLoaded { get; } = new() { Name = "OnLevelLoaded" };
-    public GameEvent OnReachedFinish { get; } = new() { Name = "OnReachedFinish" };
-    public GameEvent OnPlayerDie { get; } = new() { Name = "OnPlayerDie" };
-    public GameEvent OnPlayerStunned { get; } = new() { Name = "OnPlayerStunned" };
+    public List<LogEntry> Written { get; }
 
     public GameFixture(int seed = 1, string? settingsPath = null)
+        : this([], seed, settingsPath)
     {
-        Runtime = new EngineRuntime(new EngineOptions { Seed = seed, SettingsPath = settingsPath, LogSinks = [Written.Add] });
-        GameManager = Runtime.Assets.Add(new GameManager { Name = "GameManager" }
-            .With("onGameStarted", OnGameStart)
-            .With("onGameWon", OnGameWin)
-            .With("onGameLost", OnGameLost)
-            .With("onGameEnded", OnGameEnded));
-        Configs = Runtime.Assets.Add(new GameConfigs { Name = "GameConfigs" });
-        foreach (var e in new[] { OnGameStart, OnGameWin, OnGameLost, OnGameEnded, OnLevelLoaded, OnReachedFinish, OnPlayerDie, OnPlayerStunned })
-            Runtime.Assets.Add(e);
+    }
+
+    private GameFixture(List<LogEntry> written, int seed, string? settingsPath)
+        : base(new EngineOptions { Seed = seed, SettingsPath = settingsPath, LogSinks = [written.Add] }, new GameConfigs { Name = "GameConfigs" })
+    {
+        Written = written;
+        foreach (var e in Events) Runtime.Assets.Add(e);
     }
 
     /// <summary>Adds an <see cref="EventManager"/> wired to the fixture's events.</summary>
     public EventManager AddEventManager(SceneObject obj)
     {
-        var m = new EventManager
-        {
-            GameManager = GameManager,
-            OnGameStart = OnGameStart,
-            OnGameWin = OnGameWin,
-            OnGameLost = OnGameLost,
-            OnGameEnded = OnGameEnded,
-            OnLevelLoaded = OnLevelLoaded,
-            OnReachedFinish = OnReachedFinish,
-            OnPlayerDie = OnPlayerDie,
-            OnPlayerStunned = OnPlayerStunned,
-        };
+        var m = NewEventManager();
         obj.AddComponent(m);
         return m;
     }
@@ -89,6 +67,4 @@ internal sealed class GameFixture : IDisposable
     {
         for (int i = 0; i < n; i++) Runtime.RunFrame(dt);
     }
-
-    public void Dispose() => Runtime.Dispose();
 }

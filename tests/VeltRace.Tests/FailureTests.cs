@@ -32,7 +32,7 @@ public sealed class FailureTests : IDisposable
     private string ContentThatFailsMidRace()
     {
         string copy = Path.Combine(_dir, "content");
-        ShippedContentTests.CopyTree(ShippedContentTests.ContentFolder, copy);
+        RepoFiles.CopyTree(RepoFiles.ContentFolder, copy);
         string level = Path.Combine(copy, "scenes", "Level1.json");
         string text = File.ReadAllText(level);
         int end = text.LastIndexOf(']');
@@ -136,15 +136,4 @@ public sealed class FailureTests : IDisposable
 
     internal static string Dotnet =>
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : Environment.ProcessPath ?? "dotnet";
-}
-
-/// <summary>A fact that runs the game as an unprivileged user: needs root and setpriv, else skipped with the reason.</summary>
-public sealed class SetprivFactAttribute : FactAttribute
-{
-    public SetprivFactAttribute()
-    {
-        if (!OperatingSystem.IsLinux()) Skip = "Needs Linux and setpriv.";
-        else if (!FaultyFolder.IsRoot()) Skip = "Needs root to run the game as another user (CI runs as root).";
-        else if (!File.Exists("/usr/bin/setpriv") && !File.Exists("/bin/setpriv")) Skip = "Needs setpriv (util-linux) to run the game as another user.";
-    }
 }

@@ -15,36 +15,15 @@ public sealed class ShippedContentTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    /// <summary>The repository's content folder: beside the solution file, found by walking up from the test's binaries.</summary>
-    internal static string ContentFolder
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "VeltRace.slnx"))) return Path.Combine(dir.FullName, ContentLibrary.FolderName);
-            }
-            throw new DirectoryNotFoundException($"no VeltRace.slnx above {AppContext.BaseDirectory}");
-        }
-    }
+    // The balance tests still reach the folder through here.
+    internal static string ContentFolder => RepoFiles.ContentFolder;
 
     [Fact]
     public void The_shipped_content_checks_without_errors()
     {
-        var errors = ContentLibrary.Check(ContentFolder);
+        var errors = ContentLibrary.Check(RepoFiles.ContentFolder);
 
         Assert.True(errors.Count == 0, string.Join(Environment.NewLine, errors.Select(e => $"{e.File}: {e.JsonPath}: {e.Message}")));
-    }
-
-    /// <summary>Copies a content folder whole (JSON and textures) for a test to change.</summary>
-    internal static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 
     [Theory]
@@ -56,7 +35,7 @@ public sealed class ShippedContentTests : IDisposable
     public void A_broken_copy_of_the_shipped_content_is_reported_with_its_file_and_json_path(string file, string find, string replace, string named)
     {
         string copy = Path.Combine(_dir, "content");
-        CopyTree(ContentFolder, copy);
+        RepoFiles.CopyTree(RepoFiles.ContentFolder, copy);
         string path = Path.Combine(copy, file);
         string text = File.ReadAllText(path);
         Assert.Contains(find, text);
@@ -85,7 +64,7 @@ public sealed class ShippedContentTests : IDisposable
     {
         // One runtime and one load of the content for all levels: each level replaces the one before.
         using var runtime = new EngineRuntime();
-        var library = ContentLibrary.Load(ContentFolder, runtime);
+        var library = ContentLibrary.Load(RepoFiles.ContentFolder, runtime);
         var levels = library.FindAsset<LevelSystem>("LevelSystem")!;
         Assert.Equal([6, 6, 6, 6], levels.Chapters.Select(c => c.Levels.Count));
         // After the last level play goes on from the start of chapter 2.
@@ -146,7 +125,7 @@ public sealed class ShippedContentTests : IDisposable
     public void A_new_obstacle_kind_shows_its_hint_when_its_first_race_starts(int chapter, int level, string hint)
     {
         using var runtime = new EngineRuntime(new EngineOptions { Seed = 2 });
-        var library = ContentLibrary.Load(ContentFolder, runtime);
+        var library = ContentLibrary.Load(RepoFiles.ContentFolder, runtime);
         library.FindAsset<LevelSystem>("LevelSystem")!.SetLevel(chapter, level);
         runtime.AddStartupRoutines(typeof(GameManager).Assembly);
         runtime.Scenes.LoadNow("Game");
@@ -172,7 +151,7 @@ public sealed class ShippedContentTests : IDisposable
     public void A_race_from_the_shipped_content_runs_from_the_tap_to_its_outcome_and_the_result_button_starts_the_next_race(bool win)
     {
         using var runtime = new EngineRuntime(new EngineOptions { Seed = 5, SettingsPath = Path.Combine(_dir, "settings.json") });
-        var library = ContentLibrary.Load(ContentFolder, runtime);
+        var library = ContentLibrary.Load(RepoFiles.ContentFolder, runtime);
         var manager = library.FindAsset<GameManager>("GameManager")!;
         // The outcome is forced through the win threshold, so both result panels are exercised whatever the tuning.
         library.FindAsset<GameConfigs>("GameConfigs")!.MaxPlayerToWinGame = win ? 13 : 0;
@@ -232,7 +211,7 @@ public sealed class ShippedContentTests : IDisposable
     {
         string settings = Path.Combine(_dir, "settings.json");
         using var runtime = new EngineRuntime(new EngineOptions { SettingsPath = settings });
-        var library = ContentLibrary.Load(ContentFolder, runtime);
+        var library = ContentLibrary.Load(RepoFiles.ContentFolder, runtime);
         runtime.AddStartupRoutines(typeof(GameManager).Assembly);
         runtime.Scenes.LoadNow("Game");
         for (int i = 0; i < 3; i++) runtime.RunFrame(Frame);

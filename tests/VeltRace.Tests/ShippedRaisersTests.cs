@@ -13,7 +13,7 @@ public sealed class ShippedRaisersTests
     public void A_won_race_shows_the_intro_passes_the_cheer_gate_once_and_cheers_on_the_win_panel()
     {
         using var runtime = new EngineRuntime(new EngineOptions { Seed = 3 });
-        var library = ContentLibrary.Load(ContentFolder, runtime);
+        var library = ContentLibrary.Load(RepoFiles.ContentFolder, runtime);
         var manager = library.FindAsset<GameManager>("GameManager")!;
         library.FindAsset<GameConfigs>("GameConfigs")!.MaxPlayerToWinGame = 13;
         int passes = 0;

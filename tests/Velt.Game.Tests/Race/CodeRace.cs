@@ -13,7 +13,7 @@ namespace Velt.Game.Testing;
 /// haptics, the player's runner and the AI runners) and one level scene (a track baked from three
 /// platforms, obstacles on the layer "Obstacle", two checkpoints and a finish). Used by the race tests and the benchmarks.
 /// </summary>
-public sealed class CodeRace : IDisposable
+public sealed class CodeRace : FlowFixture
 {
     public const double Frame = 1 / 60.0;
     public const float ObstacleBlinkSeconds = 1.5f;
@@ -22,23 +22,19 @@ public sealed class CodeRace : IDisposable
     private readonly int _obstacleCount;
 
     public CodeRace(int seed = 7, int aiCount = 12, int obstacleCount = 3, string? settingsPath = null, Action<LogEntry>? log = null)
-    {
-        _aiCount = aiCount;
-        _obstacleCount = obstacleCount;
-        Runtime = new EngineRuntime(new EngineOptions { Seed = seed, SettingsPath = settingsPath, LogSinks = log is null ? [] : [log] });
-        Runtime.Layers.Define(Character.ObstacleLayerName);
-        RunnerLayer = Runtime.Layers.Define("Runner");
-        Runtime.Layers.SetContacts(RunnerLayer, RunnerLayer, false);
-        GameManager = Runtime.Assets.Add(new GameManager { Name = "GameManager" }
-            .With("onGameStarted", OnGameStart).With("onGameWon", OnGameWin)
-            .With("onGameLost", OnGameLost).With("onGameEnded", OnGameEnded));
-        Configs = Runtime.Assets.Add(new GameConfigs
+        : base(new EngineOptions { Seed = seed, SettingsPath = settingsPath, LogSinks = log is null ? [] : [log] }, new GameConfigs
         {
             Name = "GameConfigs",
             AIObstacleOverlapOffset = new Vector3(0, 0.5f, 1.6f),
             AIObstacleOverlapSize = new Vector3(0.8f, 1f, 1.6f),
             aiSkins = ["runner-a", "runner-b", "runner-c"],
-        });
+        })
+    {
+        _aiCount = aiCount;
+        _obstacleCount = obstacleCount;
+        Runtime.Layers.Define(Character.ObstacleLayerName);
+        RunnerLayer = Runtime.Layers.Define("Runner");
+        Runtime.Layers.SetContacts(RunnerLayer, RunnerLayer, false);
         HitEffect = Runtime.Assets.Add(new Prefab("HitEffect", o =>
         {
             o.AddComponent<MeshRenderer>().Mesh = "burst";
@@ -48,23 +44,9 @@ public sealed class CodeRace : IDisposable
         Runtime.Scenes.SetBuildList([new CodeScene("Game", BuildGame), new CodeScene("Level1", BuildLevel), new CodeScene("Empty", _ => { })]);
     }
 
-    public EngineRuntime Runtime { get; }
     public int RunnerLayer { get; }
-    public GameManager GameManager { get; }
-    public GameConfigs Configs { get; }
     public Prefab HitEffect { get; }
     public TextAsset Names { get; }
-    public GameEvent OnGameStart { get; } = new() { Name = "OnGameStart" };
-    public GameEvent OnGameWin { get; } = new() { Name = "OnGameWin" };
-    public GameEvent OnGameLost { get; } = new() { Name = "OnGameLost" };
-    public GameEvent OnGameEnded { get; } = new() { Name = "OnGameEnded" };
-    public GameEvent OnLevelLoaded { get; } = new() { Name = "OnLevelLoaded" };
-    public GameEvent OnReachedFinish { get; } = new() { Name = "OnReachedFinish" };
-    public GameEvent OnPlayerDie { get; } = new() { Name = "OnPlayerDie" };
-    public GameEvent OnPlayerStunned { get; } = new() { Name = "OnPlayerStunned" };
-
-    public IEnumerable<GameEvent> Events =>
-        [OnGameStart, OnGameWin, OnGameLost, OnGameEnded, OnLevelLoaded, OnReachedFinish, OnPlayerDie, OnPlayerStunned];
 
     public Player Player { get; private set; } = null!;
     public PlayerMovement Movement { get; private set; } = null!;
@@ -115,12 +97,7 @@ public sealed class CodeRace : IDisposable
     private void BuildGame(Scene s)
     {
         var hub = s.CreateObject("Hub");
-        hub.AddComponent(new EventManager
-        {
-            GameManager = GameManager, OnGameStart = OnGameStart, OnGameWin = OnGameWin, OnGameLost = OnGameLost,
-            OnGameEnded = OnGameEnded, OnLevelLoaded = OnLevelLoaded, OnReachedFinish = OnReachedFinish,
-            OnPlayerDie = OnPlayerDie, OnPlayerStunned = OnPlayerStunned,
-        });
+        hub.AddComponent(NewEventManager());
         hub.AddComponent(new ConfigHandler { Configs = Configs });
         hub.AddComponent<HapticController>();
         var menu = s.CreateObject("MainMenu");
@@ -244,8 +221,6 @@ public sealed class CodeRace : IDisposable
         info.Points = guides;
         return info;
     }
-
-    public void Dispose() => Runtime.Dispose();
 }
 
 /// <summary>Hides the main menu once the race runs, as the game scene's menu panel does.</summary>

@@ -144,7 +144,7 @@ public sealed class ReplayTests : IDisposable
     public void The_race_so_far_saved_mid_race_plays_its_frames_to_the_end()
     {
         string path;
-        string content = Tools.ContentCommands.DefaultFolder;
+        string content = VeltRace.Tools.ContentCommands.DefaultFolder;
         using (var session = GameSession.Start(5, null, content, _ => { }))
         {
             var script = FrameScript.TryParse("down@5,up@200,down@230", out _)!;

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Raylib_cs;
+using Velt.Engine;
+using Velt.Game.Testing;
+using VeltRace.Rendering;
+using static Raylib_cs.Raylib;
+using Camera = Velt.Engine.Camera;
+
+namespace VeltRace.Tests.Rendering;
+
+public sealed class RenderingWindowTests : IDisposable
+{
+    private readonly ShotFolder _shots = new("velt-render-");
+
+    public void Dispose() => _shots.Dispose();
+
+    private static uint Rgba(ColorRgba c)
+    {
+        var b = Palette.ToRaylib(c);
+        return ((uint)b.R << 24) | ((uint)b.G << 16) | ((uint)b.B << 8) | b.A;
+    }
+
+    private static void RunRace(CodeRace race, int frames, Action? perFrame = null)
+    {
+        race.Start();
+        race.Press();
+        for (int i = 0; i < frames; i++)
+        {
+            race.Runtime.RunFrame(CodeRace.Frame);
+            perFrame?.Invoke();
+        }
+    }
+
+    private static List<Vector3> RunnerPositions(CodeRace race)
+    {
+        var list = new List<Vector3> { race.Player.Transform.Position };
+        foreach (var ai in race.AI) list.Add(ai.Transform.Position);
+        return list;
+    }
+
+    [WindowFact]
+    public void A_race_mid_way_draws_sky_road_runners_and_the_rank_without_changing_the_race()
+    {
+        const int Frames = 150;
+        List<Vector3> unrendered;
+        using (var quiet = new CodeRace())
+        {
+            RunRace(quiet, Frames);
+            unrendered = RunnerPositions(quiet);
+        }
+
+        using var display = XDisplay.Open();
+        TestWindow.Run(display, () =>
+        {
+            using var race = new CodeRace();
+            using var renderer = new WorldRenderer();
+            RunRace(race, Frames, () =>
+            {
+                BeginDrawing();
+                renderer.Draw(race.Runtime);
+                EndDrawing();
+            });
+
+            // Drawing every frame left the race exactly as it runs undrawn.
+            Assert.Equal(unrendered, RunnerPositions(race));
+
+            var shot = TestWindow.Capture(renderer, race.Runtime, Path.Combine(_shots.Path, "race.png"));
+            Assert.Equal((1280, 720), (shot.Width, shot.Height));
+            Assert.True(new HashSet<uint>(shot.Pixels).Count > 500, "The picture is nearly uniform.");
+            // No camera in the race: the chase view clears to the default sky, seen at the top.
+            Assert.Equal(Rgba(Palette.Sky), shot.At(640, 4));
+            // The three AI skins show on their figures.
+            foreach (var skin in new[] { "runner-a", "runner-b", "runner-c" })
+            {
+                Assert.True(Shots.CountHue(shot, Palette.SkinColor(skin)) > 150, $"No {skin} figure in the picture.");
+            }
+            // The rank label floats above the player's runner: bright text pixels around its projection.
+            var view = renderer.View;
+            var at = GetWorldToScreen(race.RankLabel.Transform.Position, new Camera3D(view.Position, view.Target, view.Up, view.FieldOfView, CameraProjection.Perspective));
+            Assert.True(Shots.Count(shot, (int)at.X - 30, (int)at.Y - 18, 60, 36, static p => (p >> 24) > 245 && ((p >> 16) & 0xFF) > 245 && ((p >> 8) & 0xFF) > 245) > 20,
+                $"No rank text near {at}.");
+        });
+    }
+
+    /// <summary>A scene with a camera, five runners in the animator's poses and a panel with a button at the top right.</summary>
+    internal static EngineRuntime PoseScene()
+    {
+        var runtime = new EngineRuntime();
+        runtime.Scenes.SetBuildList([new CodeScene("Poses", s =>
+        {
+            var eye = s.CreateObject("Camera");
+            eye.Transform.Position = new Vector3(0, 2.2f, -6.5f);
+            eye.Transform.LookAt(new Vector3(0, 1f, 0), Vector3.UnitY);
+            var camera = eye.AddComponent<Camera>();
+            camera.BackgroundColor = ColorRgba.FromBytes(250, 200, 120);
+            camera.FieldOfView = 50;
+            (string State, float Speed, bool Crawl)[] poses = [("Run", 0, false), ("Run", 1, false), ("Run", 1, true), ("Stun", 0, false), ("Die", 0, false)];
+            for (int i = 0; i < poses.Length; i++)
+            {
+                var runner = s.CreateObject($"Runner {i}");
+                runner.Transform.Position = new Vector3(4f - (2f * i), 0, 0);
+                runner.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 0.8f);
+                var animator = runner.AddComponent<Animator>();
+                animator.Play(poses[i].State);
+                animator.SetFloat("Speed", poses[i].Speed);
+                animator.SetBool("Crawl", poses[i].Crawl);
+                var model = s.CreateObject("Model", runner.Transform);
+                model.AddComponent<MeshRenderer>().Mesh = i == 1 ? "runner-b" : "runner";
+            }
+            var floor = s.CreateObject("Floor");
+            floor.AddComponent<MeshRenderer>().Mesh = "plane";
+            var panel = s.CreateObject("Panel").AddComponent<PanelRect>();
+            panel.AnchorMin = new Vector2(0.75f, 0.8f);
+            panel.AnchorMax = new Vector2(0.98f, 0.97f);
+            panel.Background = ColorRgba.FromBytes(30, 40, 200);
+            var button = s.CreateObject("Button", panel.Transform);
+            var buttonRect = button.AddComponent<PanelRect>();
+            buttonRect.AnchorMin = new Vector2(0.1f, 0.1f);
+            buttonRect.AnchorMax = new Vector2(0.9f, 0.5f);
+            button.AddComponent<Button>().Text = "Play";
+            var title = s.CreateObject("Title").AddComponent<TextLabel>();
+            title.Space = LabelSpace.Screen;
+            title.Text = "Poses";
+            title.ScreenPosition = new Vector2(0.05f, 0.05f);
+            title.Anchor = LabelAnchor.TopLeft;
+        })]);
+        runtime.Scenes.LoadNow("Poses");
+        return runtime;
+    }
+
+    [WindowFact]
+    public void A_scene_camera_frames_the_posed_figures_and_panels_sit_where_their_anchors_say()
+    {
+        using var display = XDisplay.Open();
+        TestWindow.Run(display, () =>
+        {
+            using var runtime = PoseScene();
+            using var renderer = new WorldRenderer();
+            for (int i = 0; i < 40; i++)
+            {
+                runtime.RunFrame(1 / 60.0);
+                BeginDrawing();
+                renderer.Draw(runtime);
+                EndDrawing();
+            }
+            var shot = TestWindow.Capture(renderer, runtime, Path.Combine(_shots.Path, "poses.png"));
+            // The camera's background is the sky.
+            Assert.Equal(0xFAC878FFu, shot.At(640, 60));
+            // The panel hangs from the top right (its anchors count up from the bottom), the button in its lower half.
+            Assert.Equal(0x1E28C8FFu, shot.At(970, 30));
+            Assert.NotEqual(0x1E28C8FFu, shot.At(970, 720 - 30));
+            Assert.Equal(0xFFB020FFu, shot.At(1000, 120));
+            Assert.True(Shots.CountHue(shot, Palette.SkinColor("runner-b")) > 300, "The runner-b figure is missing.");
+            Assert.True(Shots.CountHue(shot, Palette.Star, 0, 0, 1280, 300) > 20, "The stunned figure has no stars over its head.");
+        });
+    }
+}

@@ -1,0 +1,12 @@
+namespace VeltRace.Tests.Support;
+
+/// <summary>A fact that needs an X display: the one of the session, or an Xvfb the test starts.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        // On CI a missing display server is a broken set-up, not a reason to skip.
+        if (!XDisplay.CanProvide && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
+            Skip = "Needs an X display: set DISPLAY, or install Xvfb (bash .ci/run does on Debian).";
+    }
+}

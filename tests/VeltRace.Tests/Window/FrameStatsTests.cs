@@ -1,0 +1,23 @@
+using VeltRace.Window;
+
+namespace VeltRace.Tests.Window;
+
+public sealed class FrameStatsTests
+{
+    [Fact]
+    public void The_summary_gives_the_median_and_the_nearest_rank_95th_percentile()
+    {
+        var stats = new FrameStats();
+        Assert.Equal("frames=0 median=0.00ms p95=0.00ms full_median=0.00ms full_p95=0.00ms", stats.Summary());
+        // 1..100 ms in a shuffled order, past the first buffer size once; the full frames twice as long.
+        for (int round = 0; round < 50; round++)
+        {
+            for (int i = 0; i < 100; i++) stats.Add(((i * 37) % 100) + 1, 2 * (((i * 37) % 100) + 1));
+        }
+        Assert.Equal("frames=5000 median=50.50ms p95=95.00ms full_median=101.00ms full_p95=190.00ms", stats.Summary());
+
+        var odd = new FrameStats();
+        foreach (double ms in new[] { 3.0, 1.004, 2.5 }) odd.Add(ms, 10 - ms);
+        Assert.Equal("frames=3 median=2.50ms p95=3.00ms full_median=7.50ms full_p95=9.00ms", odd.Summary());
+    }
+}

@@ -1,0 +1,33 @@
+using System.CommandLine;
+using Velt.Engine;
+using VeltRace;
+
+namespace Velt.Tools;
+
+/// <summary>The developers' and designers' tools that players never need; run with dotnet run --project tools/Velt.Tools -- COMMAND.</summary>
+public static class Program
+{
+    public static int Main(string[] args) => Run(args);
+
+    /// <summary>Runs the tool the command line names: 0 when it did its work, 2 for a bad command line (one line on <paramref name="stderr"/>), 1 when it failed.</summary>
+    public static int Run(string[] args, TextWriter? stdout = null, TextWriter? stderr = null)
+    {
+        var output = stdout ?? Console.Out;
+        var errors = stderr ?? Console.Error;
+        var parse = ToolsCommandLine.Build().Parse(args);
+        if (parse.Errors.Count > 0)
+        {
+            errors.WriteLine(HostCommandLine.DescribeError(parse));
+            return 2;
+        }
+        try
+        {
+            return parse.Invoke(new InvocationConfiguration { Output = output, Error = errors, EnableDefaultExceptionHandler = false });
+        }
+        catch (Exception e)
+        {
+            errors.WriteLine(new CrashReport(CrashReport.FolderFor(StoredSettings.DefaultPath())).Write(e));
+            return 1;
+        }
+    }
+}

@@ -251,7 +251,7 @@ public sealed class ContentLibrary
             }
             if (entry.Asset is not ICheckedAsset checkedAsset) continue;
             foreach (var (field, problem) in checkedAsset.CheckContent(check))
-                reader.Error(entry.File, JsonPaths.Key(entry.FieldsPath, field), problem);
+                reader.Error(entry.File, JsonPaths.Member(entry.FieldsPath, field), problem);
         }
     }
 

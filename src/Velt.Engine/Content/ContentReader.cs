@@ -382,8 +382,18 @@ internal sealed partial class ContentReader(ContentTypes types)
 }
 
 /// <summary>JSON paths in the form errors show them: <c>$.objects[3].fields.speed</c>, or <c>$.overrides['a/b.c']</c> for odd keys.</summary>
-internal static class JsonPaths
+internal static partial class JsonPaths
 {
+    /// <summary>
+    /// A member path below <paramref name="path"/>: a field name, or a path into it such as
+    /// "chapters[1].Name" (names and indexes), which an asset checking its nested values gives.
+    /// </summary>
+    public static string Member(string path, string member) =>
+        MemberPath().IsMatch(member) ? $"{path}.{member}" : Key(path, member);
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"^[A-Za-z_][A-Za-z0-9_]*(\[[0-9]+\]|\.[A-Za-z_][A-Za-z0-9_]*)*$")]
+    private static partial System.Text.RegularExpressions.Regex MemberPath();
+
     public static string Key(string path, string key)
     {
         bool plain = key.Length > 0 && (char.IsLetter(key[0]) || key[0] == '_');

@@ -47,9 +47,10 @@ public sealed class ChapterBook : DataAsset, ICheckedAsset
 
     public IEnumerable<(string Field, string Problem)> CheckContent(ContentCheck content)
     {
+        // Entries past the level system's chapters are never shown; a chapter without one would have no name.
         int authored = levelSystem?.Chapters.Count ?? 0;
-        if (authored > 0 && chapters.Length != authored)
-            yield return (nameof(chapters), $"{chapters.Length} chapters, and the level system has {authored}: one entry per chapter");
+        if (chapters.Length < authored)
+            yield return (nameof(chapters), $"{chapters.Length} chapters, and the level system has {authored}: chapter {chapters.Length + 1} has no name");
         for (int c = 0; c < chapters.Length; c++)
         {
             var chapter = chapters[c];
@@ -62,8 +63,8 @@ public sealed class ChapterBook : DataAsset, ICheckedAsset
             if (string.IsNullOrWhiteSpace(chapter.Name)) yield return ($"{at}.{nameof(ChapterInfo.Name)}", "the chapter has no name");
             if (string.IsNullOrWhiteSpace(chapter.Description)) yield return ($"{at}.{nameof(ChapterInfo.Description)}", "the chapter has no description");
             int levels = c < authored ? levelSystem!.Chapters[c].Levels.Count : chapter.StarSeconds.Length;
-            if (chapter.StarSeconds.Length != levels)
-                yield return ($"{at}.{nameof(ChapterInfo.StarSeconds)}", $"{chapter.StarSeconds.Length} star times for a chapter of {levels} levels: one per level");
+            if (chapter.StarSeconds.Length < levels)
+                yield return ($"{at}.{nameof(ChapterInfo.StarSeconds)}", $"{chapter.StarSeconds.Length} star times for a chapter of {levels} levels: level {chapter.StarSeconds.Length + 1} has none");
             for (int l = 0; l < chapter.StarSeconds.Length; l++)
             {
                 float s = chapter.StarSeconds[l];

@@ -17,6 +17,9 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--headless", "--settings", "/" }, "velt-race: --settings needs a file, and '/' is a folder (see --help)")]
     [InlineData(new[] { "--headless", "--settings", "/dev/null/velt/settings.json" }, "velt-race: --settings cannot use '/dev/null/velt/settings.json': '/dev/null' is a file, not a folder (see --help)")]
     [InlineData(new[] { "--headless", "--content", "" }, "velt-race: --content needs a folder, not '' (see --help)")]
+    [InlineData(new[] { "--headless", "--date", "2027-02-30" }, "velt-race: --date needs a day as YYYY-MM-DD, not '2027-02-30' (see --help)")]
+    [InlineData(new[] { "--headless", "--date", "20270301" }, "velt-race: --date needs a day as YYYY-MM-DD, not '20270301' (see --help)")]
+    [InlineData(new[] { "--headless", "--date", "2027-3-1" }, "velt-race: --date needs a day as YYYY-MM-DD, not '2027-3-1' (see --help)")]
     [InlineData(new[] { "check-content", "--content", "" }, "velt-race: --content needs a folder, not '' (see --help)")]
     public void A_bad_command_line_fails_with_one_line_on_stderr_and_runs_nothing(string[] args, string message)
     {

@@ -27,7 +27,7 @@ internal sealed class GameSession : IDisposable
     public const string GameScene = "Game";
 
     private readonly List<IDisposable> _watches = [];
-    private readonly Action<ScriptAction> _applyScript;
+    private readonly Action<ScriptAction, string?> _applyScript;
     private RaceState _lastOutcome = RaceState.Waiting;
     private Vector2 _scriptPointer;
     private bool _levelReady;
@@ -218,10 +218,19 @@ internal sealed class GameSession : IDisposable
         script.Play(Frame + 1, _applyScript);
     }
 
-    private void Apply(ScriptAction action)
+    private void Apply(ScriptAction action, string? target)
     {
         switch (action)
         {
+            case ScriptAction.Click:
+                // As a player's click: the shown, usable button of that name, if there is one now.
+                foreach (var button in Runtime.FindComponents<Button>())
+                {
+                    if (button.SceneObject.Name != target || !button.IsUsable) continue;
+                    button.Click();
+                    break;
+                }
+                break;
             case ScriptAction.Down: Runtime.Input.QueueDown(0, _scriptPointer); break;
             case ScriptAction.Up: Runtime.Input.QueueUp(0, _scriptPointer); break;
             case ScriptAction.Win:

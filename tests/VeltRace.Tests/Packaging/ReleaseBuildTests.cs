@@ -27,6 +27,9 @@ public sealed partial class ReleaseBuildTests(ReleaseBuild release) : IClassFixt
             Assert.True(File.Exists(Path.Combine(release.Folder, file)), $"{file} is missing from {release.Name}.tar.gz");
         }
         Assert.True(OperatingSystem.IsLinux() && File.GetUnixFileMode(release.Executable).HasFlag(UnixFileMode.UserExecute), "VeltRace is not executable");
+        // The developer tools and their charting library, with its native libraries, stay out of the player's download.
+        Assert.DoesNotContain(Directory.GetFiles(release.Folder, "*", SearchOption.AllDirectories).Select(Path.GetFileName),
+            f => Regex.IsMatch(f!, "skia|harfbuzz|scottplot|velt\\.tools", RegexOptions.IgnoreCase));
 
         var (code, stdout, stderr) = release.Run(Short, null, "--version");
         Assert.True(code == 0, stderr);

@@ -64,6 +64,9 @@ internal sealed class GameWindow : IDisposable
         }
     }
 
+    /// <summary>Presses a key and keeps it down (<paramref name="down"/>), or lets it go.</summary>
+    public void HoldKey(string key, bool down) => Run(_display, "xdotool", down ? "keydown" : "keyup", "--window", Id, key);
+
     /// <summary>Moves the mouse to a point of the window, y down from its top.</summary>
     public void MouseTo(float x, float y)
     {

@@ -78,6 +78,8 @@ internal sealed unsafe partial class WorldRenderer
                 DrawRectangleRec(rect, Palette.ToRaylib(panel.Background));
             }
             if (panel.SceneObject.GetComponent<ScreenImage>() is { Enabled: true } image) DrawImage(image, rect);
+            if (panel.SceneObject.GetComponent<StarRow>() is { Enabled: true } stars) StarPainter.Draw(stars, rect);
+            if (panel.SceneObject.GetComponent<RunnerPreview>() is { Enabled: true } preview) _preview.Draw(preview, rect, GetTime());
         }
     }
 

@@ -45,6 +45,7 @@ internal sealed unsafe partial class WorldRenderer
                 if (r.IsGhost) _batches.Add(box ? MeshSlot.Cube : ball, color, part.Local * r.World, false, SurfaceLook.Ghost);
                 else _batches.Add(box ? MeshSlot.Cube : ball, color, part.Local * r.World, part.Paint != PartPaint.Star, shadowMesh: box ? null : MeshSlot.LowBall);
             }
+            if (r.Look is { } look) AddLook(r, look, count, ball);
         }
 
         _others.Clear();

@@ -37,6 +37,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     private readonly InstanceBatches _batches = new();
     private readonly TrackRibbon _ribbonGeometry = new();
     private readonly RunnerPart[] _parts = new RunnerPart[RunnerPose.MaxParts];
+    private readonly PreviewPainter _preview = new();
     private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
     private readonly TextureCache _textures;
     private readonly Texture2D _white;

@@ -51,7 +51,7 @@ internal sealed unsafe partial class WorldRenderer
         for (int k = 1; k < _trailCount; k++)
         {
             var p = _trail[(_trailHead + TrailLength - 1 - k) % TrailLength];
-            float size = 0.32f * (1f - ((float)k / TrailLength));
+            float size = 0.42f * (1f - ((float)k / TrailLength));
             var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(p + new Vector3(0, 0.75f, 0));
             _batches.Add(MeshSlot.LowBall, color, m, false, SurfaceLook.Ghost);
         }

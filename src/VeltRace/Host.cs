@@ -20,12 +20,14 @@ internal static class Host
         // Whatever escapes a frame ends here: the full exception goes to a log file, the player gets one line.
         var crash = new CrashReport(CrashReport.FolderFor(options.SettingsPath));
         GameSession session;
+        var platform = options.Headless ? HostPlatform.Headless() : HostPlatform.Window();
+        // --date plays as on another day: the clock keeps running, moved to that day's date.
+        if (options.Date is { } day) platform = platform with { WallClock = new DayShiftedClock(platform.WallClock, day) };
         try
         {
             session = replay is null
-                ? GameSession.Start(options.Seed, options.SettingsPath, options.ContentFolder, logSink, options.Level, options.SafeArea,
-                    options.Date is { } day ? StandingClock.At(day) : TimeProvider.System)
-                : GameSession.StartReplay(replay, options.ContentFolder, logSink);
+                ? GameSession.Start(options.Seed, options.SettingsPath, options.ContentFolder, logSink, options.Level, options.SafeArea, platform)
+                : GameSession.StartReplay(replay, options.ContentFolder, logSink, platform);
         }
         catch (ContentException e)
         {
@@ -62,7 +64,7 @@ internal static class Host
                 };
                 session.Tape.RaceRecorded += race => KeepBest(session, best, race, logSink);
                 if (options.SaveReplaysFolder is { } folder) session.Tape.RaceRecorded += race => SaveReplay(folder, race, stderr);
-                if (options.Autoplay is { } style) session.Bot = new Autoplay.AutoplayBot(style, new System.Numerics.Vector2(640, 360));
+                if (options.Autoplay is { } style) session.Bot = new Autoplay.AutoplayBot(style, new System.Numerics.Vector2(640, 360)) { Races = options.Races };
                 session.Recorder.RaceEnded += race =>
                 {
                     if (options.Autoplay is not null) stdout.WriteLine(race.ToJson());

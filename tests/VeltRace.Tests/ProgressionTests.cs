@@ -21,7 +21,8 @@ public sealed class ProgressionTests : IDisposable
 
     private GameSession Start(int? level = null, DateOnly? day = null, int seed = 3)
     {
-        var session = GameSession.Start(seed, SettingsPath, RepoFiles.ContentFolder, e => _log.Add(e.Message), level, null, StandingClock.At(day ?? Day));
+        var clock = new ManualTime(new DateTimeOffset((day ?? Day).ToDateTime(new TimeOnly(12, 0)), TimeSpan.Zero));
+        var session = GameSession.Start(seed, SettingsPath, RepoFiles.ContentFolder, e => _log.Add(e.Message), level, null, HostPlatform.Headless() with { WallClock = clock });
         Until(session, () => session.LevelReady);
         return session;
     }

@@ -32,18 +32,27 @@ public sealed class ProgressionWindowTests : IDisposable
         return copy;
     }
 
-    /// <summary>Holds Space until the stored setting shows the race was won, then lets go.</summary>
-    private static void RunUntil(GameWindow game, string settings, string key, int expected)
+    /// <summary>Holds Space until the stored setting shows the race was won, then lets go and waits for the result panel.</summary>
+    private static void RunUntil(GameWindow game, string settings, Func<bool> won)
     {
-        game.HoldKey("space", true);
+        int mark = game.LineCount;
+        game.KeepDown("space", true);
         try
         {
-            Assert.Equal(expected, GameWindow.WaitForStored(settings, key, expected, seconds: 90));
+            game.WaitFor(l => l.EndsWith(" drawn", StringComparison.Ordinal) && won(), mark);
         }
         finally
         {
-            game.HoldKey("space", false);
+            game.KeepDown("space", false);
         }
+        game.WaitFor(l => l.EndsWith(" menu WinPanel", StringComparison.Ordinal), mark);
+    }
+
+    /// <summary>Presses keys once the menu named <paramref name="menu"/> is on top.</summary>
+    private static void On(GameWindow game, string menu, int mark, params string[] keys)
+    {
+        game.WaitFor(l => l.EndsWith($" menu {menu}", StringComparison.Ordinal), mark);
+        game.Keys(keys);
     }
 
     [WindowFact]
@@ -56,35 +65,41 @@ public sealed class ProgressionWindowTests : IDisposable
 
         // The start screen's buttons by Tab: Settings, Quit, Play. Play opens the map on the current
         // level, Enter plays it: back on the start screen, Space runs.
-        game.Keys("Tab", "Tab", "Tab", "Return", "Return");
-        RunUntil(game, settings, "stars_1", 7);
-        // The result's Map button (right of Next level) moves on and shows the map with the stars. The
-        // panel comes half a second after the win: Right until then does nothing, and again keeps Map.
-        game.Keys([.. Enumerable.Repeat("Right", 5), "Return"]);
-        Assert.Equal(1, GameWindow.WaitForStored(settings, "level", 1));
+        int mark = game.LineCount;
+        game.Keys("Tab", "Tab", "Tab", "Return");
+        On(game, "MapPanel", mark, "Return");
+        RunUntil(game, settings, () => GameWindow.Stored(settings, "stars_1") == 7);
+        // The result's Map button, right of Next level, moves on and shows the map with the stars.
+        mark = game.LineCount;
+        game.Keys("Right", "Return");
+        game.WaitFor(l => l.EndsWith(" menu MapPanel", StringComparison.Ordinal), mark);
+        Assert.Equal(1, GameWindow.Stored(settings, "level"));
 
         // Level 1 again, from the map: it pays, and the position stays at level 2.
         int coins = GameWindow.Stored(settings, "currency")!.Value;
+        mark = game.LineCount;
         game.Keys("Left", "Return");
-        game.HoldKey("space", true);
-        var until = DateTime.UtcNow.AddSeconds(90);
-        while ((GameWindow.Stored(settings, "currency") ?? 0) <= coins && DateTime.UtcNow < until) Thread.Sleep(100);
-        game.HoldKey("space", false);
-        Assert.True(GameWindow.Stored(settings, "currency") > coins, "the replay of level 1 paid nothing");
+        game.WaitFor(l => l.EndsWith(" menu none", StringComparison.Ordinal), mark);
+        RunUntil(game, settings, () => GameWindow.Stored(settings, "currency") > coins);
         Assert.Equal((1, 0, 1), (GameWindow.Stored(settings, "level"), GameWindow.Stored(settings, "chapter"), GameWindow.Stored(settings, "virtualLevel")));
 
         // Its result's first choice is the way back to the map, where the focus is on level 2 again:
         // down reaches the map's Back button (further down stays there), right twice its Shop. In the
         // shop the focus starts on the first look; Ember Red, right of it, is tried on, and the
         // action button, fourteen Tabs on, buys it. Esc leaves the shop.
-        game.Keys([.. Enumerable.Repeat("Right", 5), "Return", "Down", "Down", "Down", "Right", "Right", "Return", "Right", "Return"]);
+        mark = game.LineCount;
+        game.Keys("Return");
+        On(game, "MapPanel", mark, "Down", "Down", "Down", "Right", "Right", "Return");
+        On(game, "ShopPanel", mark, "Right", "Return");
         game.Keys([.. Enumerable.Repeat("Tab", 14), "Return"]);
-        Assert.Equal(2, GameWindow.WaitForStored(settings, "look_ember-red", 2));
+        Assert.Equal(2, game.WaitForStored(settings, "look_ember-red", 2));
+        mark = game.LineCount;
         game.Keys("Escape");
 
         // The race of the day: down to the map's buttons and right once from level 2's node.
-        game.Keys("Down", "Down", "Down", "Right", "Return");
-        RunUntil(game, settings, "daily_bonus", Day.DayNumber);
+        On(game, "MapPanel", mark, "Down", "Down", "Down", "Right", "Return");
+        game.WaitFor(l => l.EndsWith(" menu none", StringComparison.Ordinal), mark);
+        RunUntil(game, settings, () => GameWindow.Stored(settings, "daily_bonus") == Day.DayNumber);
         Assert.Equal(1, GameWindow.Stored(settings, "daily_streak"));
         Assert.Equal((1, 0, 1), (GameWindow.Stored(settings, "level"), GameWindow.Stored(settings, "chapter"), GameWindow.Stored(settings, "virtualLevel")));
     }

@@ -28,8 +28,7 @@ public sealed class LevelGoals : Component
             if (starRow is not null) starRow.SceneObject.SetActive(false);
             return;
         }
-        string again = choice.Kind == RaceKind.Replay ? " again" : string.Empty;
-        label.Text = $"Level {index + 1}{again} stars: {RaceGoals.GoalsText(stars.Chapters.StarSeconds(index))}";
+        label.Text = $"Stars of level {index + 1}: {RaceGoals.GoalsText(stars.Chapters.StarSeconds(index))}";
         if (starRow is null) return;
         starRow.SceneObject.SetActive(true);
         starRow.Count = StarRecord.PerLevel;

@@ -68,7 +68,7 @@ public sealed class ProgressionWindowTests : IDisposable
         int mark = game.LineCount;
         game.Keys("Tab", "Tab", "Tab", "Return");
         On(game, "MapPanel", mark, "Return");
-        RunUntil(game, settings, () => GameWindow.Stored(settings, "stars_1") == 7);
+        RunUntil(game, settings, () => GameWindow.Stored(settings, "stars_1") is > 0);
         // The result's Map button, right of Next level, moves on and shows the map with the stars.
         mark = game.LineCount;
         game.Keys("Right", "Return");

@@ -8,7 +8,7 @@ namespace GameAssets.Scripts;
 /// The player's place is fixed as it crosses: the AI arrivals counted so far, plus one. That place,
 /// not the live rank by progress of that moment, is what the race shows, pays and reports.
 /// </summary>
-public sealed class Finish : Singleton<Finish>, ITriggerContact
+public sealed class Finish : Singleton<Finish>, ITriggerContact, IRenderLook
 {
     /// <summary>How many first arrivals are kept, in order, for the standings.</summary>
     public const int KeptArrivals = 16;
@@ -18,6 +18,8 @@ public sealed class Finish : Singleton<Finish>, ITriggerContact
     private int playerPlace;
     private readonly Character?[] arrivals = new Character?[KeptArrivals];
     private int arrivalCount;
+
+    RenderLookKind IRenderLook.Look => RenderLookKind.Finish;
 
     public int TriggeredPlayerCount => triggeredPlayerCount;
 

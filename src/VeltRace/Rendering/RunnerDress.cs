@@ -3,8 +3,12 @@ using Velt.Engine;
 
 namespace VeltRace.Rendering;
 
-/// <summary>What a dressed runner wears over its figure (pattern, hat) and the trail behind the player.</summary>
-internal sealed unsafe partial class WorldRenderer
+/// <summary>
+/// For the runner pass: what a dressed runner wears over its posed figure (the shirt's pattern, a
+/// hat), see-through on the ghost, and the trail of fading balls behind the player, which remembers
+/// the player's last places from frame to frame.
+/// </summary>
+internal sealed class RunnerDress
 {
     /// <summary>How many of the player's last places the trail remembers, and how far apart they are at least.</summary>
     private const int TrailLength = 14;
@@ -16,24 +20,24 @@ internal sealed unsafe partial class WorldRenderer
     private int _trailHead;
     private int _trailIdle;
 
-    private void AddLook(in RunnerItem r, RunnerLook look, int figureParts, MeshSlot ball)
+    public void Add(in RunnerItem r, RunnerLook look, ReadOnlySpan<RunnerPart> figure, MeshSlot ball, InstanceBatches batches)
     {
-        int n = RunnerLooks.Compute(look, _parts.AsSpan(0, figureParts), _lookParts);
+        int n = RunnerLooks.Compute(look, figure, _lookParts);
         for (int i = 0; i < n; i++)
         {
             var part = _lookParts[i];
             var mesh = part.Shape == PartShape.Box ? MeshSlot.Cube : ball;
-            if (r.IsGhost) _batches.Add(mesh, part.Color, part.Local * r.World, false, SurfaceLook.Ghost);
-            else _batches.Add(mesh, part.Color, part.Local * r.World, true, shadowMesh: part.Shape == PartShape.Box ? null : MeshSlot.LowBall);
+            if (r.IsGhost) batches.Add(mesh, part.Color, part.Local * r.World, false, SurfaceLook.Ghost);
+            else batches.Add(mesh, part.Color, part.Local * r.World, true, shadowMesh: part.Shape == PartShape.Box ? null : MeshSlot.LowBall);
         }
-        if (r.IsPlayer && look.HasTrail) AddTrail(r.World, look.Trail);
+        if (r.IsPlayer && look.HasTrail) AddTrail(r.World, look.Trail, batches);
     }
 
     /// <summary>A row of see-through balls over the player's last places, smaller the older they are.</summary>
-    private void AddTrail(in Matrix4x4 world, ColorRgba color)
+    private void AddTrail(in Matrix4x4 world, ColorRgba color, InstanceBatches batches)
     {
         var at = world.Translation;
-        var newest = _trailCount > 0 ? _trail[(_trailHead + TrailLength - 1) % TrailLength] : at + new Vector3(1e4f, 0, 0);
+        var newest = _trailCount > 0 ? _trail[(_trailHead + TrailLength - 1) % TrailLength] : at;
         if (Vector3.DistanceSquared(newest, at) > 50f * 50f) _trailCount = 0; // a jump (a new race): no streak across it
         if (_trailCount == 0 || Vector3.DistanceSquared(newest, at) >= TrailSpacing * TrailSpacing)
         {
@@ -53,7 +57,7 @@ internal sealed unsafe partial class WorldRenderer
             var p = _trail[(_trailHead + TrailLength - 1 - k) % TrailLength];
             float size = 0.42f * (1f - ((float)k / TrailLength));
             var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(p + new Vector3(0, 0.75f, 0));
-            _batches.Add(MeshSlot.LowBall, color, m, false, SurfaceLook.Ghost);
+            batches.Add(MeshSlot.LowBall, color, m, false, SurfaceLook.Ghost);
         }
     }
 }

@@ -6,27 +6,17 @@ using static Raylib_cs.Raylib;
 
 namespace VeltRace.Rendering;
 
-/// <summary>Screen panels: their fills, buttons and pictures, and the coins of the screen on top.</summary>
-internal sealed unsafe partial class WorldRenderer
+/// <summary>Screen panels: their fills, buttons, sliders and pictures, and the coins of the screen on top.</summary>
+internal sealed class PanelPass(ScreenTextPass text, TextureCache textures)
 {
-    /// <summary>The coins of the screen on top; a menu over them hides them like the rest of their screen.</summary>
-    private List<ScreenCoin> VisibleCoins()
-    {
-        var top = _scan.TopScreen;
-        if (top is null) return _scan.Coins;
-        _visibleCoins.Clear();
-        foreach (var coin in _scan.Coins)
-        {
-            if (ReferenceEquals(coin.SceneObject.GetComponentInParent<PanelRect>()?.Screen, top)) _visibleCoins.Add(coin);
-        }
-        return _visibleCoins;
-    }
+    private readonly List<ScreenCoin> _visibleCoins = new(128);
+    private readonly PreviewPainter _preview = new();
 
-    private void DrawPanels()
+    public void Draw(FrameView frame)
     {
-        var panels = _scan.Panels;
-        int width = GetScreenWidth(), height = GetScreenHeight();
-        var top = _scan.TopScreen;
+        var panels = frame.Panels;
+        int width = frame.Width, height = frame.Height;
+        var top = frame.TopScreen;
         bool below = false;
         for (int i = 0; i < panels.Count; i++)
         {
@@ -49,29 +39,12 @@ internal sealed unsafe partial class WorldRenderer
             }
             if (panel.SceneObject.GetComponent<Slider>() is { Enabled: true } slider)
             {
-                SliderPainter.Draw(this, slider, panel, rect, height);
+                SliderPainter.Draw(frame, text, slider, panel, rect, height);
                 continue;
             }
             if (button is not null && button.Enabled)
             {
-                var fill = hasFill ? Palette.ToRaylib(panel.Background) : new Color(255, 176, 32, 255);
-                bool pressed = false;
-                if (!button.Interactable) fill = new Color((fill.R / 2) + 64, (fill.G / 2) + 64, (fill.B / 2) + 64, (int)fill.A);
-                else if (ReferenceEquals(button, PressedButton)) (fill, pressed) = (Lighter(fill, 0.35f), true);
-                else if (ReferenceEquals(button, HoveredButton)) fill = Lighter(fill, 0.2f);
-                float depth = MathF.Max(2, rect.Height * 0.06f);
-                // A held button sinks onto its shadow.
-                if (pressed) rect = rect with { Y = rect.Y + (depth * 0.5f) };
-                var drop = rect with { Y = rect.Y + (pressed ? depth * 0.5f : depth) };
-                DrawRectangleRounded(drop, 0.3f, 8, new Color(0, 0, 0, 70));
-                DrawRectangleRounded(rect, 0.3f, 8, fill);
-                if (ReferenceEquals(button, FocusedButton)) FocusRing.Draw(rect, height);
-                if (button.Text.Length > 0)
-                {
-                    DrawLabel(button.Text, new Vector2(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2)),
-                        FitText(button.Text, MathF.Min(rect.Height * 0.5f, 64f * ScreenLayout.TextScale(height)), rect.Width * 0.88f),
-                        LabelAnchor.Center, ColorRgba.White);
-                }
+                DrawButton(frame, button, panel, rect, hasFill, height);
             }
             else if (hasFill)
             {
@@ -83,10 +56,50 @@ internal sealed unsafe partial class WorldRenderer
         }
     }
 
+    private void DrawButton(FrameView frame, Button button, PanelRect panel, Rectangle rect, bool hasFill, int height)
+    {
+        var fill = hasFill ? Palette.ToRaylib(panel.Background) : new Color(255, 176, 32, 255);
+        bool pressed = false;
+        if (!button.Interactable) fill = new Color((fill.R / 2) + 64, (fill.G / 2) + 64, (fill.B / 2) + 64, (int)fill.A);
+        else if (ReferenceEquals(button, frame.PressedButton)) (fill, pressed) = (Lighter(fill, 0.35f), true);
+        else if (ReferenceEquals(button, frame.HoveredButton)) fill = Lighter(fill, 0.2f);
+        float depth = MathF.Max(2, rect.Height * 0.06f);
+        // A held button sinks onto its shadow.
+        if (pressed) rect = rect with { Y = rect.Y + (depth * 0.5f) };
+        var drop = rect with { Y = rect.Y + (pressed ? depth * 0.5f : depth) };
+        DrawRectangleRounded(drop, 0.3f, 8, new Color(0, 0, 0, 70));
+        DrawRectangleRounded(rect, 0.3f, 8, fill);
+        if (ReferenceEquals(button, frame.FocusedButton)) FocusRing.Draw(rect, height);
+        if (button.Text.Length > 0)
+        {
+            text.DrawLabel(button.Text, new Vector2(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2)),
+                text.FitText(button.Text, MathF.Min(rect.Height * 0.5f, 64f * ScreenLayout.TextScale(height)), rect.Width * 0.88f),
+                LabelAnchor.Center, ColorRgba.White);
+        }
+    }
+
+    /// <summary>The coins of the screen on top; a menu over them hides them like the rest of their screen.</summary>
+    public void DrawCoins(FrameView frame)
+    {
+        var top = frame.TopScreen;
+        IReadOnlyList<ScreenCoin> coins = frame.Coins;
+        if (top is not null)
+        {
+            _visibleCoins.Clear();
+            // By index: an interface's enumerator would be a new object every frame.
+            for (int i = 0; i < coins.Count; i++)
+            {
+                if (ReferenceEquals(coins[i].SceneObject.GetComponentInParent<PanelRect>()?.Screen, top)) _visibleCoins.Add(coins[i]);
+            }
+            coins = _visibleCoins;
+        }
+        CoinPainter.Draw(coins, frame.Width, frame.Height);
+    }
+
     /// <summary>A panel's picture, as large as fits in its rectangle at the texture's proportions, centred, pulsing if asked to.</summary>
     private void DrawImage(ScreenImage image, Rectangle rect)
     {
-        if (!_textures.TryGet(image.Texture, out var texture)) return;
+        if (!textures.TryGet(image.Texture, out var texture)) return;
         float fit = MathF.Min(rect.Width / texture.Width, rect.Height / texture.Height);
         if (image.PulseSeconds > 0)
         {
@@ -97,13 +110,6 @@ internal sealed unsafe partial class WorldRenderer
         float w = texture.Width * fit, h = texture.Height * fit;
         var target = new Rectangle(rect.X + ((rect.Width - w) / 2), rect.Y + ((rect.Height - h) / 2), w, h);
         DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), target, Vector2.Zero, 0, Palette.ToRaylib(image.Tint));
-    }
-
-    /// <summary>The text size, made smaller where the text would not fit in <paramref name="width"/>.</summary>
-    private float FitText(string text, float size, float width)
-    {
-        float measured = MeasureTextEx(Font, text, size, size / 40f).X;
-        return measured > width && measured > 0 ? size * (width / measured) : size;
     }
 
     private static Color Lighter(Color c, float amount) => new(

@@ -384,15 +384,11 @@ internal sealed partial class ContentReader(ContentTypes types)
 /// <summary>JSON paths in the form errors show them: <c>$.objects[3].fields.speed</c>, or <c>$.overrides['a/b.c']</c> for odd keys.</summary>
 internal static partial class JsonPaths
 {
-    /// <summary>
-    /// A member path below <paramref name="path"/>: a field name, or a path into it such as
-    /// "chapters[1].Name" (names and indexes), which an asset checking its nested values gives.
-    /// </summary>
+    /// <summary>A member of the value at <paramref name="path"/>, which may reach inside it (<c>Parts[1].Patterns[0]</c>).</summary>
     public static string Member(string path, string member) =>
-        MemberPath().IsMatch(member) ? $"{path}.{member}" : Key(path, member);
-
-    [System.Text.RegularExpressions.GeneratedRegex(@"^[A-Za-z_][A-Za-z0-9_]*(\[[0-9]+\]|\.[A-Za-z_][A-Za-z0-9_]*)*$")]
-    private static partial System.Text.RegularExpressions.Regex MemberPath();
+        System.Text.RegularExpressions.Regex.IsMatch(member, @"^[A-Za-z_][A-Za-z0-9_]*(\[[0-9]+\]|\.[A-Za-z_][A-Za-z0-9_]*)*$")
+            ? $"{path}.{member}"
+            : Key(path, member);
 
     public static string Key(string path, string key)
     {

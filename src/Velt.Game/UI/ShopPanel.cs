@@ -26,6 +26,8 @@ public sealed class ShopPanel : Component, IFrameUpdate
     [Authored, Required] private RunnerLook preview = null!;
     [Authored, Required] private Button action = null!;
     [Authored, Required] private TextLabel detail = null!;
+    /// <summary>Runs after each purchase that went through (its sound).</summary>
+    [Authored] private CallbackList onBought = new();
 
     private readonly List<(LookItem Item, Button Button)> buttons = [];
     private LookItem? chosen;
@@ -54,7 +56,9 @@ public sealed class ShopPanel : Component, IFrameUpdate
         if (chosen is not { } item) return;
         switch (wardrobe.StateOf(item))
         {
-            case LookState.ForSale: wardrobe.Buy(item.Id); break;
+            case LookState.ForSale:
+                if (wardrobe.Buy(item.Id)) onBought.Invoke();
+                break;
             default: wardrobe.Wear(item.Id); break;
         }
         Refresh();

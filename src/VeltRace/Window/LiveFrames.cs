@@ -74,7 +74,13 @@ internal sealed class LiveFrames : IFrameSource
         // Esc or a gamepad's back takes a menu's own way back when it has one (the map, the shop), else pauses.
         else if (commands.Back && _buttons.TopScreen?.BackButton is { IsUsable: true } way) way.Click();
         else if (commands.Back) FocusWatch.Noted(_session, _pause, "back");
-        else pressedButton = _focus.Update(_buttons, commands);
+        else
+        {
+            var focusedBefore = _focus.Focused;
+            pressedButton = _focus.Update(_buttons, commands);
+            // The player moved the focus (not a screen that opened with it somewhere): the interface answers.
+            if (commands.Moves && _focus.Focused is { } now && !ReferenceEquals(now, focusedBefore)) runtime.Screen.RaiseFocusMoved(now);
+        }
         // A key that pressed a button is not also a run: it stays the button's until it is let go.
         _runHeldForButton = (_runHeldForButton || pressedButton || _focus.Focused is not null) && input.RunHeld;
         int touchCount = Math.Min(GetTouchPointCount(), PointerFingers.MaxTouches);

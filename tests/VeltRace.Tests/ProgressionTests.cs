@@ -135,7 +135,7 @@ public sealed class ProgressionTests : IDisposable
             Until(session, () => session.Recorder.Races.Count == 1);
             // The position is the player's own: the race of the day never moves it.
             Assert.Equal(11, session.Levels.CurrentLevelIndex);
-            return session.Recorder.Races[0].ToJson();
+            return session.Recorder.Races.Last!.ToJson();
         }
         Assert.Equal(Line(1, Day), Line(2, Day));
         Assert.NotEqual(Line(1, Day), Line(1, Day.AddDays(1)));

@@ -11,12 +11,27 @@ namespace VeltRace.Replays;
 /// content or another version is dropped with one log line; a file that cannot be read is moved
 /// aside with one warning, as the stored settings are.
 /// </summary>
-internal sealed class BestRuns(string folder, string fingerprint, Action<LogEntry> log)
+internal sealed class BestRuns
 {
     /// <summary>The key of the race of the day's best run; levels count from 1.</summary>
     public const int DailyKey = 0;
 
+    private const string NamePrefix = "best-level";
+    private const string DailyName = "best-daily";
     private readonly Dictionary<int, Replay?> _known = [];
+    private readonly string folder;
+    private readonly string fingerprint;
+    private readonly Action<LogEntry> log;
+
+    public BestRuns(string folder, string fingerprint, Action<LogEntry> log)
+    {
+        this.folder = folder;
+        this.fingerprint = fingerprint;
+        this.log = log;
+        // A run killed while it kept a best run leaves its temporary file.
+        TemporaryFiles.RemoveStale(folder, NamePrefix);
+        TemporaryFiles.RemoveStale(folder, DailyName);
+    }
 
     public string Folder => folder;
 
@@ -24,8 +39,8 @@ internal sealed class BestRuns(string folder, string fingerprint, Action<LogEntr
     public int DailySeed { get; init; }
 
     public string PathFor(int level) => level == DailyKey
-        ? Path.Combine(folder, $"best-daily{ReplayFile.Extension}")
-        : Path.Combine(folder, $"best-level{level.ToString(CultureInfo.InvariantCulture)}{ReplayFile.Extension}");
+        ? Path.Combine(folder, $"{DailyName}{ReplayFile.Extension}")
+        : Path.Combine(folder, $"{NamePrefix}{level.ToString(CultureInfo.InvariantCulture)}{ReplayFile.Extension}");
 
     /// <summary>Where a race's best run is kept: the race of the day's apart from its level's.</summary>
     public static int KeyOf(Replay replay) =>
@@ -72,7 +87,8 @@ internal sealed class BestRuns(string folder, string fingerprint, Action<LogEntr
     /// <summary>Keeps the replay when it is a race won on the track faster than the level's best; true when it became the best.</summary>
     public bool Offer(Replay replay)
     {
-        if (replay.Result is not { Won: true } result) return false;
+        // A race takes time: a best run of no time would stand for ever.
+        if (replay.Result is not { Won: true } result || !(result.Seconds > 0) || result.Seconds > ReplayLimits.MaxRaceSeconds) return false;
         // A race won by the testing win step was not run: it is nobody's best.
         foreach (var a in replay.Actions)
         {

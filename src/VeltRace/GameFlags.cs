@@ -132,6 +132,19 @@ internal sealed class GameFlags
         },
     };
 
+    private readonly Option<DateOnly?> _date = new("--date")
+    {
+        Description = "Play as on this day (YYYY-MM-DD) instead of today: it picks the race of the day and counts its streak.",
+        HelpName = "YYYY-MM-DD",
+        CustomParser = r =>
+        {
+            string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+            var day = HostCommandLine.ParseDate(token);
+            if (day is null) r.AddError($"--date needs a day as YYYY-MM-DD, not '{token}'");
+            return day;
+        },
+    };
+
     private readonly Option<bool> _printState = new("--print-state")
     {
         Description = "Testing: print the final race state on standard output.",
@@ -186,7 +199,7 @@ internal sealed class GameFlags
     {
         var root = new RootCommand("Velt Race: hold to run, reach the finish before the others.")
         {
-            _headless, _frames, _screenshot, _seed, _settings, _content, _autoplay, _races, _level, _safeArea, _stats, _size, _replay, _saveReplays, _audioOut, _script, _printState,
+            _headless, _frames, _screenshot, _seed, _settings, _content, _autoplay, _races, _level, _safeArea, _stats, _size, _date, _replay, _saveReplays, _audioOut, _script, _printState,
         };
         _bot.AddTo(root, _autoplay);
         root.Validators.Add(r => HostCommandLine.EachFlagOnceWithItsValue(root, r));
@@ -234,6 +247,7 @@ internal sealed class GameFlags
         ContentFolder = parse.GetValue(_content) ?? Tools.ContentCommands.DefaultFolder,
         ReplayPath = parse.GetValue(_replay),
         SaveReplaysFolder = parse.GetValue(_saveReplays),
+        Date = parse.GetValue(_date),
         AudioOutPath = parse.GetValue(_audioOut),
     };
 }

@@ -42,6 +42,9 @@ internal sealed record HostOptions
     /// <summary>The window's size when it opens, in pixels; null opens it at 1280x720.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
 
+    /// <summary>The day the game plays as (the race of the day, its streak); null is today by the system clock.</summary>
+    public DateOnly? Date { get; init; }
+
     /// <summary>Print the frame count and the median and 95th percentile frame times at exit.</summary>
     public bool Stats { get; init; }
 

@@ -38,6 +38,9 @@ public sealed class AutoplayTests : IDisposable
             Assert.True(root.GetProperty("steps").GetInt64() > 250);
             // The outcome follows from the AI runners counted before the player (ten by default to win).
             Assert.Equal(root.GetProperty("aiBefore").GetInt32() < 10 ? "won" : "lost", root.GetProperty("outcome").GetString());
+            // The place shown is the finishing order, which decided the outcome; a loss earns no star.
+            Assert.Equal(root.GetProperty("aiBefore").GetInt32() + 1, root.GetProperty("place").GetInt32());
+            Assert.InRange(root.GetProperty("stars").GetInt32(), root.GetProperty("outcome").GetString() == "won" ? 1 : 0, root.GetProperty("outcome").GetString() == "won" ? 3 : 0);
         }
     }
 

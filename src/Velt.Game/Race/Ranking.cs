@@ -88,7 +88,25 @@ public sealed class RankManager : Singleton<RankManager>
     {
         // With no names to draw from, a runner is still named: by its place in the list.
         if (allNames.Count == 0) return $"Runner {roster.Count + 1}";
-        return allNames[Runtime.Random.Range(0, allNames.Count)];
+        int drawn = Runtime.Random.Range(0, allNames.Count);
+        // Two runners of one name read as one on the result panel: the draw moves on to the next
+        // name nobody has yet, while there is one. One draw a runner, as before, so the race's
+        // random stream is the same.
+        for (int k = 0; k < allNames.Count; k++)
+        {
+            string name = allNames[(drawn + k) % allNames.Count];
+            if (!IsTaken(name)) return name;
+        }
+        return allNames[drawn];
+    }
+
+    private bool IsTaken(string name)
+    {
+        foreach (var p in roster)
+        {
+            if (p.name == name) return true;
+        }
+        return false;
     }
 
     private void SortByRank(long tick)

@@ -108,7 +108,7 @@ internal sealed unsafe partial class WorldRenderer
 
     private static (Font Font, bool Owned) LoadBundledFont()
     {
-        string path = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", FontFile);
+        string path = Path.Combine(Platform.ShippedFiles.Folder, "Assets", "Fonts", FontFile);
         if (!File.Exists(path)) return (GetFontDefault(), false);
         var font = LoadFontEx(path, FontBaseSize, null, 0);
         if (font.Texture.Id == 0) return (GetFontDefault(), false);

@@ -32,10 +32,15 @@ internal static class WindowHost
         // No multisampling: on a software renderer it costs more than the rest of the frame together.
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         var (startWidth, startHeight) = options.WindowSize ?? (StartWidth, StartHeight);
-        InitWindow(startWidth, startHeight, Title);
+        if (WindowTrace.Earlier(crash.LogFolder) is { } earlier)
+        {
+            stderr.WriteLine(earlier);
+            Platform.MessageBox.Show([earlier], warning: true, unattended: options.Frames is not null);
+        }
+        using (WindowTrace.Opening(crash.LogFolder, startWidth, startHeight)) InitWindow(startWidth, startHeight, Title);
         if (!IsWindowReady())
         {
-            stderr.WriteLine("velt-race: the window could not be opened");
+            stderr.WriteLine("velt-race: the window could not be opened (the graphics driver may lack OpenGL 3.3); update the graphics driver, or pass --headless");
             return 1;
         }
         GameIcon.SetOnWindow();

@@ -108,7 +108,7 @@ internal static class WindowHost
                     BeginDrawing();
                     drawing = true;
                     renderer.Draw(null, null, null, false);
-                    if (IsKeyPressed(KeyboardKey.F12)) SaveToPictures(log);
+                    if (IsKeyPressed(KeyboardKey.F12)) SaveToPictures(log, notice);
                     notice.Draw();
                     libraryShots.EndDrawing();
                     drawing = false;
@@ -151,7 +151,7 @@ internal static class WindowHost
                 BeginDrawing();
                 drawing = true;
                 renderer.Draw(router.Hovered, router.Pressed, focus.Focused, pause.PausedByHost);
-                if (IsKeyPressed(KeyboardKey.F12)) SaveToPictures(log);
+                if (IsKeyPressed(KeyboardKey.F12)) SaveToPictures(log, notice);
                 notice.Draw();
                 double inner = 0;
                 if (stats is not null)
@@ -236,8 +236,11 @@ internal static class WindowHost
         return saved;
     }
 
-    /// <summary>F12: the frame being drawn, saved under a name of the moment in the pictures folder.</summary>
-    private static void SaveToPictures(Action<LogEntry> log)
+    /// <summary>
+    /// F12: the frame being drawn, saved under a name of the moment in the pictures folder. The
+    /// notice says where, for players whose log nobody reads (a game started from Explorer or Finder).
+    /// </summary>
+    private static void SaveToPictures(Action<LogEntry> log, Notice notice)
     {
         string path;
         try
@@ -249,9 +252,11 @@ internal static class WindowHost
             log(new LogEntry(LogLevel.Warning, $"no pictures folder for the screenshot: {e.Message}", null));
             return;
         }
-        log(Capture(path)
+        bool saved = Capture(path);
+        log(saved
             ? new LogEntry(LogLevel.Information, $"screenshot saved to {path}", null)
             : new LogEntry(LogLevel.Warning, $"could not write the screenshot {path}", null));
+        notice.Show(saved ? $"Screenshot saved to {path}" : $"Could not save the screenshot to {path}");
     }
 
     private static string SaveNotice(string? reason) => $"Progress cannot be saved ({reason}); the game plays on.";

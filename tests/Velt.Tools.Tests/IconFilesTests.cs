@@ -8,6 +8,9 @@ namespace Velt.Tools.Tests;
 /// <summary>The .ico and .icns the releases carry are the icon drawn in code, size by size, as export-icon writes them.</summary>
 public sealed class IconFilesTests
 {
+    // Each size is drawn once for all the files that hold it.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, byte[]> Drawn = new();
+
     private static string Packaging(params string[] parts) => Path.Combine([RepoContent.Root, "src", "VeltRace", "Packaging", .. parts]);
 
     [Fact]
@@ -81,7 +84,7 @@ public sealed class IconFilesTests
     {
         var image = PngImage.Decode(png, what);
         Assert.Equal((size, size), (image.Width, image.Height));
-        var drawn = GameIcon.Pixels(size);
+        var drawn = Drawn.GetOrAdd(size, GameIcon.Pixels);
         for (int i = 0; i < image.Pixels.Length; i++)
         {
             uint expected = (uint)((drawn[i * 4] << 24) | (drawn[(i * 4) + 1] << 16) | (drawn[(i * 4) + 2] << 8) | drawn[(i * 4) + 3]);

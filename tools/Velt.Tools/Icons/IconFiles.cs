@@ -22,7 +22,7 @@ internal static class IconFiles
 
     public static byte[] Ico()
     {
-        var images = IcoSizes.Select(size => PngBytes.Encode(GameIcon.Pixels(size), size, size)).ToArray();
+        var images = IcoSizes.AsParallel().AsOrdered().Select(size => PngBytes.Encode(GameIcon.Pixels(size), size, size)).ToArray();
         const int HeaderSize = 6, EntrySize = 16;
         using var ico = new MemoryStream();
         Span<byte> header = stackalloc byte[HeaderSize];
@@ -51,7 +51,7 @@ internal static class IconFiles
     public static byte[] Icns()
     {
         // Sizes shared by two types are drawn once.
-        var pngs = IcnsElements.Select(e => e.Size).Distinct().ToDictionary(size => size, size => PngBytes.Encode(GameIcon.Pixels(size), size, size));
+        var pngs = IcnsElements.Select(e => e.Size).Distinct().AsParallel().ToDictionary(size => size, size => PngBytes.Encode(GameIcon.Pixels(size), size, size));
         using var icns = new MemoryStream();
         Span<byte> word = stackalloc byte[4];
         icns.Write("icns"u8);

@@ -32,12 +32,12 @@ internal static class WindowHost
         // No multisampling: on a software renderer it costs more than the rest of the frame together.
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         var (startWidth, startHeight) = options.WindowSize ?? (StartWidth, StartHeight);
-        if (WindowTrace.Earlier(crash.LogFolder) is { } earlier)
+        if (WindowOpeningNote.Earlier(crash.LogFolder) is { } earlier)
         {
             stderr.WriteLine(earlier);
             Platform.MessageBox.Show([earlier], warning: true, unattended: options.Frames is not null);
         }
-        using (WindowTrace.Opening(crash.LogFolder, startWidth, startHeight)) InitWindow(startWidth, startHeight, Title);
+        using (WindowOpeningNote.Opening(crash.LogFolder, startWidth, startHeight)) InitWindow(startWidth, startHeight, Title);
         if (!IsWindowReady())
         {
             stderr.WriteLine("velt-race: the window could not be opened (the graphics driver may lack OpenGL 3.3); update the graphics driver, or pass --headless");
@@ -46,7 +46,9 @@ internal static class WindowHost
         GameIcon.SetOnWindow();
         var libraryShots = new LibraryScreenshots(Directory.GetCurrentDirectory());
         var audio = RaylibAudio.Open(log);
-        Velt.Engine.Audio.Backend = audio;
+        // A session started for the window plays through the device from now on.
+        var outlet = session.Runtime.Audio as AudioOutlet;
+        outlet?.Device = audio;
         var settings = session.Runtime.Settings;
         var notice = new Notice();
         Action<string> showNotice = _ => notice.Show(SaveNotice(settings.WriteProblem));
@@ -57,8 +59,6 @@ internal static class WindowHost
         {
             SetExitKey(KeyboardKey.Null);
             SettingsKeys.Install();
-            // Nothing on a desktop can be felt: the settings hide the vibration switch.
-            Haptics.Backend = new RecordingHaptics { CanVibrate = false };
             int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
             int targetFps = refresh > 0 ? refresh : 60;
             // Measuring, the host keeps the pace itself after the swap, so the library's wait inside the
@@ -74,6 +74,8 @@ internal static class WindowHost
             var focus = new FocusNavigation();
             var fullscreen = new Fullscreen();
             var stats = options.Stats ? new FrameStats() : null;
+            var trace = WindowTrace.FromEnvironment(stderr);
+            double? fixedStep = FrameStep.FromEnvironment();
             var ghost = best is null ? null : new GhostDriver(session, best);
             var replayEnded = feed is null ? null : ReplayRun.Watch(session, stdout);
             int framesAfterReplay = 0;
@@ -112,6 +114,7 @@ internal static class WindowHost
                     notice.Draw();
                     libraryShots.EndDrawing();
                     drawing = false;
+                    trace.Drawn(session);
                     continue;
                 }
                 // Only a loss of focus pauses: a window that never had it (a bare X server) plays on.
@@ -141,11 +144,14 @@ internal static class WindowHost
                 // While a menu waits for an answer, a press beside its buttons is nobody's.
                 bool menuOnTop = buttons.TopScreen is { Role: PanelRole.Menu };
                 router.TapToToggle = VeltFramework.Game.UI.PlayerSettings.TapToToggleRun(runtime.Settings);
-                router.Update(IsMouseButtonDown(MouseButton.Left), input.RunHeld && !runHeldForButton, GetMousePosition(), touches[..touchCount],
+                bool mouseDown = IsMouseButtonDown(MouseButton.Left);
+                var mouse = GetMousePosition();
+                trace.Polled(input.Pressed, mouseDown, mouse);
+                router.Update(mouseDown, input.RunHeld && !runHeldForButton, mouse, touches[..touchCount],
                     buttons, paused: runtime.Clock.TimeScale == 0 || menuOnTop);
                 session.PlayScript(options.Script, new Vector2(width / 2f, height / 2f));
 
-                session.RunFrame(GetFrameTime());
+                session.RunFrame(fixedStep ?? GetFrameTime());
                 ghost?.Update();
 
                 BeginDrawing();
@@ -162,6 +168,7 @@ internal static class WindowHost
                 }
                 libraryShots.EndDrawing();
                 drawing = false;
+                trace.Drawn(session);
                 if (stats is not null)
                 {
                     double full = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -194,7 +201,7 @@ internal static class WindowHost
         finally
         {
             settings.WriteFailed -= showNotice;
-            Velt.Engine.Audio.Backend = new SilentAudio();
+            outlet?.Device = null;
             audio.Dispose();
             CloseWindow();
         }

@@ -1,79 +1,60 @@
 using System.Globalization;
-using System.Text;
-using Velt.Engine;
+using System.Numerics;
+using Raylib_cs;
 
 namespace VeltRace.Window;
 
 /// <summary>
-/// A note left in the logs folder while the window library opens the window. A graphics driver
-/// that fails inside the library can end the process with no exception to catch and nothing said;
-/// the note it leaves behind lets the next start say what happened, and becomes a log of its own.
+/// With VELT_RACE_TRACE=1 in its environment the window tells on standard error, one line each, what
+/// it polled and what it put on screen: each key pressed, the left mouse button and the pointer when
+/// they change, the first frame a level is on screen, and every drawn frame. Something driving the
+/// window from outside (the window tests) waits for these lines instead of guessing how long the
+/// game takes. Players never set it, so their terminal stays quiet.
 /// </summary>
-internal sealed class WindowTrace : IDisposable
+internal sealed class WindowTrace
 {
-    public const string FileName = "window-opening.txt";
+    public const string Variable = "VELT_RACE_TRACE";
 
-    private readonly string? _path;
+    private readonly TextWriter? _out;
+    private long _drawn;
+    private bool _levelShown;
+    private bool _down;
+    private Vector2? _pointer;
 
-    private WindowTrace(string? path) => _path = path;
+    public WindowTrace(TextWriter? output) => _out = output;
 
-    /// <summary>
-    /// The line for a note an earlier start left behind (it never got its window open), or null.
-    /// The note is kept among the logs under a log's name, which the line gives.
-    /// </summary>
-    public static string? Earlier(string logFolder)
+    /// <summary>A trace to <paramref name="stderr"/> when the environment asks for one, else one that says nothing.</summary>
+    public static WindowTrace FromEnvironment(TextWriter stderr) =>
+        new(Environment.GetEnvironmentVariable(Variable) == "1" ? stderr : null);
+
+    /// <summary>What one poll found, told before the frame that uses it runs.</summary>
+    public void Polled(IReadOnlyList<KeyboardKey> keys, bool mouseDown, Vector2 pointer)
     {
-        string note = Path.Combine(logFolder, FileName);
-        if (!File.Exists(note)) return null;
-        string kept = Path.Combine(logFolder, string.Create(CultureInfo.InvariantCulture,
-            $"velt-race-{File.GetLastWriteTime(note):yyyyMMdd-HHmmss-fff}-window.log"));
-        try
+        if (_out is null) return;
+        long frame = _drawn + 1;
+        for (int i = 0; i < keys.Count; i++) _out.WriteLine($"trace: frame {frame} key {keys[i]}");
+        if (_pointer != pointer)
         {
-            File.Move(note, kept, overwrite: true);
+            _pointer = pointer;
+            _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"trace: frame {frame} pointer {pointer.X:0},{pointer.Y:0}"));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (_down != mouseDown)
         {
-            kept = note;
-        }
-        return $"{HostCommandLine.ProgramName}: the last start ended inside the window library while it opened the window (often a graphics driver without OpenGL 3.3); "
-            + $"trying again. If it ends again, update the graphics driver; details in {kept}";
-    }
-
-    /// <summary>Leaves the note; a note that cannot be written is no reason not to open the window.</summary>
-    public static WindowTrace Opening(string logFolder, int width, int height)
-    {
-        string path = Path.Combine(logFolder, FileName);
-        try
-        {
-            Directory.CreateDirectory(logFolder);
-            string text = string.Join('\n',
-                $"{GameVersion.Banner} on {Environment.OSVersion}, .NET {Environment.Version}",
-                string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:O}: opening a {width}x{height} window"),
-                "The process ended inside the window library before the window was open: no exception reached the game.",
-                string.Empty);
-            using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
-            file.Write(new UTF8Encoding(false).GetBytes(text));
-            // On disk before the library runs: the process may not get another chance.
-            file.Flush(flushToDisk: true);
-            return new WindowTrace(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return new WindowTrace(null);
+            _down = mouseDown;
+            _out.WriteLine($"trace: frame {frame} mouse {(mouseDown ? "down" : "up")}");
         }
     }
 
-    /// <summary>The library came back, with a window or with a failure the game reports itself.</summary>
-    public void Dispose()
+    /// <summary>A frame is on screen (its buffers swapped).</summary>
+    public void Drawn(GameSession session)
     {
-        if (_path is null) return;
-        try
+        if (_out is null) return;
+        _drawn++;
+        if (session.LevelReady != _levelShown)
         {
-            File.Delete(_path);
+            _levelShown = session.LevelReady;
+            if (_levelShown) _out.WriteLine($"trace: frame {_drawn} level on screen");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The next start will take it for a crash and say so once.
-        }
+        _out.WriteLine($"trace: frame {_drawn} drawn");
     }
 }

@@ -65,18 +65,18 @@ public sealed class PlatformTests : IDisposable
     public void The_note_left_while_the_window_opens_goes_when_the_library_returns_and_a_left_one_is_said_once_and_kept_as_a_log()
     {
         string logs = Path.Combine(_folder, "logs");
-        using (WindowTrace.Opening(logs, 1280, 720))
+        using (WindowOpeningNote.Opening(logs, 1280, 720))
         {
-            string note = File.ReadAllText(Path.Combine(logs, WindowTrace.FileName));
+            string note = File.ReadAllText(Path.Combine(logs, WindowOpeningNote.FileName));
             Assert.Contains("opening a 1280x720 window", note, StringComparison.Ordinal);
             Assert.Contains(Velt.Engine.GameVersion.Banner, note, StringComparison.Ordinal);
         }
-        Assert.False(File.Exists(Path.Combine(logs, WindowTrace.FileName)));
-        Assert.Null(WindowTrace.Earlier(logs));
+        Assert.False(File.Exists(Path.Combine(logs, WindowOpeningNote.FileName)));
+        Assert.Null(WindowOpeningNote.Earlier(logs));
 
         // A process that ended inside the library never got to remove it.
-        WindowTrace.Opening(logs, 800, 600);
-        string? line = WindowTrace.Earlier(logs);
+        WindowOpeningNote.Opening(logs, 800, 600);
+        string? line = WindowOpeningNote.Earlier(logs);
 
         Assert.NotNull(line);
         Assert.StartsWith("velt-race: the last start ended inside the window library while it opened the window", line, StringComparison.Ordinal);
@@ -84,7 +84,7 @@ public sealed class PlatformTests : IDisposable
         Assert.Matches(@"velt-race-\d{8}-\d{6}-\d{3}-window\.log$", kept);
         Assert.EndsWith($"details in {kept}", line, StringComparison.Ordinal);
         Assert.Contains("opening a 800x600 window", File.ReadAllText(kept), StringComparison.Ordinal);
-        Assert.Null(WindowTrace.Earlier(logs));
+        Assert.Null(WindowOpeningNote.Earlier(logs));
     }
 
     [WindowFact]
@@ -92,7 +92,7 @@ public sealed class PlatformTests : IDisposable
     {
         string settings = Path.Combine(_folder, "settings.json");
         string logs = CrashReport.FolderFor(settings);
-        WindowTrace.Opening(logs, 1280, 720);
+        WindowOpeningNote.Opening(logs, 1280, 720);
         using var display = XDisplay.Open();
 
         var (code, _, stderr) = WindowRun.Run(display, TimeSpan.FromMinutes(1), null, "--frames", "5", "--settings", settings);
@@ -100,7 +100,7 @@ public sealed class PlatformTests : IDisposable
         Assert.True(code == 0, stderr);
         Assert.Single(stderr.Split('\n'), l => l.StartsWith("velt-race: the last start ended inside the window library", StringComparison.Ordinal));
         // This start got its window: its own note is gone, the earlier one is kept as a log.
-        Assert.False(File.Exists(Path.Combine(logs, WindowTrace.FileName)));
+        Assert.False(File.Exists(Path.Combine(logs, WindowOpeningNote.FileName)));
         Assert.Single(Directory.GetFiles(logs, "*-window.log"));
     }
 }

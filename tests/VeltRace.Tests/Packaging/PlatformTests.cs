@@ -4,6 +4,7 @@ using VeltRace.Window;
 namespace VeltRace.Tests.Packaging;
 
 /// <summary>The pieces that make each platform's start work for a player: where shipped files lie, the system checks, what a failure shows.</summary>
+[Collection(nameof(PlatformTests))]
 public sealed class PlatformTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("velt-platform-").FullName;

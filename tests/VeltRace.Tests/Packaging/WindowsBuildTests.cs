@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using VeltRace.Window;
 
 namespace VeltRace.Tests.Packaging;
 
@@ -37,31 +38,33 @@ public sealed partial class WindowsBuildTests(ReleaseBuild release, WinePrefix w
     public void A_failure_before_the_window_opens_is_a_message_box_that_the_player_closes()
     {
         string empty = Directory.CreateDirectory(Path.Combine(release.WorkFolder, "wine-no-content")).FullName;
-        bool boxSeen = false;
-        string geometry = string.Empty;
-        var (code, _, stderr) = wine.Run(Exe, ["--content", WinePrefix.WindowsPath(empty), "--settings", Settings("box"), "--frames", "60"], release.WorkFolder, Limit, game =>
-        {
-            var until = Stopwatch.StartNew();
-            while (!game.HasExited && until.Elapsed < TimeSpan.FromMinutes(2))
-            {
-                var box = BoxLine().Match(Tool("xwininfo", "-root", "-tree"));
-                if (box.Success)
-                {
-                    boxSeen = true;
-                    geometry = box.Groups[2].Value;
-                    Tool("xdotool", "windowactivate", "--sync", box.Groups[1].Value);
-                    Tool("xdotool", "key", "--window", box.Groups[1].Value, "Return");
-                    return;
-                }
-                Thread.Sleep(100);
-            }
-        });
+        string? box = null;
+        var (code, _, stderr) = wine.Run(Exe, ["--content", WinePrefix.WindowsPath(empty), "--settings", Settings("box"), "--frames", "60"], release.WorkFolder, Limit,
+            game => box = CloseBoxWhenShown(game));
 
-        Assert.True(boxSeen, $"No message box appeared (exit {code}): {stderr}");
+        Assert.True(box is not null, $"No message box appeared (exit {code}): {stderr}");
         Assert.Equal(1, code);
         Assert.Contains("velt-race: the content cannot be used", stderr, StringComparison.Ordinal);
-        // A box, not the game's window.
-        Assert.DoesNotMatch("^1280x720", geometry);
+    }
+
+    [WineFact]
+    public void A_start_that_died_inside_the_window_library_is_told_in_a_box_at_the_next_start_which_then_plays()
+    {
+        // With no window driver Wine's window library ends the process inside InitWindow: nothing the game can catch.
+        string settings = Path.Combine(release.WorkFolder, "wine-died", "settings.json");
+        var died = wine.Run(Exe, ["--frames", "30", "--settings", WinePrefix.WindowsPath(settings)], release.WorkFolder, Limit, display: false);
+        string logs = Path.Combine(Path.GetDirectoryName(settings)!, "logs");
+        Assert.True(died.code != 0 && File.Exists(Path.Combine(logs, WindowOpeningNote.FileName)), $"exit {died.code}: {died.stderr}");
+
+        string? box = null;
+        var (code, _, stderr) = wine.Run(Exe, ["--frames", "30", "--settings", WinePrefix.WindowsPath(settings)], release.WorkFolder, Limit,
+            game => box = CloseBoxWhenShown(game));
+
+        Assert.True(box is not null, $"No message box appeared (exit {code}): {stderr}");
+        Assert.True(code == 0, stderr);
+        Assert.Contains("velt-race: the last start ended inside the window library", stderr, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(logs, WindowOpeningNote.FileName)));
+        Assert.Single(Directory.GetFiles(logs, "*-window.log"));
     }
 
     [WineFact]
@@ -75,6 +78,25 @@ public sealed partial class WindowsBuildTests(ReleaseBuild release, WinePrefix w
         var image = PngImage.Read(shot);
         Assert.Equal(1280, image.Width);
         Assert.True(new HashSet<uint>(image.Pixels).Count >= 64, "The Windows build's screenshot is nearly uniform.");
+    }
+
+    /// <summary>Waits for the game's message box, presses Return in it and gives its size, or null if the game ends without one.</summary>
+    private string? CloseBoxWhenShown(Process game)
+    {
+        var until = Stopwatch.StartNew();
+        while (!game.HasExited && until.Elapsed < TimeSpan.FromMinutes(2))
+        {
+            var box = BoxLine().Match(Tool("xwininfo", "-root", "-tree"));
+            // The game's own window has the same title; the box is the small one.
+            if (box.Success && !box.Groups[2].Value.StartsWith("1280x", StringComparison.Ordinal))
+            {
+                Tool("xdotool", "windowactivate", "--sync", box.Groups[1].Value);
+                Tool("xdotool", "key", "--window", box.Groups[1].Value, "Return");
+                return box.Groups[2].Value;
+            }
+            Thread.Sleep(100);
+        }
+        return null;
     }
 
     private string Tool(string tool, params string[] args)

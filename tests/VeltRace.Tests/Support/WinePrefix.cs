@@ -41,8 +41,10 @@ public sealed class WinePrefix : IDisposable
     /// <summary>A Linux path as the Windows program sees it (Wine's Z: drive is the root folder).</summary>
     public static string WindowsPath(string path) => "Z:" + path.Replace('/', '\\');
 
-    public (int code, string stdout, string stderr) Run(string exe, IEnumerable<string> args, string workingDirectory, TimeSpan limit, Action<Process>? whileRunning = null) =>
-        ReleaseBuild.Exec(Wine ?? throw new InvalidOperationException("Wine is not installed."), [exe, .. args], workingDirectory, limit, Environment, whileRunning);
+    /// <summary>Runs <paramref name="exe"/> under Wine; without <paramref name="display"/> Wine has no window driver.</summary>
+    public (int code, string stdout, string stderr) Run(string exe, IEnumerable<string> args, string workingDirectory, TimeSpan limit, Action<Process>? whileRunning = null, bool display = true) =>
+        ReleaseBuild.Exec(Wine ?? throw new InvalidOperationException("Wine is not installed."), [exe, .. args], workingDirectory, limit,
+            display ? Environment : Environment.Where(e => e.Key != "DISPLAY").ToDictionary(), whileRunning);
 
     private static string Tool(string name) => OnPath.Find(name) ?? throw new InvalidOperationException($"{name} is not installed (Debian: wine).");
 

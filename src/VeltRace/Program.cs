@@ -8,6 +8,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (!OperatingSystem.IsWindows()) return Run(args);
+        // A Windows game is a GUI program: what it prints reaches a console only if it attaches to one.
         bool readable = Platform.WindowsConsole.Attach();
         var failures = new Platform.FailureLines(Console.Error);
         Console.SetError(failures);
@@ -25,11 +26,11 @@ public static class Program
     /// <summary>
     /// Runs the game as the command line asks: 0 on a normal end, 2 for a bad command line (one line
     /// on <paramref name="stderr"/>), 1 when the game cannot run here or stopped on a failure (one
-    /// line, with the full report in a log file). <paramref name="started"/> hears the options of a
-    /// game run before it starts.
+    /// line, with the full report in a log file).
     /// </summary>
     public static int Run(string[] args, TextWriter? stdout = null, TextWriter? stderr = null) => Run(args, stdout, stderr, started: null);
 
+    /// <summary>As <see cref="Run(string[], TextWriter?, TextWriter?)"/>; <paramref name="started"/> hears the options of a game run before it starts.</summary>
     internal static int Run(string[] args, TextWriter? stdout, TextWriter? stderr, Action<HostOptions>? started)
     {
         var output = stdout ?? Console.Out;

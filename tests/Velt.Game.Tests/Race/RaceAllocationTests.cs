@@ -36,4 +36,44 @@ public sealed class RaceAllocationTests
         Assert.True(knockDowns > aiRunners / 10 && recoveries > aiRunners / 10, $"{knockDowns} knock-downs, {recoveries} recoveries");
         Assert.Equal(0, allocated);
     }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(300)]
+    public void A_race_allocates_nothing_from_the_step_after_its_start(int aiRunners)
+    {
+        // The process's first race also pays its one-time costs (cached delegates, comparers): the
+        // second one shows what every race costs.
+        RaceFromStart(aiRunners);
+        var (allocated, knockDowns) = RaceFromStart(aiRunners);
+
+        Assert.True(knockDowns > aiRunners / 10, $"{knockDowns} knock-downs");
+        Assert.Equal(0, allocated);
+    }
+
+    // The first 500 steps of a race with the finger held (its first crowd pass over the obstacles):
+    // what they allocated after the start itself (the frame of the press, where the start moment
+    // subscribes what the race needs), and the knock-downs seen.
+    private static (long allocated, int knockDowns) RaceFromStart(int aiRunners)
+    {
+        using var race = new CodeRace(seed: 3, aiCount: aiRunners, obstacleCount: 60);
+        race.Start();
+        race.Press();
+        race.Runtime.RunFrame(0.02);
+        var wasDown = new bool[race.AI.Count];
+        int knockDowns = 0;
+        long allocated = 0;
+        for (int step = 1; step < 500; step++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            race.Runtime.RunFrame(0.02);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < wasDown.Length; i++)
+            {
+                if (race.AI[i].IsDead && !wasDown[i]) knockDowns++;
+                wasDown[i] = race.AI[i].IsDead;
+            }
+        }
+        return (allocated, knockDowns);
+    }
 }

@@ -175,6 +175,9 @@ namespace GameAssets.Scripts.AI
                 .Subscribe(this, static (_, g) => g.OnUpdate(0));
         }
 
+        // Let go of the crowd at once (see RankManager.OnDestroyed).
+        protected override void OnDestroyed() => aiPlayers = [];
+
         private void OnUpdate(long tick)
         {
             foreach (var runner in aiPlayers) runner.CheckObstacle();

@@ -76,4 +76,34 @@ public sealed class RaceAllocationTests
         }
         return (allocated, knockDowns);
     }
+
+    [Fact]
+    public void Loading_the_next_scene_lets_the_last_race_go_whole()
+    {
+        using var race = new CodeRace(seed: 3, aiCount: 300, obstacleCount: 60);
+        var (runner, effect) = RunAndUnload(race);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        // Nothing the runtime keeps (contact lists, streams ending at their next tick, instance statics)
+        // still reaches a runner, and through it the crowd, or an effect of the pool.
+        Assert.False(runner.IsAlive, "a runner of the unloaded race is still reachable");
+        Assert.False(effect.IsAlive, "an effect of the unloaded race is still reachable");
+    }
+
+    // Out of line, so no local of the race outlives it.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (WeakReference runner, WeakReference effect) RunAndUnload(CodeRace race)
+    {
+        race.Start();
+        race.Press();
+        race.Frames(200);
+        var refs = (new WeakReference(race.AI[7]), new WeakReference(VeltFramework.Game.Utilities.PoolingSystem.Instance!.PooledItems[0][0]));
+        race.Runtime.Scenes.LoadNow("Empty");
+        // The fixture's own handles on the race go too.
+        race.AI.Clear();
+        race.Obstacles.Clear();
+        race.Checkpoints.Clear();
+        return refs;
+    }
 }

@@ -120,6 +120,7 @@ internal static class Host
     {
         const double FrameSeconds = 1 / 60.0;
         var stats = options.Stats ? new FrameStats() : null;
+        stats?.StartCpuClock();
         if (options.Autoplay is not null)
         {
             int races = options.Races ?? 1;
@@ -140,6 +141,7 @@ internal static class Host
                 RunTimed(session, FrameSeconds, stats);
             }
         }
+        stats?.StopCpuClock();
         if (options.PrintState) stdout.WriteLine(session.StateLine());
         if (stats is not null) stdout.WriteLine(stats.Summary());
         return 0;

@@ -79,6 +79,7 @@ internal static class WindowHost
             bool everFocused = focused;
             bool runHeldForButton = false;
             long lastRaceEndedAt = -1;
+            stats?.StartCpuClock();
 
             while (!WindowShouldClose() && !runtime.QuitRequested
                 && (options.Frames is not { } limit || session.Frame < limit)
@@ -173,6 +174,7 @@ internal static class WindowHost
                 }
             }
 
+            stats?.StopCpuClock();
             int status = 0;
             if (options.ScreenshotPath is { } path && !SaveScreenshot(renderer, router, focus, pause, path))
             {

@@ -35,6 +35,14 @@ internal sealed class GameFlags
     {
         Description = "Seed of the game's random source (default 0); the same seed and input give the same race.",
         HelpName = "N",
+        CustomParser = r =>
+        {
+            // Whole numbers as the other number flags take them: no spaces, no plus sign; a seed may be negative.
+            string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+            if (int.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && !token.StartsWith('+')) return n;
+            r.AddError($"--seed needs a whole number, not '{token}'");
+            return 0;
+        },
     };
 
     private readonly Option<string> _settings = new("--settings")
@@ -42,6 +50,8 @@ internal sealed class GameFlags
         Description = "The stored settings file.",
         HelpName = "PATH",
         DefaultValueFactory = _ => StoredSettings.DefaultPath(),
+        // A default would otherwise let the flag go without its value.
+        Arity = ArgumentArity.ExactlyOne,
     };
 
     private readonly Option<FrameScript> _script = new("--script")
@@ -136,8 +146,19 @@ internal sealed class GameFlags
         HelpName = "DIR",
     };
 
+    private readonly Option<string?> _audioOut = new("--audio-out")
+    {
+        Description = "Write what the run played, the mix as the player hears it, into FILE.wav (headless or in the window).",
+        HelpName = "FILE.wav",
+    };
+
     public GameFlags()
     {
+        _audioOut.Validators.Add(r =>
+        {
+            string? path = r.GetValueOrDefault<string?>();
+            if (path is not null && !path.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) r.AddError($"--audio-out needs a .wav path, not '{path}'");
+        });
         _screenshot.Validators.Add(r =>
         {
             string? path = r.GetValueOrDefault<string?>();
@@ -146,6 +167,10 @@ internal sealed class GameFlags
         _settings.Validators.Add(r =>
         {
             if (r.Tokens.Count > 0 && HostCommandLine.SettingsPathProblem(r.Tokens[0].Value) is { } problem) r.AddError(problem);
+        });
+        _saveReplays.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.Tokens[0].Value)) r.AddError("--save-replays needs a folder, not ''");
         });
     }
 
@@ -157,8 +182,9 @@ internal sealed class GameFlags
     {
         var root = new RootCommand("Velt Race: hold to run, reach the finish before the others.")
         {
-            _headless, _frames, _screenshot, _seed, _settings, _content, _autoplay, _races, _level, _safeArea, _stats, _size, _replay, _saveReplays, _script, _printState,
+            _headless, _frames, _screenshot, _seed, _settings, _content, _autoplay, _races, _level, _safeArea, _stats, _size, _replay, _saveReplays, _audioOut, _script, _printState,
         };
+        root.Validators.Add(r => HostCommandLine.EachFlagOnceWithItsValue(root, r));
         root.Validators.Add(Combinations);
         root.SetAction(parse => run(Read(parse)));
         return root;
@@ -201,5 +227,6 @@ internal sealed class GameFlags
         ContentFolder = parse.GetValue(_content) ?? Tools.ContentCommands.DefaultFolder,
         ReplayPath = parse.GetValue(_replay),
         SaveReplaysFolder = parse.GetValue(_saveReplays),
+        AudioOutPath = parse.GetValue(_audioOut),
     };
 }

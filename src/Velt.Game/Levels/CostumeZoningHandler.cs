@@ -12,8 +12,8 @@ namespace GameAssets.Scripts;
 public sealed class CostumeZoningHandler : Component
 {
     private const string colorSaveKey = "_zone_color";
-    private const string waterSave01Key = "_BaseColor";
-    private const string waterSave02Key = "_HorizonColor";
+    private const string waterSave01Key = ShaderProperties.WaterBase;
+    private const string waterSave02Key = ShaderProperties.WaterHorizon;
 
     [Authored, Required] private GameLevelSystem gameLevelSystem = null!;
     [Authored, Required] private ColorRgba[] skyboxColors = [];

@@ -45,8 +45,8 @@ public sealed class Zoning : DataAsset
 /// <summary>One material that a <see cref="Zoning"/> restyles, with the property names its shader reads.</summary>
 public sealed class ZoneElement
 {
-    public const string DefaultTextureId = "Texture2D_7500B967";
-    public const string DefaultColorId = "Color_1419722C";
+    public const string DefaultTextureId = ShaderProperties.ThemeTexture;
+    public const string DefaultColorId = ShaderProperties.ThemeColor;
 
     [Authored] private string textureId = DefaultTextureId;
     [Authored] private string colorId = DefaultColorId;

@@ -113,7 +113,7 @@ public enum FakeObstacleLook
 /// the component is first enabled, between half of and the whole of the configured fade interval.
 /// It also says how it should look, so that a player (and the bot) can time a run through it by eye.
 /// </summary>
-public sealed class FakeObstacle : Component
+public sealed class FakeObstacle : Component, IRenderLook, ISolidityLook
 {
     /// <summary>How long before turning solid a passable obstacle gives warning (at most half its period).</summary>
     public const float WarningSeconds = 0.3f;
@@ -136,6 +136,15 @@ public sealed class FakeObstacle : Component
             return untilSolid <= Math.Min(WarningSeconds, timer * 0.5f) ? FakeObstacleLook.TurningSolid : FakeObstacleLook.Passable;
         }
     }
+
+    RenderLookKind IRenderLook.Look => RenderLookKind.FakeHazard;
+
+    SolidityLook ISolidityLook.Solidity => Look switch
+    {
+        FakeObstacleLook.Passable => SolidityLook.Passable,
+        FakeObstacleLook.TurningSolid => SolidityLook.TurningSolid,
+        _ => SolidityLook.Solid,
+    };
 
     protected override void OnFirstEnabled()
     {

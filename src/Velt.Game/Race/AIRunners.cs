@@ -8,10 +8,12 @@ namespace GameAssets.Scripts.AI
     /// until the way is clear, is knocked down or stunned like the player (without flow events), and
     /// stops shortly after crossing the finish.
     /// </summary>
-    public sealed class AIPlayer : Character
+    public sealed class AIPlayer : Character, IRenderLook
     {
         [Authored, Required] private SplineFollower follower = null!;
         private int obstacleMaskIndex;
+
+        RenderLookKind IRenderLook.Look => RenderLookKind.Runner;
         // The speed lives here until the runner first starts or stops, then in the crowd's speed walk.
         private AISpeed ownSpeed;
         private AISpeedSteps? speedSteps;

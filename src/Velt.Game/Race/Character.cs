@@ -61,7 +61,7 @@ namespace GameAssets.Scripts
 }
 
 /// <summary>The player's runner: each obstacle contact raises the player's knock-down or stun event.</summary>
-public class Player : GameAssets.Scripts.Character
+public class Player : GameAssets.Scripts.Character, IRenderLook
 {
     private static readonly RuntimeStatic<Player> s_instance = new();
 
@@ -71,6 +71,8 @@ public class Player : GameAssets.Scripts.Character
         get => s_instance.Value;
         set => s_instance.Value = value;
     }
+
+    RenderLookKind IRenderLook.Look => RenderLookKind.PlayerRunner;
 
     protected override void OnEnabled()
     {

@@ -6,10 +6,12 @@ namespace GameAssets.Scripts;
 /// The finish line: counts the AI runners that cross it and, when the player's runner crosses it,
 /// announces the arrival and decides the race against <see cref="GameConfigs.MaxPlayerToWinGame"/>.
 /// </summary>
-public sealed class Finish : Singleton<Finish>, ITriggerContact
+public sealed class Finish : Singleton<Finish>, ITriggerContact, IRenderLook
 {
     private int triggeredPlayerCount;
     private bool isAIReachedFinish;
+
+    RenderLookKind IRenderLook.Look => RenderLookKind.Finish;
 
     public int TriggeredPlayerCount => triggeredPlayerCount;
 

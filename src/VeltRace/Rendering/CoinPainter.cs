@@ -19,7 +19,7 @@ internal static class CoinPainter
     private static readonly Color Centre = new(255, 214, 72, 255);
     private static readonly Color Shine = new(255, 250, 222, 230);
 
-    public static void Draw(List<ScreenCoin> coins, int width, int height)
+    public static void Draw(IReadOnlyList<ScreenCoin> coins, int width, int height)
     {
         float scale = ScreenLayout.TextScale(height);
         for (int i = 0; i < coins.Count; i++)

@@ -1,6 +1,5 @@
 using System.Numerics;
 using GameAssets.Scripts;
-using GameAssets.Scripts.AI;
 using GameAssets.Scripts.UI;
 using Velt.Engine;
 
@@ -20,8 +19,11 @@ internal enum PrimitiveKind
 /// <summary>A mesh renderer drawn as a primitive, with the world matrix and colour it is drawn with.</summary>
 internal readonly record struct MeshItem(PrimitiveKind Kind, Matrix4x4 World, ColorRgba Color, bool CastShadows, SurfaceLook Look = SurfaceLook.Plain);
 
-/// <summary>What an object and its children are part of: a collider that hurts (knocks down or stuns), maybe a fake one.</summary>
-internal readonly record struct HazardContext(bool Hurts, bool Stuns, FakeObstacle? Fake);
+/// <summary>
+/// What an object and its children are part of: a collider that hurts (knocks down or stuns), maybe a
+/// fake one, whose solidity comes from a component that knows it or else from its collider.
+/// </summary>
+internal readonly record struct HazardContext(bool Hurts, bool Stuns, ISolidityLook? Solidity, Collider? FakeCollider);
 
 /// <summary>A runner figure: where its model stands, what poses it and its colours.</summary>
 internal readonly record struct RunnerItem(Matrix4x4 World, Animator? Animator, ColorRgba Shirt, bool IsPlayer, float PhaseOffset, bool IsGhost = false);
@@ -36,18 +38,16 @@ internal sealed class SceneScan
     /// <summary>Physics layer whose box colliders show as obstacles.</summary>
     public const string ObstacleLayer = "Obstacle";
 
-    public const string FogColorProperty = "FogColor";
-    public const string WaterBaseProperty = "_BaseColor";
-    public const string WaterHorizonProperty = "_HorizonColor";
-
-    /// <summary>The material properties a theme writes (a zoning's defaults), drawn over the main texture and colour.</summary>
-    public const string ThemeTextureProperty = "Texture2D_7500B967";
-    public const string ThemeColorProperty = "Color_1419722C";
+    /// <summary>The tag of obstacle colliders that stun rather than knock down.</summary>
+    public const string StunnerTag = "Stunner";
 
     private int _obstacleLayer = -1;
     private double _time;
 
     public List<MeshItem> Meshes { get; } = new(256);
+
+    /// <summary>Effect primitives (bursts), drawn by the effects pass.</summary>
+    public List<MeshItem> Effects { get; } = new(32);
     public List<RunnerItem> Runners { get; } = new(32);
     public List<TextLabel> WorldLabels { get; } = new(16);
     public List<TextLabel> ScreenLabels { get; } = new(16);
@@ -78,6 +78,7 @@ internal sealed class SceneScan
     public void Scan(EngineRuntime runtime)
     {
         Meshes.Clear();
+        Effects.Clear();
         Runners.Clear();
         WorldLabels.Clear();
         ScreenLabels.Clear();
@@ -117,9 +118,9 @@ internal sealed class SceneScan
         MeshRenderer? renderer = null;
         BoxCollider? box = null;
         bool hasCollider = false;
-        FakeObstacle? fake = null;
+        bool fake = false;
         bool isRunner = false;
-        Finish? finish = null;
+        bool finish = false;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
@@ -132,14 +133,20 @@ internal sealed class SceneScan
                     hasCollider = true;
                     break;
                 case Collider: hasCollider = true; break;
-                case FakeObstacle f: fake = f; break;
-                case Player p when p.Enabled:
-                    isRunner = true;
-                    PlayerRunner = obj.Transform;
-                    break;
-                case AIPlayer a when a.Enabled: isRunner = true; break;
-                case Replays.GhostRunner g when g.Enabled:
-                    Runners.Add(new RunnerItem(obj.Transform.LocalToWorld, obj.GetComponent<Animator>(), Palette.Player, false, 0f, IsGhost: true));
+                case IRenderLook { Look: RenderLookKind.FakeHazard }: fake = true; break;
+                case IRenderLook look when c.Enabled:
+                    switch (look.Look)
+                    {
+                        case RenderLookKind.PlayerRunner:
+                            isRunner = true;
+                            PlayerRunner = obj.Transform;
+                            break;
+                        case RenderLookKind.Runner: isRunner = true; break;
+                        case RenderLookKind.Finish: finish = true; break;
+                        case RenderLookKind.Ghost:
+                            Runners.Add(new RunnerItem(obj.Transform.LocalToWorld, obj.GetComponent<Animator>(), Palette.Player, false, 0f, IsGhost: true));
+                            break;
+                    }
                     break;
                 case Camera cam when cam.Enabled && Camera is null: Camera = cam; break;
                 case BaseSpline b when b.Enabled && Track is null && EngineObject.IsAlive(b.SplinePath):
@@ -154,10 +161,9 @@ internal sealed class SceneScan
                     if (panel.Role == PanelRole.Menu) TopScreen = panel;
                     break;
                 case ScreenCoin coin when coin.Enabled: Coins.Add(coin); break;
-                case Finish f when f.Enabled: finish = f; break;
             }
         }
-        if (finish is not null)
+        if (finish)
         {
             var size = box?.Size ?? new Vector3(TrackRibbon.Width + 1f, 3f, 0.5f);
             // The gate stands on the bottom of the finish's trigger box.
@@ -168,10 +174,14 @@ internal sealed class SceneScan
 
         // Whatever is drawn on or under an obstacle collider is that obstacle's body.
         if (hasCollider && _obstacleLayer >= 0 && obj.Layer == _obstacleLayer)
-            hazard = new HazardContext(true, obj.CompareTag(Character.StunnerTag), fake ?? hazard.Fake);
+        {
+            hazard = fake
+                ? new HazardContext(true, obj.CompareTag(StunnerTag), obj.GetComponent<ISolidityLook>(), obj.GetComponent<Collider>())
+                : hazard with { Hurts = true, Stuns = obj.CompareTag(StunnerTag) };
+        }
 
         if (renderer is not null) AddRenderer(obj, renderer, box, hazard);
-        else if (box is not null && obj.Layer == _obstacleLayer && (box.Enabled || fake is not null) && !HasRendererBelow(obj))
+        else if (box is not null && obj.Layer == _obstacleLayer && (box.Enabled || fake) && !HasRendererBelow(obj))
         {
             var fitted = Matrix4x4.CreateScale(box.Size) * Matrix4x4.CreateTranslation(box.Center) * obj.Transform.LocalToWorld;
             var look = LookOf(hazard);
@@ -192,13 +202,19 @@ internal sealed class SceneScan
     {
         if (!hazard.Hurts) return SurfaceLook.Plain;
         var solid = hazard.Stuns ? SurfaceLook.Stunner : SurfaceLook.Hazard;
-        if (hazard.Fake is not { } fake || !EngineObject.IsAlive(fake)) return solid;
-        return fake.Look switch
+        return Solidity(hazard) switch
         {
-            FakeObstacleLook.Passable => SurfaceLook.Ghost,
-            FakeObstacleLook.TurningSolid => ((long)(_time * SurfaceColors.WarningBlinkRate) & 1) == 0 ? solid : SurfaceLook.Ghost,
+            SolidityLook.Passable => SurfaceLook.Ghost,
+            SolidityLook.TurningSolid => ((long)(_time * SurfaceColors.WarningBlinkRate) & 1) == 0 ? solid : SurfaceLook.Ghost,
             _ => solid,
         };
+    }
+
+    private static SolidityLook Solidity(HazardContext hazard)
+    {
+        if (hazard.Solidity is Component { } knows && EngineObject.IsAlive(knows)) return hazard.Solidity.Solidity;
+        if (hazard.FakeCollider is { } collider && EngineObject.IsAlive(collider)) return collider.Enabled ? SolidityLook.Solid : SolidityLook.Passable;
+        return SolidityLook.Solid;
     }
 
     private ColorRgba HazardColor(HazardContext hazard) => SurfaceColors.Base(hazard.Stuns, HighContrast);
@@ -215,7 +231,7 @@ internal sealed class SceneScan
         {
             WaterMaterial = renderer.Material;
             WaterHeight = obj.Transform.Position.Y;
-            if (renderer.Material is { } water && water.HasColor(FogColorProperty)) FogColor = water.GetColor(FogColorProperty);
+            if (renderer.Material is { } water && water.HasColor(ShaderProperties.FogColor)) FogColor = water.GetColor(ShaderProperties.FogColor);
             return;
         }
         if (string.Equals(mesh, "ribbon", StringComparison.Ordinal))
@@ -223,7 +239,7 @@ internal sealed class SceneScan
             TrackMaterial = renderer.Material;
             return;
         }
-        if (renderer.Material is { } m && FogColor is null && m.HasColor(FogColorProperty)) FogColor = m.GetColor(FogColorProperty);
+        if (renderer.Material is { } m && FogColor is null && m.HasColor(ShaderProperties.FogColor)) FogColor = m.GetColor(ShaderProperties.FogColor);
         if (!TryKind(mesh, out var kind)) return;
 
         var world = obj.Transform.LocalToWorld;
@@ -239,13 +255,13 @@ internal sealed class SceneScan
         // An obstacle's cube takes the shape of its box collider, so what shows is what hits.
         if (obstacle && kind == PrimitiveKind.Cube && box is not null)
             world = Matrix4x4.CreateScale(box.Size) * Matrix4x4.CreateTranslation(box.Center) * world;
-        Meshes.Add(new MeshItem(kind, world, color, renderer.CastShadows && look != SurfaceLook.Ghost, look));
+        (kind == PrimitiveKind.Burst ? Effects : Meshes).Add(new MeshItem(kind, world, color, renderer.CastShadows && look != SurfaceLook.Ghost, look));
     }
 
     private void AddRunner(Transform model, Material? material, string skin)
     {
         var animator = model.SceneObject.GetComponentInParent<Animator>();
-        bool isPlayer = model.SceneObject.GetComponentInParent<Player>() is { Enabled: true };
+        bool isPlayer = model.SceneObject.GetComponentInParent<IRenderLook>() is Component { Enabled: true } and IRenderLook { Look: RenderLookKind.PlayerRunner };
         var shirt = isPlayer ? Palette.Player
             : material is not null && material.Color != ColorRgba.White ? material.Color
             : Palette.SkinColor(skin);

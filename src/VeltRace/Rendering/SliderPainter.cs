@@ -20,9 +20,9 @@ internal static class SliderPainter
     // The percentages are shown every frame: made once, never per frame.
     private static readonly string[] Percents = MakePercents();
 
-    public static void Draw(WorldRenderer world, Slider slider, PanelRect panel, Rectangle rect, int screenHeight)
+    public static void Draw(FrameView frame, ScreenTextPass text, Slider slider, PanelRect panel, Rectangle rect, int screenHeight)
     {
-        bool held = ReferenceEquals(slider, world.PressedButton);
+        bool held = ReferenceEquals(slider, frame.PressedButton);
         var plate = panel.Background.A > 0.001f ? Palette.ToRaylib(panel.Background) : Plate;
         var fill = Palette.ToRaylib(slider.Fill);
         if (!slider.Interactable)
@@ -30,30 +30,30 @@ internal static class SliderPainter
             plate = Greyed(plate);
             fill = Greyed(fill);
         }
-        else if (held || ReferenceEquals(slider, world.HoveredButton))
+        else if (held || ReferenceEquals(slider, frame.HoveredButton))
         {
             plate = Lighter(plate, held ? 0.25f : 0.15f);
         }
         float h = rect.Height;
         DrawRectangleRounded(rect with { Y = rect.Y + MathF.Max(2, h * 0.06f) }, 0.3f, 8, new Color(0, 0, 0, 70));
         DrawRectangleRounded(rect, 0.3f, 8, plate);
-        if (ReferenceEquals(slider, world.FocusedButton)) FocusRing.Draw(rect, screenHeight);
+        if (ReferenceEquals(slider, frame.FocusedButton)) FocusRing.Draw(rect, screenHeight);
 
         var (left, right) = Slider.TrackSpan(new ScreenRect(rect.X, 0, rect.Width, h));
         float value = slider.Value;
         string percent = Percents[(int)MathF.Round(value * 100f)];
         float size = MathF.Min(h * 0.34f, 30f * ScreenLayout.TextScale(screenHeight));
         float textY = rect.Y + (h * 0.3f);
-        float percentWidth = MeasureTextEx(world.Font, "100%", size, size / 40f).X;
+        float percentWidth = MeasureTextEx(text.Font, "100%", size, size / 40f).X;
         if (slider.Text.Length > 0)
         {
             // A long label gives way to the percentage rather than running under it.
             float room = (right - left) - percentWidth - (size * 0.5f);
-            float width = MeasureTextEx(world.Font, slider.Text, size, size / 40f).X;
+            float width = MeasureTextEx(text.Font, slider.Text, size, size / 40f).X;
             float labelSize = width > room && room > 0 ? size * (room / width) : size;
-            world.DrawLabel(slider.Text, new Vector2(left, textY), labelSize, LabelAnchor.Left, ColorRgba.White);
+            text.DrawLabel(slider.Text, new Vector2(left, textY), labelSize, LabelAnchor.Left, ColorRgba.White);
         }
-        world.DrawLabel(percent, new Vector2(right, textY), size, LabelAnchor.Right, ColorRgba.White);
+        text.DrawLabel(percent, new Vector2(right, textY), size, LabelAnchor.Right, ColorRgba.White);
 
         float trackY = rect.Y + (h * 0.72f);
         float thickness = MathF.Max(4, h * 0.14f);

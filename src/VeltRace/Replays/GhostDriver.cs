@@ -12,6 +12,7 @@ namespace VeltRace.Replays;
 internal sealed class GhostDriver(GameSession session, BestRuns best)
 {
     private GhostRunner? _ghost;
+    private RenderLook? _look;
     private Animator? _animator;
     private Scene? _scene;
 
@@ -35,11 +36,14 @@ internal sealed class GhostDriver(GameSession session, BestRuns best)
             var obj = scene.CreateObject("Ghost");
             _animator = obj.AddComponent<Animator>();
             _ghost = obj.AddComponent<GhostRunner>();
+            _look = obj.AddComponent<RenderLook>();
+            _look.Kind = RenderLookKind.Ghost;
             _ghost.Samples = run.Ghost;
             _ghost.Seconds = run.Result?.Seconds ?? 0;
         }
         var ghost = _ghost!;
         ghost.Enabled = PlayerSettings.ShowGhost(runtime.Settings);
+        if (_look is not null) _look.Enabled = ghost.Enabled;
         var samples = ghost.Samples;
         long step = session.Tape.RaceStep ?? 0;
         var s = samples[(int)Math.Clamp(step, 0, samples.Count - 1)];

@@ -1,8 +1,7 @@
-using System.Diagnostics;
-using System.Numerics;
 using Raylib_cs;
 using Velt.Engine;
 using VeltRace.Audio;
+using VeltRace.Rendering;
 using VeltRace.Replays;
 using static Raylib_cs.Raylib;
 
@@ -32,7 +31,10 @@ internal static class WindowHost
         // No multisampling: on a software renderer it costs more than the rest of the frame together.
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         var (startWidth, startHeight) = options.WindowSize ?? (StartWidth, StartHeight);
+        DisplayLoss.Install(what => Lost(what, session, crash, stdout, stderr));
         InitWindow(startWidth, startHeight, Title);
+        // The window library sets the X library's handlers of its own while it opens; ours come back after.
+        DisplayLoss.Install(what => Lost(what, session, crash, stdout, stderr));
         if (!IsWindowReady())
         {
             stderr.WriteLine("velt-race: the window could not be opened");
@@ -40,10 +42,23 @@ internal static class WindowHost
         }
         GameIcon.SetOnWindow();
         var libraryShots = new LibraryScreenshots(Directory.GetCurrentDirectory());
-        var audio = RaylibAudio.Open(log);
-        // A session started for the window plays through the device from now on.
+        var device = RaylibAudio.Open(log);
+        // Without a device and without a file to write, nobody hears the mix: nothing is made or mixed.
+        GameAudio? audio = null;
+        try
+        {
+            if (device.IsReady || options.AudioOutPath is not null) audio = new GameAudio(session.Content, device, options.AudioOutPath, wait: false, log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"velt-race: --audio-out: could not write '{options.AudioOutPath}': {e.Message}");
+            device.Dispose();
+            CloseWindow();
+            return 1;
+        }
+        // A session started for the window plays through the mixer from now on.
         var outlet = session.Runtime.Audio as AudioOutlet;
-        outlet?.Device = audio;
+        outlet?.Device = audio?.Mixer;
         var settings = session.Runtime.Settings;
         var notice = new Notice();
         Action<string> showNotice = _ => notice.Show(SaveNotice(settings.WriteProblem));
@@ -54,137 +69,55 @@ internal static class WindowHost
         {
             SetExitKey(KeyboardKey.Null);
             SettingsKeys.Install();
-            int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
-            int targetFps = refresh > 0 ? refresh : 60;
-            // Measuring, the host keeps the pace itself after the swap, so the library's wait inside the
-            // swap call does not hide what the frame cost.
-            SetTargetFPS(options.Stats ? 0 : targetFps);
-            double frameSeconds = 1.0 / targetFps;
+            var pacer = new FramePacer(measure: options.Stats);
             using var renderer = new SceneRenderer(session);
             var runtime = session.Runtime;
-            var buttons = new ScreenButtons();
-            var router = new PointerRouter(runtime.Input);
-            var pause = new HostPause(runtime);
             var input = new MenuInput();
-            var focus = new FocusNavigation();
-            var fullscreen = new Fullscreen();
-            var stats = options.Stats ? new FrameStats() : null;
+            var keys = new HostKeys(session, options, log);
             var trace = WindowTrace.FromEnvironment(stderr);
-            double? fixedStep = FrameStep.FromEnvironment();
             var ghost = best is null ? null : new GhostDriver(session, best);
+            IFrameSource source = feed is null ? new LiveFrames(session, options, ghost, trace, FrameStep.FromEnvironment()) : new ReplayFrames(feed, ghost);
             var replayEnded = feed is null ? null : ReplayRun.Watch(session, stdout);
-            int framesAfterReplay = 0;
-            Span<Vector2> touches = stackalloc Vector2[PointerFingers.MaxTouches];
-            bool focused = IsWindowFocused();
-            bool everFocused = focused;
-            bool runHeldForButton = false;
-            long lastRaceEndedAt = -1;
-            stats?.StartCpuClock();
+            pacer.Stats?.StartCpuClock();
 
-            while (!WindowShouldClose() && !runtime.QuitRequested
-                && (options.Frames is not { } limit || session.Frame < limit)
-                && !ResultShownLongEnough(options, session, ref lastRaceEndedAt)
-                && framesAfterReplay < ResultFrames)
+            while (!WindowShouldClose() && !runtime.QuitRequested && !ExitSignals.Requested
+                && (options.Frames is not { } limit || session.Frame < limit) && !source.Ended)
             {
-                long start = Stopwatch.GetTimestamp();
+                pacer.BeginFrame();
                 input.Poll(runtime.Settings);
-                if (input.WasPressed(KeyboardKey.F11)) fullscreen.Toggle();
-                if (input.WasPressed(KeyboardKey.F9)) SaveRace(session, options, log);
-                if (feed is not null)
-                {
-                    // A replay is its own input: the recorded frames run as they were, and the window only shows them.
-                    try
-                    {
-                        if (!feed.RunNext()) framesAfterReplay++;
-                    }
-                    catch (ReplayDesyncException e)
-                    {
-                        stderr.WriteLine($"velt-race: the replay went out of step: {e.Message}");
-                        return 1;
-                    }
-                    ghost?.Update();
-                    BeginDrawing();
-                    drawing = true;
-                    renderer.Draw(null, null, null, false);
-                    if (IsKeyPressed(KeyboardKey.F12)) SaveToPictures(log);
-                    notice.Draw();
-                    libraryShots.EndDrawing();
-                    drawing = false;
-                    trace.Drawn(session);
-                    continue;
-                }
-                // Only a loss of focus pauses: a window that never had it (a bare X server) plays on.
-                // A bot's run is meant to be watched from another window, so it plays on too.
-                bool nowFocused = IsWindowFocused();
-                if (focused && !nowFocused && options.Autoplay is null) HostPauseNoted(session, pause, "pause");
-                focused = nowFocused;
-                // The game hears the application go to the background when it loses focus or is minimised.
-                everFocused |= nowFocused;
-                session.SetBackground(IsWindowMinimized() || (everFocused && !nowFocused));
-
-                // The game lays out its panels on the engine's screen; the buttons are hit where they were laid out.
-                int width = GetScreenWidth(), height = GetScreenHeight();
-                session.SetScreen(width, height);
-                runtime.Screen.SetSafeArea(options.SafeArea);
-                buttons.Scan(runtime, width, height);
-                var commands = input.Commands;
-                bool pressedButton = false;
-                if (SettingsKeys.Capture(runtime, input)) commands = default;
-                if (commands.Pause) HostPauseNoted(session, pause, "toggle");
-                else if (commands.Back) HostPauseNoted(session, pause, "back");
-                else pressedButton = focus.Update(buttons, commands);
-                // A key that pressed a button is not also a run: it stays the button's until it is let go.
-                runHeldForButton = (runHeldForButton || pressedButton || focus.Focused is not null) && input.RunHeld;
-                int touchCount = Math.Min(GetTouchPointCount(), PointerFingers.MaxTouches);
-                for (int i = 0; i < touchCount; i++) touches[i] = GetTouchPosition(i);
-                // While a menu waits for an answer, a press beside its buttons is nobody's.
-                bool menuOnTop = buttons.TopScreen is { Role: PanelRole.Menu };
-                router.TapToToggle = VeltFramework.Game.UI.PlayerSettings.TapToToggleRun(runtime.Settings);
-                bool mouseDown = IsMouseButtonDown(MouseButton.Left);
-                var mouse = GetMousePosition();
-                trace.Polled(input.Pressed, mouseDown, mouse);
-                router.Update(mouseDown, input.RunHeld && !runHeldForButton, mouse, touches[..touchCount],
-                    buttons, paused: runtime.Clock.TimeScale == 0 || menuOnTop);
-                session.PlayScript(options.Script, new Vector2(width / 2f, height / 2f));
-
-                session.RunFrame(fixedStep ?? GetFrameTime());
-                ghost?.Update();
+                keys.BeforeFrame(input);
+                source.RunFrame(input);
+                // The mix follows real time, which is what the device plays out.
+                audio?.Pump(GetFrameTime());
 
                 BeginDrawing();
                 drawing = true;
-                renderer.Draw(router.Hovered, router.Pressed, focus.Focused, pause.PausedByHost);
-                if (IsKeyPressed(KeyboardKey.F12)) SaveToPictures(log);
+                renderer.Draw(source.Hovered, source.Pressed, source.Focused, source.PausedByHost);
+                keys.WhileDrawing();
                 notice.Draw();
-                double inner = 0;
-                if (stats is not null)
-                {
-                    // The batch goes out now so that its cost counts; the software renderer's work in the swap does not.
-                    Rlgl.DrawRenderBatchActive();
-                    inner = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                }
+                pacer.BeforeSwap();
                 libraryShots.EndDrawing();
                 drawing = false;
                 trace.Drawn(session);
-                if (stats is not null)
-                {
-                    double full = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                    stats.Add(inner, full);
-                    double rest = frameSeconds - (full / 1000);
-                    if (rest > 0) WaitTime(rest);
-                }
+                pacer.AfterSwap();
             }
 
-            stats?.StopCpuClock();
+            pacer.Stats?.StopCpuClock();
             int status = 0;
-            if (options.ScreenshotPath is { } path && !SaveScreenshot(renderer, router, focus, pause, path))
+            if (options.ScreenshotPath is { } path && !SaveScreenshot(renderer, source, path))
             {
                 stderr.WriteLine($"velt-race: could not write the screenshot '{path}'");
                 status = 1;
             }
             if (options.PrintState) stdout.WriteLine($"{session.StateLine()} screen={GetRenderWidth()}x{GetRenderHeight()}");
             if (feed is not null && replayEnded is not null && feed.Done && !ReplayRun.Check(feed.Replay, replayEnded, stderr)) status = 1;
-            if (stats is not null) stdout.WriteLine(stats.Summary());
+            if (pacer.Stats is { } stats) stdout.WriteLine(stats.Summary());
             return status;
+        }
+        catch (ReplayDesyncException e)
+        {
+            stderr.WriteLine($"velt-race: the replay went out of step: {e.Message}");
+            return 1;
         }
         catch (Exception e)
         {
@@ -199,91 +132,61 @@ internal static class WindowHost
         {
             settings.WriteFailed -= showNotice;
             outlet?.Device = null;
-            audio.Dispose();
+            audio?.Dispose();
+            device.Dispose();
             CloseWindow();
         }
     }
 
-    /// <summary>The host's pause keys, told to the replay being recorded before they act.</summary>
-    private static void HostPauseNoted(GameSession session, HostPause pause, string op)
+    /// <summary>A window that only says <paramref name="line"/> (why the game cannot start) until it is closed.</summary>
+    public static void ShowAlone(string line, bool unattended)
     {
-        session.Tape.NoteBeforeNextFrame(new ReplayAction(0, ReplayActionKind.HostPause, Text: op));
-        if (op == "toggle") pause.Toggle();
-        else if (op == "back") pause.Back();
-        else pause.Pause();
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.VSyncHint);
+        InitWindow(StartWidth * 3 / 4, StartHeight / 2, Title);
+        if (!IsWindowReady()) return;
+        try
+        {
+            SetExitKey(KeyboardKey.Null);
+            SetTargetFPS(30);
+            FailureBox.Show(line, unattended);
+        }
+        finally
+        {
+            CloseWindow();
+        }
     }
 
-    /// <summary>F9: the race so far, saved as a replay file in the data folder's replays folder for a bug report.</summary>
-    private static void SaveRace(GameSession session, HostOptions options, Action<LogEntry> log)
+    /// <summary>
+    /// The display went away under the window: a close would have kept the race won, so this does, then
+    /// the log and one line. The process ends when this returns; nothing here may draw.
+    /// </summary>
+    private static void Lost(string what, GameSession session, CrashReport crash, TextWriter stdout, TextWriter stderr)
     {
-        string path = ReplayRun.SnapshotPath(Host.DataFolder(options.SettingsPath), DateTime.Now);
-        if (ReplayRun.SaveSoFar(session, path, log) is { } saved) log(new LogEntry(LogLevel.Information, $"race saved to {saved}", null));
+        try
+        {
+            session.KeepWonRace();
+        }
+        finally
+        {
+            stderr.WriteLine(crash.Write($"{what}; progress is kept", $"{what}{Environment.NewLine}{Environment.StackTrace}"));
+            stdout.Flush();
+            stderr.Flush();
+        }
     }
 
     /// <summary>Frames the window stays open after the last race of a --races run, or the end of a replay, so its result panel is seen.</summary>
     public const int ResultFrames = 30;
 
-    private static bool ResultShownLongEnough(HostOptions options, GameSession session, ref long endedAt)
-    {
-        if (options.Races is not { } races || session.Recorder.Races.Count < races) return false;
-        if (endedAt < 0) endedAt = session.Frame;
-        return session.Frame - endedAt >= ResultFrames;
-    }
-
     /// <summary>Draws the final state once more and saves it before the buffers swap.</summary>
-    private static bool SaveScreenshot(SceneRenderer renderer, PointerRouter router, FocusNavigation focus, HostPause pause, string path)
+    private static bool SaveScreenshot(SceneRenderer renderer, IFrameSource source, string path)
     {
         BeginDrawing();
-        renderer.Draw(router.Hovered, router.Pressed, focus.Focused, pause.PausedByHost);
-        bool saved = Capture(path);
+        renderer.Draw(source.Hovered, source.Pressed, source.Focused, source.PausedByHost);
+        bool saved = HostKeys.Capture(path);
         EndDrawing();
         return saved;
     }
 
-    /// <summary>F12: the frame being drawn, saved under a name of the moment in the pictures folder.</summary>
-    private static void SaveToPictures(Action<LogEntry> log)
-    {
-        string path;
-        try
-        {
-            path = Path.Combine(Pictures.Folder(), Pictures.FileName(DateTime.Now));
-        }
-        catch (IOException e)
-        {
-            log(new LogEntry(LogLevel.Warning, $"no pictures folder for the screenshot: {e.Message}", null));
-            return;
-        }
-        log(Capture(path)
-            ? new LogEntry(LogLevel.Information, $"screenshot saved to {path}", null)
-            : new LogEntry(LogLevel.Warning, $"could not write the screenshot {path}", null));
-    }
-
     private static string SaveNotice(string? reason) => $"Progress cannot be saved ({reason}); the game plays on.";
-
-    /// <summary>Saves what has been drawn so far this frame as a PNG file, making its folder if needed.</summary>
-    private static bool Capture(string path)
-    {
-        try
-        {
-            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
-        Rlgl.DrawRenderBatchActive();
-        var image = LoadImageFromScreen();
-        // The library warns twice when it cannot write the file; the caller says it once, in the game's words.
-        SetTraceLogLevel(TraceLogLevel.None);
-        try
-        {
-            return ExportImage(image, path);
-        }
-        finally
-        {
-            SetTraceLogLevel(TraceLogLevel.Warning);
-            UnloadImage(image);
-        }
-    }
 }

@@ -246,6 +246,47 @@ public sealed class RenderingLogicTests
     }
 
     [Fact]
+    public void Marks_alone_tell_runners_the_player_the_finish_and_a_fake_hazard_whose_collider_says_when_it_is_passable()
+    {
+        using var runtime = new EngineRuntime();
+        int obstacle = runtime.Layers.Define(SceneScan.ObstacleLayer);
+        BoxCollider fake = null!;
+        Transform player = null!;
+        runtime.Scenes.SetBuildList([new CodeScene("Marked", s =>
+        {
+            s.CreateObject("Runner").AddComponent<RenderLook>().Kind = RenderLookKind.Runner;
+            var p = s.CreateObject("Player");
+            p.AddComponent<RenderLook>().Kind = RenderLookKind.PlayerRunner;
+            player = p.Transform;
+            var finish = s.CreateObject("Finish");
+            finish.AddComponent<BoxCollider>().IsTrigger = true;
+            finish.AddComponent<RenderLook>().Kind = RenderLookKind.Finish;
+            var wall = s.CreateObject("Fake wall");
+            wall.Layer = obstacle;
+            fake = wall.AddComponent<BoxCollider>();
+            wall.AddComponent<RenderLook>().Kind = RenderLookKind.FakeHazard;
+            // Off and unmarked: an obstacle that is simply not there.
+            var gone = s.CreateObject("Switched off");
+            gone.Layer = obstacle;
+            gone.AddComponent<BoxCollider>().Enabled = false;
+        })]);
+        runtime.Scenes.LoadNow("Marked");
+        var scan = new SceneScan();
+
+        fake.Enabled = false;
+        scan.Scan(runtime);
+        Assert.Equal(2, scan.Runners.Count);
+        Assert.Single(scan.Runners, r => r.IsPlayer);
+        Assert.Same(player, scan.PlayerRunner);
+        Assert.Single(scan.Finishes);
+        Assert.Equal(SurfaceLook.Ghost, Assert.Single(scan.Meshes).Look);
+
+        fake.Enabled = true;
+        scan.Scan(runtime);
+        Assert.Equal(SurfaceLook.Hazard, Assert.Single(scan.Meshes).Look);
+    }
+
+    [Fact]
     public void The_view_is_the_scene_camera_or_a_chase_behind_and_above_the_player()
     {
         using var runtime = new EngineRuntime();

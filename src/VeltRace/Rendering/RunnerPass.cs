@@ -2,8 +2,8 @@ using System.Numerics;
 
 namespace VeltRace.Rendering;
 
-/// <summary>Runners: each figure posed from its animator and added part by part to the batches, and the player's ring.</summary>
-internal sealed unsafe partial class WorldRenderer
+/// <summary>Runners: each figure posed from its animator and added part by part to the batches, and the ring at the player's feet.</summary>
+internal sealed class RunnerPass
 {
     /// <summary>Beyond this distance from the eye a runner is a few pixels tall and is drawn as three boxes.</summary>
     private const float FarRunner = 40f;
@@ -11,21 +11,24 @@ internal sealed unsafe partial class WorldRenderer
     /// <summary>Beyond this distance a head is a few dozen pixels across and its balls are the low ones.</summary>
     private const float NearRunner = 10f;
 
-    private void AddRunners()
+    private readonly RunnerPart[] _parts = new RunnerPart[RunnerPose.MaxParts];
+
+    public void Gather(FrameView frame, InstanceBatches batches)
     {
-        var runners = _scan.Runners;
+        var runners = frame.Runners;
+        var eye = frame.View.Position;
         for (int i = 0; i < runners.Count; i++)
         {
             var r = runners[i];
             // A whole figure out of every pass is not posed at all; its parts are checked again one by one.
             float scale = new Vector3(r.World.M21, r.World.M22, r.World.M23).Length();
             var middle = r.World.Translation + (new Vector3(r.World.M21, r.World.M22, r.World.M23) * 1.1f);
-            if (!_batches.IsSeen(middle, 1.6f * MathF.Max(scale, 1f), castShadows: !r.IsGhost)) continue;
+            if (!batches.IsSeen(middle, 1.6f * MathF.Max(scale, 1f), castShadows: !r.IsGhost)) continue;
             var animator = r.Animator;
             var input = animator is null
                 ? new PoseInput(string.Empty, 0f, false, 0f, r.PhaseOffset)
                 : new PoseInput(animator.CurrentState, animator.GetFloat("Speed"), animator.GetBool("Crawl"), animator.StateTime, r.PhaseOffset);
-            float distanceSquared = Vector3.DistanceSquared(r.World.Translation, _view.Position);
+            float distanceSquared = Vector3.DistanceSquared(r.World.Translation, eye);
             int count = RunnerPose.Compute(input, _parts, far: distanceSquared > FarRunner * FarRunner);
             // Balls keep their full roundness near the eye; a ball's shadow is a few texels wide at any distance.
             var ball = distanceSquared > NearRunner * NearRunner ? MeshSlot.LowBall : MeshSlot.Sphere;
@@ -42,18 +45,10 @@ internal sealed unsafe partial class WorldRenderer
                 };
                 // The ghost of a best run is drawn see-through, with the passable obstacles, and casts no shadow.
                 bool box = part.Shape == PartShape.Box;
-                if (r.IsGhost) _batches.Add(box ? MeshSlot.Cube : ball, color, part.Local * r.World, false, SurfaceLook.Ghost);
-                else _batches.Add(box ? MeshSlot.Cube : ball, color, part.Local * r.World, part.Paint != PartPaint.Star, shadowMesh: box ? null : MeshSlot.LowBall);
+                if (r.IsGhost) batches.Add(box ? MeshSlot.Cube : ball, color, part.Local * r.World, false, SurfaceLook.Ghost);
+                else batches.Add(box ? MeshSlot.Cube : ball, color, part.Local * r.World, part.Paint != PartPaint.Star, shadowMesh: box ? null : MeshSlot.LowBall);
             }
         }
-
-        _others.Clear();
-        _playerFeet = null;
-        for (int i = 0; i < runners.Count; i++)
-        {
-            if (runners[i].IsPlayer) _playerFeet ??= runners[i].World.Translation;
-            else if (!runners[i].IsGhost) _others.Add(runners[i].World.Translation);
-        }
-        if (_playerFeet is { } feet) PlayerMarker.AddRing(_batches, feet, _scan.HighContrast);
+        if (frame.PlayerFeet is { } feet) PlayerMarker.AddRing(batches, feet, frame.HighContrast);
     }
 }

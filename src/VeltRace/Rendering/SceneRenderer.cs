@@ -1,9 +1,8 @@
 using System.Numerics;
 using Velt.Engine;
-using VeltRace.Rendering;
 using static Raylib_cs.Raylib;
 
-namespace VeltRace.Window;
+namespace VeltRace.Rendering;
 
 /// <summary>Draws the session as it stands: the world, then the race state until the content brings panels of its own.</summary>
 internal sealed class SceneRenderer(GameSession session) : IDisposable

@@ -5,23 +5,23 @@ using static Raylib_cs.Raylib;
 namespace VeltRace.Rendering;
 
 /// <summary>The see-through pass: passable obstacles and best-run ghosts over the solid world.</summary>
-internal sealed unsafe partial class WorldRenderer
+internal static unsafe class GhostPass
 {
-    /// <summary>Passable fake obstacles last: see-through and flat, without writing depth, each with a plain outline.</summary>
-    private void DrawGhosts()
+    /// <summary>Last in the 3D view: see-through and flat, without writing depth, each box with a plain outline.</summary>
+    public static void Draw(FrameView frame, InstanceBatches batches, PrimitiveMeshes meshes, LitShader lit)
     {
-        SetPattern(SurfaceLook.Ghost);
+        lit.SetPattern(SurfaceLook.Ghost, frame.HighContrast);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         // Only the near faces: a see-through box drawn both ways would look twice as solid.
         Rlgl.EnableBackfaceCulling();
-        for (int i = 0; i < _batches.BucketCount; i++)
+        for (int i = 0; i < batches.BucketCount; i++)
         {
-            var bucket = _batches[i];
+            var bucket = batches[i];
             if (bucket.Count == 0 || bucket.Look != SurfaceLook.Ghost) continue;
             var fill = Palette.ToRaylib(bucket.Color);
-            _litMaterial.Maps[0].Color = fill with { A = (byte)(255 * SurfaceColors.GhostAlpha) };
-            DrawMeshInstanced(_meshes[(int)bucket.Mesh], _litMaterial, bucket.Transforms, bucket.Count);
+            lit.Material.Maps[0].Color = fill with { A = (byte)(255 * SurfaceColors.GhostAlpha) };
+            DrawMeshInstanced(meshes[bucket.Mesh], lit.Material, bucket.Transforms, bucket.Count);
             if (bucket.Mesh != MeshSlot.Cube) continue;
             for (int k = 0; k < bucket.Count; k++)
             {
@@ -34,6 +34,6 @@ internal sealed unsafe partial class WorldRenderer
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
-        SetPattern(SurfaceLook.Plain);
+        lit.SetPattern(SurfaceLook.Plain, frame.HighContrast);
     }
 }

@@ -1,45 +1,50 @@
 using System.Numerics;
 using System.Text;
+using GameAssets.Scripts.UI;
 using Raylib_cs;
 using Velt.Engine;
 using static Raylib_cs.Raylib;
 
 namespace VeltRace.Rendering;
 
-/// <summary>Text: labels in the world and on the screen, and the bundled font.</summary>
-internal sealed unsafe partial class WorldRenderer
+/// <summary>Text: labels in the world and on the screen, the arrow over a hidden player, and the bundled font it owns.</summary>
+internal sealed unsafe class ScreenTextPass : IDisposable
 {
-    private void DrawWorldLabels()
+    public const string FontFile = "Roboto-Bold.ttf";
+    private const int FontBaseSize = 128;
+
+    private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
+    private readonly bool _ownsFont;
+
+    public ScreenTextPass() => (Font, _ownsFont) = LoadBundledFont();
+
+    public Font Font { get; }
+
+    /// <summary>Labels in the world, each on a plate at its projected point, then the arrow over the player's runner when others hide it.</summary>
+    public void DrawWorldLabels(FrameView frame)
     {
-        var labels = _scan.WorldLabels;
-        float scale = ScreenLayout.TextScale(GetScreenHeight());
-        var forward = _view.Forward;
+        var labels = frame.WorldLabels;
+        float scale = ScreenLayout.TextScale(frame.Height);
         for (int i = 0; i < labels.Count; i++)
         {
             var label = labels[i];
             var at = label.Transform.Position;
-            // Points behind the eye come back mirrored from the projection: leave them out.
-            if (Vector3.Dot(at - _view.Position, forward) <= _view.Near) continue;
-            var screen = ToWindow(at);
+            if (!frame.InFront(at)) continue;
             // On a plate, so it reads over the road, the sky and other runners alike.
-            DrawPlatedLabel(label.Text, screen, label.FontSize * scale, label.Anchor, label.Color);
+            DrawPlatedLabel(label.Text, frame.ToWindow(at), label.FontSize * scale, label.Anchor, label.Color);
         }
-        if (_playerFeet is { } feet && Vector3.Dot(feet - _view.Position, forward) > _view.Near
-            && PlayerMarker.IsHidden(feet, _others, _view.Position, _camera, GetScreenHeight()))
+        if (frame.PlayerFeet is { } feet && frame.InFront(feet)
+            && PlayerMarker.IsHidden(feet, frame.OtherRunners, frame.View.Position, frame.Camera, frame.Height))
         {
-            var head = ToWindow(feet + new Vector3(0, 2.9f, 0));
-            PlayerMarker.DrawArrow(head, 30 * scale * (_scan.HighContrast ? 1.4f : 1f), _scan.HighContrast);
+            var head = frame.ToWindow(feet + new Vector3(0, 2.9f, 0));
+            PlayerMarker.DrawArrow(head, 30 * scale * (frame.HighContrast ? 1.4f : 1f), frame.HighContrast);
         }
     }
-
-    /// <summary>Where a world point lands in the window, through the 3D view's viewport.</summary>
-    private Vector2 ToWindow(Vector3 world) =>
-        GetWorldToScreenEx(world, _camera, (int)_viewport.Width, (int)_viewport.Height) + new Vector2(_viewport.X, _viewport.Y);
 
     private void DrawPlatedLabel(string text, Vector2 at, float size, LabelAnchor anchor, ColorRgba color)
     {
         if (text.Length == 0 || size <= 0) return;
-        var extent = MeasureTextEx(_font, text, size, size / 40f);
+        var extent = MeasureTextEx(Font, text, size, size / 40f);
         var topLeft = ScreenLayout.TopLeft(at, extent, anchor);
         float pad = size * 0.25f;
         var plate = new Rectangle(topLeft.X - pad, topLeft.Y - (pad * 0.4f), extent.X + (2 * pad), extent.Y + (pad * 0.8f));
@@ -48,12 +53,13 @@ internal sealed unsafe partial class WorldRenderer
         DrawLabel(text, at, size, anchor, color);
     }
 
-    private void DrawScreenLabels()
+    /// <summary>Labels on the screen, of the screen on top only; inside a panel their position is a fraction of the panel.</summary>
+    public void DrawScreenLabels(FrameView frame)
     {
-        var labels = _scan.ScreenLabels;
-        int width = GetScreenWidth(), height = GetScreenHeight();
+        var labels = frame.ScreenLabels;
+        int width = frame.Width, height = frame.Height;
         float scale = ScreenLayout.TextScale(height);
-        var top = _scan.TopScreen;
+        var top = frame.TopScreen;
         for (int i = 0; i < labels.Count; i++)
         {
             var label = labels[i];
@@ -66,7 +72,7 @@ internal sealed unsafe partial class WorldRenderer
             }
             else if (label.Transform.Parent?.SceneObject.GetComponentInParent<PanelRect>() is { Enabled: true } holder)
             {
-                // Inside a panel the position is a fraction of the panel, so a panel fitted to the safe area keeps its labels in it.
+                // A panel fitted to the safe area keeps its labels in it.
                 var r = ScreenLayout.ToWindow(holder.Resolve(width, height), height);
                 at = new Vector2(r.X + (label.ScreenPosition.X * r.Width), r.Y + (label.ScreenPosition.Y * r.Height));
             }
@@ -87,12 +93,19 @@ internal sealed unsafe partial class WorldRenderer
         fixed (byte* p = bytes)
         {
             var s = (sbyte*)p;
-            var extent = MeasureTextEx(_font, s, size, spacing);
+            var extent = MeasureTextEx(Font, s, size, spacing);
             var topLeft = ScreenLayout.TopLeft(at, extent, anchor);
             var shadow = new Color(20, 30, 50, (int)(150 * Math.Clamp(color.A, 0f, 1f)));
-            DrawTextEx(_font, s, topLeft + new Vector2(size / 22f, size / 18f), size, spacing, shadow);
-            DrawTextEx(_font, s, topLeft, size, spacing, Palette.ToRaylib(color));
+            DrawTextEx(Font, s, topLeft + new Vector2(size / 22f, size / 18f), size, spacing, shadow);
+            DrawTextEx(Font, s, topLeft, size, spacing, Palette.ToRaylib(color));
         }
+    }
+
+    /// <summary>The text size, made smaller where the text would not fit in <paramref name="width"/>.</summary>
+    public float FitText(string text, float size, float width)
+    {
+        float measured = MeasureTextEx(Font, text, size, size / 40f).X;
+        return measured > width && measured > 0 ? size * (width / measured) : size;
     }
 
     /// <summary>Texts come back frame after frame (the rank, the buttons): encode each once.</summary>
@@ -118,5 +131,10 @@ internal sealed unsafe partial class WorldRenderer
         font.Texture = texture;
         SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return (font, true);
+    }
+
+    public void Dispose()
+    {
+        if (_ownsFont) UnloadFont(Font);
     }
 }

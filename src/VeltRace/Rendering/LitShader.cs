@@ -1,0 +1,105 @@
+using System.Numerics;
+using Raylib_cs;
+using Velt.Engine;
+using Material = Raylib_cs.Material;
+using static Raylib_cs.Raylib;
+
+namespace VeltRace.Rendering;
+
+/// <summary>The sun, the sky's light and the fog that every lit shader shares.</summary>
+internal static class Lighting
+{
+    public const float FogDensity = 0.0075f;
+    public static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(0.45f, -1f, 0.5f));
+    public static readonly Vector3 LightColor = new(0.8f, 0.76f, 0.68f);
+    public static readonly Vector3 SkyAmbient = new(0.42f, 0.46f, 0.54f);
+    public static readonly Vector3 GroundAmbient = new(0.26f, 0.25f, 0.28f);
+}
+
+/// <summary>
+/// A shader of the lit family with its material and the locations of the per-frame uniforms (-1
+/// where the shader has none). The material carries the shadow map to the shader where asked.
+/// </summary>
+internal sealed unsafe class LitShader : IDisposable
+{
+    private Material _material;
+    private readonly int _viewPos, _lightDirection, _lightColor, _skyAmbient, _groundAmbient, _fogColor, _fogDensity;
+    private readonly int _lightViewProjection, _shadowsOn, _shadowTexel, _pattern, _patternColor;
+
+    public LitShader(string vertex, string fragment, bool instanced, ShadowPass? shadows)
+    {
+        Shader = LoadShaderFromMemory(vertex, fragment);
+        if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Shaders.InstanceLocation;
+        _viewPos = GetShaderLocation(Shader, "viewPos");
+        _lightDirection = GetShaderLocation(Shader, "lightDirection");
+        _lightColor = GetShaderLocation(Shader, "lightColor");
+        _skyAmbient = GetShaderLocation(Shader, "skyAmbient");
+        _groundAmbient = GetShaderLocation(Shader, "groundAmbient");
+        _fogColor = GetShaderLocation(Shader, "fogColor");
+        _fogDensity = GetShaderLocation(Shader, "fogDensity");
+        _lightViewProjection = GetShaderLocation(Shader, "lightVP");
+        _shadowsOn = GetShaderLocation(Shader, "shadowsOn");
+        _shadowTexel = GetShaderLocation(Shader, "shadowTexel");
+        _pattern = GetShaderLocation(Shader, "pattern");
+        _patternColor = GetShaderLocation(Shader, "patternColor");
+        _material = LoadMaterialDefault();
+        _material.Shader = Shader;
+        if (shadows is { On: true })
+        {
+            // The second material map slot carries the shadow map to the shader's sampler.
+            Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = GetShaderLocation(Shader, "shadowMap");
+            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadows.Map;
+        }
+    }
+
+    public Shader Shader { get; }
+
+    public ref Material Material => ref _material;
+
+    /// <summary>The texture a material without one of its own is drawn with.</summary>
+    public Texture2D White => _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+
+    public int Location(string name) => GetShaderLocation(Shader, name);
+
+    public void SetFrameUniforms(FrameView frame, in Matrix4x4 lightViewProjection, bool shadowsOn)
+    {
+        SetVec3(_viewPos, frame.View.Position);
+        SetVec3(_lightDirection, Lighting.LightDirection);
+        SetVec3(_lightColor, Lighting.LightColor);
+        SetVec3(_skyAmbient, Lighting.SkyAmbient);
+        SetVec3(_groundAmbient, Lighting.GroundAmbient);
+        var fog = frame.Fog;
+        SetVec3(_fogColor, new Vector3(fog.R, fog.G, fog.B));
+        float density = Lighting.FogDensity;
+        SetShaderValue(Shader, _fogDensity, &density, ShaderUniformDataType.Float);
+        if (_lightViewProjection >= 0) SetShaderValueMatrix(Shader, _lightViewProjection, lightViewProjection);
+        int on = shadowsOn ? 1 : 0;
+        if (_shadowsOn >= 0) SetShaderValue(Shader, _shadowsOn, &on, ShaderUniformDataType.Int);
+        float texel = 1f / ShadowPass.MapSize;
+        if (_shadowTexel >= 0) SetShaderValue(Shader, _shadowTexel, &texel, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>The surface pattern the next instanced draws wear (bands, checks, the ghost's look).</summary>
+    public void SetPattern(SurfaceLook look, bool highContrast)
+    {
+        int pattern = SurfaceColors.ShaderPattern(look);
+        var band = SurfaceColors.Pattern(look, highContrast);
+        var color = new Vector3(band.R, band.G, band.B);
+        if (_pattern >= 0) SetShaderValue(Shader, _pattern, &pattern, ShaderUniformDataType.Int);
+        if (_patternColor >= 0) SetShaderValue(Shader, _patternColor, &color, ShaderUniformDataType.Vec3);
+    }
+
+    public void SetVec3(int location, Vector3 value)
+    {
+        if (location >= 0) SetShaderValue(Shader, location, &value, ShaderUniformDataType.Vec3);
+    }
+
+    public void SetFloat(int location, float value) => SetShaderValue(Shader, location, &value, ShaderUniformDataType.Float);
+
+    public void Dispose()
+    {
+        // Free only the map array: the shader is unloaded once, here, and the textures belong to others.
+        MemFree(_material.Maps);
+        UnloadShader(Shader);
+    }
+}

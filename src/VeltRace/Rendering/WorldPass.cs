@@ -1,0 +1,200 @@
+using System.Numerics;
+using Raylib_cs;
+using Velt.Engine;
+using static Raylib_cs.Raylib;
+
+namespace VeltRace.Rendering;
+
+/// <summary>
+/// The world pass: primitives and finish gates gathered into instanced batches and drawn lit, the road
+/// along the track and the water under it all. It owns the road's meshes and shader and the water's.
+/// </summary>
+internal sealed unsafe class WorldPass : IDisposable
+{
+    private const float WaterDrop = 2.5f;
+    private const float WaterSize = 3000f;
+
+    private readonly TrackRibbon _geometry = new();
+    private readonly List<(Mesh Mesh, Vector3 Centre, float Radius)> _ribbon = new(64);
+    private readonly LitShader _road;
+    private readonly LitShader _water;
+    // Its own sheet: the instanced meshes' vertex arrays keep instance state that a plain draw must not meet.
+    private readonly Mesh _waterMesh;
+    private readonly int _waterBaseLoc, _waterHorizonLoc, _waterTimeLoc;
+    private SplinePath? _ribbonPath;
+    private int _ribbonVersion = -1;
+    private bool _ribbonTextured;
+    private Matrix4x4 _ribbonMatrix;
+    private bool _roadTextured;
+    private Texture2D _roadTexture;
+
+    public WorldPass(ShadowPass shadows)
+    {
+        _road = new LitShader(Shaders.LitVertex(instanced: false, vertexColors: true), Shaders.LitFragment(textured: true), instanced: false, shadows);
+        _water = new LitShader(Shaders.WaterVertex, Shaders.WaterFragment, instanced: false, null);
+        _waterMesh = GenMeshPlane(1, 1, 1, 1);
+        _waterBaseLoc = _water.Location("baseColor");
+        _waterHorizonLoc = _water.Location("horizonColor");
+        _waterTimeLoc = _water.Location("time");
+    }
+
+    /// <summary>Makes the road mesh again when the track path changed, or its texture came or went.</summary>
+    public void Prepare(FrameView frame, TextureCache textures)
+    {
+        _roadTextured = textures.TryGet(SurfaceTexture(frame.TrackMaterial), out _roadTexture);
+        var path = frame.Track;
+        if (path is null)
+        {
+            ReleaseRibbon();
+            _ribbonPath = null;
+            return;
+        }
+        var matrix = path.Transform.LocalToWorld;
+        if (ReferenceEquals(path, _ribbonPath) && path.Version == _ribbonVersion && matrix == _ribbonMatrix && _roadTextured == _ribbonTextured) return;
+        _ribbonPath = path;
+        _ribbonVersion = path.Version;
+        _ribbonMatrix = matrix;
+        _ribbonTextured = _roadTextured;
+        ReleaseRibbon();
+        _geometry.Build(path, _roadTextured);
+        for (int c = 0; c < _geometry.ChunkCount; c++)
+        {
+            var (first, n, centre, radius) = _geometry.Chunk(c);
+            var mesh = new Mesh(n, n / 3);
+            mesh.AllocVertices();
+            mesh.AllocNormals();
+            mesh.AllocColors();
+            mesh.AllocTexCoords();
+            _geometry.Positions.AsSpan(first, n).CopyTo(mesh.VerticesAs<Vector3>());
+            _geometry.TexCoords.AsSpan(first, n).CopyTo(mesh.TexCoordsAs<Vector2>());
+            _geometry.Normals.AsSpan(first, n).CopyTo(mesh.NormalsAs<Vector3>());
+            _geometry.Colors.AsSpan(first * 4, n * 4).CopyTo(mesh.ColorsAs<byte>());
+            UploadMesh(ref mesh, false);
+            _ribbon.Add((mesh, centre, radius));
+        }
+    }
+
+    /// <summary>The scene's primitives and finish gates, into the batches.</summary>
+    public static void Gather(FrameView frame, InstanceBatches batches)
+    {
+        var meshes = frame.Meshes;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var m = meshes[i];
+            switch (m.Kind)
+            {
+                case PrimitiveKind.Cube: batches.Add(MeshSlot.Cube, m.Color, m.World, m.CastShadows, m.Look); break;
+                case PrimitiveKind.Sphere: batches.Add(MeshSlot.Sphere, m.Color, m.World, m.CastShadows, m.Look); break;
+                case PrimitiveKind.Plane: batches.Add(MeshSlot.Plane, m.Color, Matrix4x4.CreateScale(10f, 1f, 10f) * m.World, m.CastShadows); break;
+                case PrimitiveKind.Cylinder:
+                    // Diameter 1 and height 2 about the centre, from a mesh that stands from 0 to 1.
+                    batches.Add(MeshSlot.Cylinder, m.Color, Matrix4x4.CreateTranslation(0, -0.5f, 0) * Matrix4x4.CreateScale(1f, 2f, 1f) * m.World, m.CastShadows, m.Look);
+                    break;
+                case PrimitiveKind.Capsule:
+                    batches.Add(MeshSlot.Cylinder, m.Color, Matrix4x4.CreateTranslation(0, -0.5f, 0) * m.World, m.CastShadows, m.Look);
+                    batches.Add(MeshSlot.Sphere, m.Color, Matrix4x4.CreateTranslation(0, 0.5f, 0) * m.World, m.CastShadows, m.Look);
+                    batches.Add(MeshSlot.Sphere, m.Color, Matrix4x4.CreateTranslation(0, -0.5f, 0) * m.World, m.CastShadows, m.Look);
+                    break;
+            }
+        }
+    }
+
+    public static void GatherFinishes(FrameView frame, InstanceBatches batches)
+    {
+        var finishes = frame.Finishes;
+        for (int i = 0; i < finishes.Count; i++) AddFinishGate(batches, finishes[i].World, finishes[i].Width, finishes[i].Height);
+    }
+
+    /// <summary>Two posts and a checkered banner across the track.</summary>
+    private static void AddFinishGate(InstanceBatches batches, in Matrix4x4 world, float width, float height)
+    {
+        const float Post = 0.35f;
+        const float Row = 0.45f;
+        float half = width * 0.5f;
+        batches.Add(MeshSlot.Cube, Palette.StripeA, Matrix4x4.CreateScale(Post, height, Post) * Matrix4x4.CreateTranslation(-half, height * 0.5f, 0) * world);
+        batches.Add(MeshSlot.Cube, Palette.StripeA, Matrix4x4.CreateScale(Post, height, Post) * Matrix4x4.CreateTranslation(half, height * 0.5f, 0) * world);
+        int columns = Math.Max(4, (int)MathF.Round(width / Row));
+        float cell = width / columns;
+        for (int row = 0; row < 2; row++)
+        {
+            for (int c = 0; c < columns; c++)
+            {
+                var color = ((row + c) & 1) == 0 ? Palette.CheckerDark : Palette.CheckerLight;
+                var at = new Vector3(-half + ((c + 0.5f) * cell), height - (Row * (row + 0.5f)), 0);
+                batches.Add(MeshSlot.Cube, color, Matrix4x4.CreateScale(cell, Row, 0.12f) * Matrix4x4.CreateTranslation(at) * world);
+            }
+        }
+    }
+
+    public void SetFrameUniforms(FrameView frame, in Matrix4x4 lightViewProjection, bool shadowsOn)
+    {
+        _road.SetFrameUniforms(frame, lightViewProjection, shadowsOn);
+        _water.SetFrameUniforms(frame, lightViewProjection, shadowsOn);
+    }
+
+    /// <summary>
+    /// Nearest first: the software renderer skips the shading of what the depth test hides, so the
+    /// figures and obstacles go before the road they stand on, and the water under it all last.
+    /// </summary>
+    public void Draw(FrameView frame, InstanceBatches batches, PrimitiveMeshes meshes, LitShader lit, in ViewVolume seen)
+    {
+        for (int i = 0; i < batches.BucketCount; i++)
+        {
+            var bucket = batches[i];
+            if (bucket.Count == 0 || bucket.Look == SurfaceLook.Ghost) continue;
+            lit.SetPattern(bucket.Look, frame.HighContrast);
+            lit.Material.Maps[0].Color = Palette.ToRaylib(bucket.Color);
+            DrawMeshInstanced(meshes[bucket.Mesh], lit.Material, bucket.Transforms, bucket.Count);
+        }
+        lit.SetPattern(SurfaceLook.Plain, frame.HighContrast);
+        if (_ribbon.Count > 0)
+        {
+            _road.Material.Maps[0].Color = Palette.ToRaylib(SurfaceColor(frame.TrackMaterial));
+            _road.Material.Maps[0].Texture = _roadTextured ? _roadTexture : _road.White;
+            foreach (var (mesh, centre, radius) in _ribbon)
+            {
+                if (seen.Touches(centre, radius)) DrawMesh(mesh, _road.Material, Matrix4x4.Identity);
+            }
+        }
+        DrawWater(frame);
+    }
+
+    private void DrawWater(FrameView frame)
+    {
+        var material = frame.WaterMaterial;
+        var baseColor = material is not null && material.HasColor(ShaderProperties.WaterBase) ? material.GetColor(ShaderProperties.WaterBase)
+            : material?.Color ?? Palette.WaterBase;
+        var horizon = material is not null && material.HasColor(ShaderProperties.WaterHorizon) ? material.GetColor(ShaderProperties.WaterHorizon) : Palette.WaterHorizon;
+        _water.SetVec3(_waterBaseLoc, new Vector3(baseColor.R, baseColor.G, baseColor.B));
+        _water.SetVec3(_waterHorizonLoc, new Vector3(horizon.R, horizon.G, horizon.B));
+        _water.SetFloat(_waterTimeLoc, frame.Time);
+        float height = frame.WaterHeight ?? ((_ribbon.Count > 0 ? _geometry.MinHeight : 0f) - WaterDrop);
+        // One big sheet under the eye reads as open water to the horizon.
+        var eye = frame.View.Position;
+        var world = Matrix4x4.CreateScale(WaterSize, 1, WaterSize) * Matrix4x4.CreateTranslation(eye.X, height, eye.Z);
+        DrawMesh(_waterMesh, _water.Material, Matrix4x4.Transpose(world));
+    }
+
+    /// <summary>The texture a material is drawn with: its theme texture property where set, else its main texture.</summary>
+    private static string? SurfaceTexture(Velt.Engine.Material? material) =>
+        material is null ? null : material.GetTexture(ShaderProperties.ThemeTexture) ?? material.Texture;
+
+    /// <summary>The colour a material is drawn with: its theme colour property where set, else its main colour.</summary>
+    private static ColorRgba SurfaceColor(Velt.Engine.Material? material) =>
+        material is null ? ColorRgba.White
+        : material.HasColor(ShaderProperties.ThemeColor) ? material.GetColor(ShaderProperties.ThemeColor) : material.Color;
+
+    private void ReleaseRibbon()
+    {
+        foreach (var chunk in _ribbon) UnloadMesh(chunk.Mesh);
+        _ribbon.Clear();
+    }
+
+    public void Dispose()
+    {
+        ReleaseRibbon();
+        UnloadMesh(_waterMesh);
+        _road.Dispose();
+        _water.Dispose();
+    }
+}

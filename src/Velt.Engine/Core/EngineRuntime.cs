@@ -65,12 +65,8 @@ public sealed class EngineRuntime : IDisposable
         Analytics = new AnalyticsServices(Log);
     }
 
-    /// <summary>
-    /// Called between the unload of the scenes and the build of the next: what still names the
-    /// unloaded objects lets go of them, and a large unload is collected while little else is alive
-    /// (see SceneDirector.LoadSingle).
-    /// </summary>
-    internal void ReleaseUnloaded(bool collect)
+    /// <summary>Called between the unload of the scenes and the build of the next: what still names the unloaded objects lets go of them.</summary>
+    internal void ReleaseUnloaded()
     {
         // An instance static that still names a destroyed object (a ranking, a crowd controller)
         // would keep its whole scene alive through it: it reads as absent already, so let it go.
@@ -80,7 +76,6 @@ public sealed class EngineRuntime : IDisposable
             if (statics[i] is EngineObject { IsDestroyed: true }) statics[i] = null;
         }
         Physics.DropDeparted();
-        if (collect) GC.Collect();
     }
 
     // The flow's runtime travels with the execution context (a test's awaits, a task it starts);

@@ -193,21 +193,12 @@ public sealed class SceneDirector
         }
     }
 
-    // A crowd's scenes leave tens of megabytes behind, most of it old enough to wait for a full
-    // collection. Collected here, while only the content and the runtime are alive, it costs what the
-    // live heap does; left alone, the next scene's build meets it halfway through and marks the new
-    // crowd as well. A small scene's leftovers are not worth a collection.
-    private const int CollectAfterObjects = 4096;
-
     private Scene LoadSingle(string name)
     {
-        int released = 0;
-        foreach (var s in _loaded.ToArray())
-        {
-            released += s.ObjectsMade;
-            Unload(s);
-        }
-        _runtime.ReleaseUnloaded(collect: released >= CollectAfterObjects);
+        foreach (var s in _loaded.ToArray()) Unload(s);
+        // What still names the unloaded objects lets go of them before the next scene is built: a
+        // collection during the build then finds the last race dead rather than marking it live.
+        _runtime.ReleaseUnloaded();
         SceneLoading?.Invoke(name);
         var scene = Build(name, SceneLoadMode.Single);
         _active = scene;

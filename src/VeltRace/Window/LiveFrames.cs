@@ -66,10 +66,13 @@ internal sealed class LiveFrames : IFrameSource
         _session.SetScreen(width, height);
         runtime.Screen.SetSafeArea(_options.SafeArea);
         _buttons.Scan(runtime, width, height);
+        _trace.Menu(_buttons.TopScreen);
         var commands = input.Commands;
         bool pressedButton = false;
         if (SettingsKeys.Capture(runtime, input)) commands = default;
         if (commands.Pause) FocusWatch.Noted(_session, _pause, "toggle");
+        // Esc or a gamepad's back takes a menu's own way back when it has one (the map, the shop), else pauses.
+        else if (commands.Back && _buttons.TopScreen?.BackButton is { IsUsable: true } way) way.Click();
         else if (commands.Back) FocusWatch.Noted(_session, _pause, "back");
         else
         {

@@ -7,7 +7,8 @@ namespace VeltRace.Window;
 /// <summary>
 /// With VELT_RACE_TRACE=1 in its environment the window tells on standard error, one line each, what
 /// it polled and what it put on screen: each key pressed, the left mouse button and the pointer when
-/// they change, the first frame a level is on screen, and every drawn frame. Something driving the
+/// they change, the menu on top when it changes (by its object's name, "none" when none is), the
+/// first frame a level is on screen, and every drawn frame. Something driving the
 /// window from outside (the window tests) waits for these lines instead of guessing how long the
 /// game takes. Players never set it, so their terminal stays quiet.
 /// </summary>
@@ -20,6 +21,7 @@ internal sealed class WindowTrace
     private bool _levelShown;
     private bool _down;
     private Vector2? _pointer;
+    private string? _menu;
 
     public WindowTrace(TextWriter? output) => _out = output;
 
@@ -43,6 +45,16 @@ internal sealed class WindowTrace
             _down = mouseDown;
             _out.WriteLine($"trace: frame {frame} mouse {(mouseDown ? "down" : "up")}");
         }
+    }
+
+    /// <summary>The menu on top of the screens for the frame about to run, or null when none is.</summary>
+    public void Menu(Velt.Engine.PanelRect? top)
+    {
+        if (_out is null) return;
+        string name = top?.SceneObject.Name ?? "none";
+        if (name == _menu) return;
+        _menu = name;
+        _out.WriteLine($"trace: frame {_drawn + 1} menu {name}");
     }
 
     /// <summary>A frame is on screen (its buffers swapped).</summary>

@@ -59,6 +59,14 @@ public sealed class RankManager : Singleton<RankManager>
         Runtime.Streams.EveryPhysicsStep().TakeUntilDisable(this).Subscribe(this, static (_, m) => m.SortByRank(0));
     }
 
+    // A stream's last hold on its component ends only at the provider's next tick: a ranking that is
+    // gone lets go of the crowd at once, so an unloaded race is released whole.
+    protected override void OnDestroyed()
+    {
+        roster.Clear();
+        allPlayers.Clear();
+    }
+
     private void ReadNames()
     {
         if (textSourceData is null)

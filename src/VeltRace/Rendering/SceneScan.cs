@@ -274,7 +274,7 @@ internal sealed class SceneScan
         var world = model.LocalToWorld;
         var spine = FindChild(model, "Spine");
         if (spine is not null && spine.LocalScale != Vector3.One) world = Matrix4x4.CreateScale(spine.LocalScale) * world;
-        float phase = (model.SceneObject.GetHashCode() & 1023) * 0.0061f;
+        float phase = PhaseOf(model.Parent?.SceneObject.Name ?? model.SceneObject.Name);
         Runners.Add(new RunnerItem(world, animator, shirt, isPlayer, phase, Look: look is { Enabled: true } ? look : null));
     }
 
@@ -320,6 +320,17 @@ internal sealed class SceneScan
             if (HasRunnerMeshBelow(child)) return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// Each runner's own point in its stride, from its name: the same from run to run and from build to
+    /// build (an object's default hash code moves whenever other code hashes some object first).
+    /// </summary>
+    private static float PhaseOf(string name)
+    {
+        uint h = 2166136261;
+        foreach (char c in name) h = (h ^ c) * 16777619;
+        return (h & 1023) * 0.0061f;
     }
 
     private static Transform? FindChild(Transform parent, string name)

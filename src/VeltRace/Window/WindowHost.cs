@@ -83,6 +83,7 @@ internal static class WindowHost
             var ghost = best is null ? null : new GhostDriver(session, best);
             IFrameSource source = feed is null ? new LiveFrames(session, options, ghost, trace, FrameStep.FromEnvironment()) : new ReplayFrames(feed, ghost);
             var replayEnded = feed is null ? null : ReplayRun.Watch(session, stdout);
+            pacer.Stats?.StartCpuClock();
 
             while (!WindowShouldClose() && !runtime.QuitRequested && !ExitSignals.Requested
                 && (options.Frames is not { } limit || session.Frame < limit) && !source.Ended)
@@ -106,6 +107,7 @@ internal static class WindowHost
                 pacer.AfterSwap();
             }
 
+            pacer.Stats?.StopCpuClock();
             int status = 0;
             if (options.ScreenshotPath is { } path && !SaveScreenshot(renderer, source, path))
             {

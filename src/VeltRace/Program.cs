@@ -40,22 +40,7 @@ public static class Program
             started?.Invoke(options);
             return Host.Run(options, output, errors, stderr is null ? Logger.ConsoleSink : WriterSink(errors));
         });
-        var parse = root.Parse(args);
-        if (parse.Errors.Count > 0)
-        {
-            errors.WriteLine(HostCommandLine.DescribeError(parse));
-            return 2;
-        }
-        try
-        {
-            return parse.Invoke(new InvocationConfiguration { Output = output, Error = errors, EnableDefaultExceptionHandler = false });
-        }
-        catch (Exception e)
-        {
-            // The game reports its own failures; this catches what escapes a tool command.
-            errors.WriteLine(new CrashReport(CrashReport.FolderFor(StoredSettings.DefaultPath())).Write(e));
-            return 1;
-        }
+        return HostCommandLine.Invoke(root, args, output, errors);
     }
 
     private static Action<LogEntry> WriterSink(TextWriter writer) => entry =>

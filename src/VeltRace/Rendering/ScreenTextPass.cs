@@ -20,25 +20,50 @@ internal sealed unsafe class ScreenTextPass : IDisposable
 
     public Font Font { get; }
 
-    /// <summary>Labels in the world, each on a plate at its projected point, then the arrow over the player's runner when others hide it.</summary>
-    public void DrawWorldLabels(FrameView frame)
+    /// <summary>
+    /// Labels in the world, each on a plate at its projected point, then the arrow over the player's
+    /// runner when anything hides it (other runners, or something faded in front of it:
+    /// <paramref name="covered"/>). The player's own label (the rank) goes under the runner's feet,
+    /// on the road already run, so that it never covers the road ahead, and clear of the arrow.
+    /// </summary>
+    public void DrawWorldLabels(FrameView frame, bool covered = false)
     {
         var labels = frame.WorldLabels;
         float scale = ScreenLayout.TextScale(frame.Height);
+        var feet = frame.PlayerFeet;
         for (int i = 0; i < labels.Count; i++)
         {
             var label = labels[i];
             var at = label.Transform.Position;
+            var anchor = label.Anchor;
+            if (feet is { } ground && IsUnder(label.Transform, frame.PlayerRunner))
+            {
+                // Nearer the eye than the ring at the feet, along the ground.
+                var back = frame.View.Forward with { Y = 0 };
+                back = back.LengthSquared() > 1e-6f ? Vector3.Normalize(back) : Vector3.UnitZ;
+                at = ground - (back * 1.9f);
+                anchor = LabelAnchor.Top;
+            }
             if (!frame.InFront(at)) continue;
             // On a plate, so it reads over the road, the sky and other runners alike.
-            DrawPlatedLabel(label.Text, frame.ToWindow(at), label.FontSize * scale, label.Anchor, label.Color);
+            DrawPlatedLabel(label.Text, frame.ToWindow(at), label.FontSize * scale, anchor, label.Color);
         }
-        if (frame.PlayerFeet is { } feet && frame.InFront(feet)
-            && PlayerMarker.IsHidden(feet, frame.OtherRunners, frame.View.Position, frame.Camera, frame.Height))
+        if (feet is { } player && frame.InFront(player)
+            && (covered || PlayerMarker.IsHidden(player, frame.OtherRunners, frame.View.Position, frame.Camera, frame.Height)))
         {
-            var head = frame.ToWindow(feet + new Vector3(0, 2.9f, 0));
+            var head = frame.ToWindow(player + new Vector3(0, 2.9f, 0));
             PlayerMarker.DrawArrow(head, 30 * scale * (frame.HighContrast ? 1.4f : 1f), frame.HighContrast);
         }
+    }
+
+    private static bool IsUnder(Velt.Engine.Transform t, Velt.Engine.Transform? ancestor)
+    {
+        if (ancestor is null) return false;
+        for (var p = t.Parent; p is not null; p = p.Parent)
+        {
+            if (ReferenceEquals(p, ancestor)) return true;
+        }
+        return false;
     }
 
     private void DrawPlatedLabel(string text, Vector2 at, float size, LabelAnchor anchor, ColorRgba color)

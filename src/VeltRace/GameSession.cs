@@ -108,22 +108,24 @@ internal sealed class GameSession : IDisposable
     /// optionally moves to the <paramref name="startLevel"/>-th level over all chapters (from 1), and
     /// loads the "Game" scene; the game's start-up routines run after it.
     /// </summary>
-    public static GameSession Start(int seed, string? settingsPath, string contentFolder, Action<LogEntry> logSink, int? startLevel = null, ScreenRect? safeArea = null)
-        => Start(seed, settingsPath, contentFolder, logSink, startLevel, safeArea, null);
+    /// <remarks>Without a <paramref name="platform"/> the session is quiet: no sound, no network, a wall clock standing still.</remarks>
+    public static GameSession Start(int seed, string? settingsPath, string contentFolder, Action<LogEntry> logSink, int? startLevel = null, ScreenRect? safeArea = null, HostPlatform? platform = null)
+        => Start(seed, settingsPath, contentFolder, logSink, startLevel, safeArea, null, platform);
 
     /// <summary>
     /// Starts the session a replay was recorded in, as it stood when the replay began: its stored
     /// settings (kept in memory only, so playing never changes the player's), random stream, clock
     /// and screen. The content must be the replay's; the caller checks the fingerprint first.
     /// </summary>
-    public static GameSession StartReplay(Replay replay, string contentFolder, Action<LogEntry> logSink) =>
-        Start(replay.Seed, null, contentFolder, logSink, null, replay.Start.SafeArea, replay);
+    public static GameSession StartReplay(Replay replay, string contentFolder, Action<LogEntry> logSink, HostPlatform? platform = null) =>
+        Start(replay.Seed, null, contentFolder, logSink, null, replay.Start.SafeArea, replay, platform);
 
-    private static GameSession Start(int seed, string? settingsPath, string contentFolder, Action<LogEntry> logSink, int? startLevel, ScreenRect? safeArea, Replay? replay)
+    private static GameSession Start(int seed, string? settingsPath, string contentFolder, Action<LogEntry> logSink, int? startLevel, ScreenRect? safeArea, Replay? replay, HostPlatform? platform)
     {
         // First in the log, before the settings file is read, so every log says which build wrote it.
         logSink(new LogEntry(LogLevel.Information, GameVersion.Banner, null));
-        var runtime = new EngineRuntime(new EngineOptions { Seed = seed, SettingsPath = settingsPath, LogSinks = [logSink] });
+        var options = new EngineOptions { Seed = seed, SettingsPath = settingsPath, LogSinks = [logSink] };
+        var runtime = new EngineRuntime(platform?.Apply(options) ?? options);
         try
         {
             if (replay is not null)

@@ -20,11 +20,12 @@ internal static class Host
         // Whatever escapes a frame ends here: the full exception goes to a log file, the player gets one line.
         var crash = new CrashReport(CrashReport.FolderFor(options.SettingsPath));
         GameSession session;
+        var platform = options.Headless ? HostPlatform.Headless() : HostPlatform.Window();
         try
         {
             session = replay is null
-                ? GameSession.Start(options.Seed, options.SettingsPath, options.ContentFolder, logSink, options.Level, options.SafeArea)
-                : GameSession.StartReplay(replay, options.ContentFolder, logSink);
+                ? GameSession.Start(options.Seed, options.SettingsPath, options.ContentFolder, logSink, options.Level, options.SafeArea, platform)
+                : GameSession.StartReplay(replay, options.ContentFolder, logSink, platform);
         }
         catch (ContentException e)
         {
@@ -58,7 +59,7 @@ internal static class Host
                 var best = new BestRuns(DataFolder(options.SettingsPath), session.ContentFingerprint, logSink);
                 session.Tape.RaceRecorded += race => KeepBest(session, best, race, logSink);
                 if (options.SaveReplaysFolder is { } folder) session.Tape.RaceRecorded += race => SaveReplay(folder, race, stderr);
-                if (options.Autoplay is { } style) session.Bot = new Autoplay.AutoplayBot(style, new System.Numerics.Vector2(640, 360));
+                if (options.Autoplay is { } style) session.Bot = new Autoplay.AutoplayBot(style, new System.Numerics.Vector2(640, 360)) { Races = options.Races };
                 session.Recorder.RaceEnded += race =>
                 {
                     if (options.Autoplay is not null) stdout.WriteLine(race.ToJson());

@@ -5,69 +5,28 @@ using Velt.Engine;
 
 namespace VeltRace;
 
-/// <summary>The executable's flags and how a bad command line is reported: one line, never the help page.</summary>
+/// <summary>The executable's command line put together, the parsers the game and the tools share, and how a bad command line is reported: one line, never the help page.</summary>
 internal static class HostCommandLine
 {
     public const string ProgramName = "velt-race";
 
+    /// <summary>The game's command line: its own flags, then one builder for each authoring command.</summary>
     public static RootCommand Build(Func<HostOptions, int> run)
     {
-        var headless = new Option<bool>("--headless")
-        {
-            Description = "Run without a window; each frame advances the clock by exactly 1/60 s, as fast as the machine runs.",
-        };
-        var frames = new Option<int?>("--frames")
-        {
-            Description = $"Stop after N frames (headless default: {HostOptions.DefaultHeadlessFrames}; a window runs until closed).",
-            HelpName = "N",
-            CustomParser = r =>
-            {
-                string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
-                if (int.TryParse(token, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
-                r.AddError($"--frames needs a whole number from 1, not '{token}'");
-                return null;
-            },
-        };
-        var screenshot = new Option<string?>("--screenshot")
-        {
-            Description = "Save the final frame of the window as a PNG file before exit (needs a window).",
-            HelpName = "PATH",
-        };
-        screenshot.Validators.Add(r =>
-        {
-            string? path = r.GetValueOrDefault<string?>();
-            if (path is not null && !path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError($"--screenshot needs a .png path, not '{path}'");
-        });
-        var seed = new Option<int>("--seed")
-        {
-            Description = "Seed of the game's random source (default 0); the same seed and input give the same race.",
-            HelpName = "N",
-        };
-        var settings = new Option<string>("--settings")
-        {
-            Description = "The stored settings file.",
-            HelpName = "PATH",
-            DefaultValueFactory = _ => StoredSettings.DefaultPath(),
-        };
-        settings.Validators.Add(r =>
-        {
-            if (r.Tokens.Count > 0 && SettingsPathProblem(r.Tokens[0].Value) is { } problem) r.AddError(problem);
-        });
-        var script = new Option<FrameScript>("--script")
-        {
-            Description = "Testing: scripted input, e.g. \"down@10,up@20,win@30\" (finger 0 down/up, win or lose the race, pause or resume the application) at frame numbers.",
-            HelpName = "STEPS",
-            Hidden = true,
-            CustomParser = r =>
-            {
-                var parsed = FrameScript.TryParse(r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty, out string? error);
-                if (parsed is null) r.AddError(error!);
-                return parsed ?? FrameScript.Empty;
-            },
-        };
+        var flags = new GameFlags();
+        var root = flags.Command(run);
+        root.Subcommands.Add(Tools.ContentCommands.CheckContent(flags.Content));
+        root.Subcommands.Add(Tools.ContentCommands.BakeTrack(flags.Content));
+        UseGameVersion(root);
+        return root;
+    }
+
+    /// <summary>--content DIR: the content folder the game and every content command read (by default the one beside the executable).</summary>
+    public static Option<string> ContentOption(string description = "The content folder (default: the one shipped beside the executable).")
+    {
         var content = new Option<string>("--content")
         {
-            Description = "The content folder (default: the one shipped beside the executable).",
+            Description = description,
             HelpName = "DIR",
             Recursive = true,
         };
@@ -75,120 +34,7 @@ internal static class HostCommandLine
         {
             if (r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.Tokens[0].Value)) r.AddError("--content needs a folder, not ''");
         });
-        var autoplay = new Option<Autoplay.AutoplayStyle?>("--autoplay")
-        {
-            Description = "Let a bot play: 'skilled' lets go before obstacles and presses when the way is clear; 'naive' holds all the time.",
-            HelpName = "skilled|naive",
-            CustomParser = r =>
-            {
-                string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
-                if (token == "skilled") return Autoplay.AutoplayStyle.Skilled;
-                if (token == "naive") return Autoplay.AutoplayStyle.Naive;
-                r.AddError($"--autoplay takes 'skilled' or 'naive', not '{token}'");
-                return null;
-            },
-        };
-        var races = new Option<int?>("--races")
-        {
-            Description = "With --autoplay: races to play, printing one JSON line each (headless default: 1).",
-            HelpName = "N",
-            CustomParser = r => PositiveNumber(r, "--races"),
-        };
-        var level = new Option<int?>("--level")
-        {
-            Description = "Start at the L-th level, counted over all chapters from 1.",
-            HelpName = "L",
-            CustomParser = r => PositiveNumber(r, "--level"),
-        };
-        var safeArea = new Option<ScreenRect?>("--safe-area")
-        {
-            Description = "Simulate a phone's cut-outs: the safe area as x,y,w,h in pixels, y up from the bottom of the screen.",
-            HelpName = "x,y,w,h",
-            CustomParser = r =>
-            {
-                string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
-                var area = ParseSafeArea(token);
-                if (area is null) r.AddError($"--safe-area needs x,y,w,h in whole pixels (w and h from 1), not '{token}'");
-                return area;
-            },
-        };
-        var stats = new Option<bool>("--stats")
-        {
-            Description = "At exit, print the frame count and the median and 95th percentile frame times, before the buffer swap and through it.",
-        };
-        var size = new Option<(int Width, int Height)?>("--size")
-        {
-            Description = "Open the window at W by H pixels (default 1280x720).",
-            HelpName = "WxH",
-            CustomParser = r =>
-            {
-                string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
-                var parsed = ParseSize(token);
-                if (parsed is null) r.AddError($"--size needs WxH in whole pixels from 1 to {MaxWindowSide}, not '{token}'");
-                return parsed;
-            },
-        };
-        var printState = new Option<bool>("--print-state")
-        {
-            Description = "Testing: print the final race state on standard output.",
-            Hidden = true,
-        };
-
-        var replay = new Option<string?>("--replay")
-        {
-            Description = "Play a recorded race back (a best run, or one saved with F9) and print its JSON race line; the file brings its own seed, level and settings.",
-            HelpName = "FILE",
-        };
-        var saveReplays = new Option<string?>("--save-replays")
-        {
-            Description = "Save the replay of every race finished in this run into DIR, as race-N.replay.json.",
-            HelpName = "DIR",
-        };
-
-        var root = new RootCommand("Velt Race: hold to run, reach the finish before the others.")
-        {
-            headless, frames, screenshot, seed, settings, content, autoplay, races, level, safeArea, stats, size, replay, saveReplays, script, printState,
-        };
-        Tools.ContentCommands.AddTo(root, content);
-        UseGameVersion(root);
-        root.Validators.Add(r =>
-        {
-            if (r.GetValue(headless) && r.GetValue(screenshot) is not null)
-                r.AddError("--screenshot needs a window; drop --headless");
-            if (r.GetValue(headless) && r.GetResult(size) is not null)
-                r.AddError("--size needs a window; drop --headless");
-            // Presence, not value: a value that failed to parse has its own error already.
-            if (r.GetResult(races) is not null && r.GetResult(autoplay) is null)
-                r.AddError("--races needs --autoplay");
-            if (r.GetResult(replay) is not null)
-            {
-                // The replay's own input, seed and level make the race; anything else would put it out of step.
-                foreach (var (option, name) in new (Option, string)[] { (autoplay, "--autoplay"), (script, "--script"), (level, "--level"), (seed, "--seed") })
-                {
-                    if (r.GetResult(option) is not null) r.AddError($"--replay plays the recorded race; drop {name}");
-                }
-            }
-        });
-        root.SetAction(parse => run(new HostOptions
-        {
-            Headless = parse.GetValue(headless),
-            Frames = parse.GetValue(frames),
-            ScreenshotPath = parse.GetValue(screenshot),
-            Seed = parse.GetValue(seed),
-            SettingsPath = parse.GetValue(settings) ?? StoredSettings.DefaultPath(),
-            Script = parse.GetValue(script) ?? FrameScript.Empty,
-            PrintState = parse.GetValue(printState),
-            Autoplay = parse.GetValue(autoplay),
-            Races = parse.GetValue(races),
-            Level = parse.GetValue(level),
-            SafeArea = parse.GetValue(safeArea),
-            Stats = parse.GetValue(stats),
-            WindowSize = parse.GetValue(size),
-            ContentFolder = parse.GetValue(content) ?? Tools.ContentCommands.DefaultFolder,
-            ReplayPath = parse.GetValue(replay),
-            SaveReplaysFolder = parse.GetValue(saveReplays),
-        }));
-        return root;
+        return content;
     }
 
     /// <summary>Makes --version print the game's version: the stock action prints the entry assembly's, which is the test host's inside a test run.</summary>

@@ -13,13 +13,14 @@ internal sealed class GameFixture : FlowFixture
 {
     public List<LogEntry> Written { get; }
 
-    public GameFixture(int seed = 1, string? settingsPath = null)
-        : this([], seed, settingsPath)
+    /// <param name="platform">Its audio, haptics, network and wall clock, when the test looks at them.</param>
+    public GameFixture(int seed = 1, string? settingsPath = null, EngineOptions? platform = null)
+        : this([], seed, settingsPath, platform)
     {
     }
 
-    private GameFixture(List<LogEntry> written, int seed, string? settingsPath)
-        : base(new EngineOptions { Seed = seed, SettingsPath = settingsPath, LogSinks = [written.Add] }, new GameConfigs { Name = "GameConfigs" })
+    private GameFixture(List<LogEntry> written, int seed, string? settingsPath, EngineOptions? platform)
+        : base((platform ?? new EngineOptions()) with { Seed = seed, SettingsPath = settingsPath, LogSinks = [written.Add] }, new GameConfigs { Name = "GameConfigs" })
     {
         Written = written;
         foreach (var e in Events) Runtime.Assets.Add(e);

@@ -10,8 +10,11 @@ internal sealed record ReceivedRequest(string Method, string Path, Dictionary<st
     public string Text => System.Text.Encoding.UTF8.GetString(Body);
 }
 
-/// <summary>What the server answers: a status, a body (sent chunked, without a length, when asked), optional headers and a delay.</summary>
-internal sealed record Answer(int Status = 200, string Body = "ok", TimeSpan Delay = default, Dictionary<string, string>? Headers = null, bool Chunked = false);
+/// <summary>
+/// What the server answers: a status, a body (sent chunked, without a length, when asked) and optional
+/// headers; a held answer waits until the test releases the held ones or the server stops.
+/// </summary>
+internal sealed record Answer(int Status = 200, string Body = "ok", bool Hold = false, Dictionary<string, string>? Headers = null, bool Chunked = false);
 
 /// <summary>
 /// A real HTTP server on 127.0.0.1 on a free port, for tests of the network code: it records every
@@ -23,6 +26,8 @@ internal sealed class LoopbackServer : IDisposable
     private const int MaxBody = 64 * 1024;
 
     private readonly ConcurrentQueue<ReceivedRequest> _received = new();
+    private readonly SemaphoreSlim _arrivals = new(0);
+    private readonly TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private HttpListener? _listener;
 
     public LoopbackServer(bool start = true)
@@ -39,6 +44,12 @@ internal sealed class LoopbackServer : IDisposable
     public Func<ReceivedRequest, Answer> Respond { get; set; } = _ => new Answer();
 
     public IReadOnlyList<ReceivedRequest> Received => [.. _received];
+
+    /// <summary>Waits until one more request than the last wait has arrived.</summary>
+    public void WaitForRequest() => Assert.True(_arrivals.Wait(ExchangeFrames.HangGuard), "no request arrived");
+
+    /// <summary>Lets every held answer go.</summary>
+    public void Release() => _release.TrySetResult();
 
     public static int FreePort()
     {
@@ -99,7 +110,8 @@ internal sealed class LoopbackServer : IDisposable
             var received = new ReceivedRequest(request.HttpMethod, request.Url?.AbsolutePath ?? "/", headers, body.ToArray());
             _received.Enqueue(received);
             var answer = Respond(received);
-            if (answer.Delay > TimeSpan.Zero) await Task.Delay(answer.Delay).ConfigureAwait(false);
+            _arrivals.Release();
+            if (answer.Hold) await _release.Task.ConfigureAwait(false);
             var response = context.Response;
             response.StatusCode = answer.Status;
             foreach (var (name, value) in answer.Headers ?? []) response.Headers[name] = value;
@@ -115,5 +127,9 @@ internal sealed class LoopbackServer : IDisposable
         }
     }
 
-    public void Dispose() => Stop();
+    public void Dispose()
+    {
+        Release();
+        Stop();
+    }
 }

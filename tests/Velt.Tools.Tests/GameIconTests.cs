@@ -18,7 +18,7 @@ public sealed class GameIconTests
         {
             uint expected = (uint)((drawn[i * 4] << 24) | (drawn[(i * 4) + 1] << 16) | (drawn[(i * 4) + 2] << 8) | drawn[(i * 4) + 3]);
             if (shipped.Pixels[i] != expected)
-                Assert.Fail($"Pixel {i % GameIcon.Size},{i / GameIcon.Size} is {shipped.Pixels[i]:X8} in the file, {expected:X8} drawn: run export-icon src/VeltRace/Assets/Icons/{GameIcon.FileName}");
+                Assert.Fail($"Pixel {i % GameIcon.Size},{i / GameIcon.Size} is {shipped.Pixels[i]:X8} in the file, {expected:X8} drawn: run dotnet run -c Release --project tools/Velt.Tools -- export-icon src/VeltRace/Assets/Icons/{GameIcon.FileName}");
         }
         // Transparent corners, opaque middle: a rounded square.
         Assert.Equal(0u, shipped.At(0, 0) & 0xFF);

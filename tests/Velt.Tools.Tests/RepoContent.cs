@@ -11,6 +11,26 @@ internal static class RepoContent
     /// <summary>The repository's content folder, beside the solution file.</summary>
     public static string Folder => Path.Combine(Root, ContentLibrary.FolderName);
 
+    /// <summary>Copies the repository's content folder to <paramref name="target"/>.</summary>
+    public static string CopyTo(string target)
+    {
+        foreach (var file in Directory.GetFiles(Folder, "*", SearchOption.AllDirectories))
+        {
+            string copy = Path.Combine(target, Path.GetRelativePath(Folder, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        return target;
+    }
+
+    /// <summary>Every file under <paramref name="folder"/>, by its path inside it.</summary>
+    public static SortedDictionary<string, byte[]> Files(string folder)
+    {
+        var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var file in Directory.GetFiles(folder, "*", SearchOption.AllDirectories)) files[Path.GetRelativePath(folder, file)] = File.ReadAllBytes(file);
+        return files;
+    }
+
     private static string FindRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)

@@ -51,41 +51,24 @@ public sealed class CommandLineTests
         Assert.Equal(RepoFiles.BuildVersion(), Velt.Engine.GameVersion.Current);
     }
 
-    [Fact]
-    public void A_window_run_without_a_display_says_so_in_one_line_instead_of_crashing()
+    [Theory]
+    [InlineData("", "velt-race: no display found; run under a desktop session or xvfb-run, or pass --headless")]
+    [InlineData(":977", "velt-race: cannot connect to the display ':977' (no X server answers there); run under a desktop session or xvfb-run, or pass --headless")]
+    public void A_window_run_without_a_display_that_answers_says_so_in_one_line_instead_of_crashing_in_the_window_library(string display, string line)
     {
         if (!OperatingSystem.IsLinux()) return;
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        Environment.SetEnvironmentVariable("DISPLAY", "");
-        try
-        {
-            var run = HostRun.Of("--frames", "5");
-
-            Assert.Equal(1, run.ExitCode);
-            Assert.Equal(["velt-race: no display found; run under a desktop session or xvfb-run, or pass --headless"], run.StderrLines);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("DISPLAY", display);
-        }
-    }
-
-    [Fact]
-    public void A_display_where_no_X_server_answers_is_one_line_too_not_a_crash_in_the_window_library()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        Environment.SetEnvironmentVariable("DISPLAY", ":977");
+        string? session = Environment.GetEnvironmentVariable("DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", display);
         try
         {
             var run = HostRun.Of("--frames", "5", "--settings", Path.Combine(Path.GetTempPath(), $"velt-no-x-{Guid.NewGuid():N}", "settings.json"));
 
             Assert.Equal(1, run.ExitCode);
-            Assert.Equal(["velt-race: cannot connect to the display ':977' (no X server answers there); run under a desktop session or xvfb-run, or pass --headless"], run.StderrLines);
+            Assert.Equal([line], run.StderrLines);
         }
         finally
         {
-            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("DISPLAY", session);
         }
     }
 }

@@ -15,9 +15,6 @@ public sealed class ShippedContentTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    // The balance tests still reach the folder through here.
-    internal static string ContentFolder => RepoFiles.ContentFolder;
-
     [Fact]
     public void The_shipped_content_checks_without_errors()
     {

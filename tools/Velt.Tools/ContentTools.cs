@@ -8,11 +8,17 @@ namespace Velt.Tools;
 /// <summary>The content tools: drawing the textures and fuzzing a content folder.</summary>
 internal static class ContentTools
 {
-    public static void AddTo(RootCommand root, Option<string> content)
+    /// <summary>make-textures [--content DIR].</summary>
+    public static Command MakeTextures(Option<string> content)
     {
         var textures = new Command("make-textures", "Draw the game's textures and write them as PNG files into the content's textures folder.");
-        textures.SetAction(parse => MakeTextures(parse.GetValue(content) ?? ContentCommands.DefaultFolder, parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
-        root.Subcommands.Add(textures);
+        textures.SetAction(parse => MakeTextures(parse.GetValue(content) ?? ToolsCommandLine.DefaultContentFolder, parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
+        return textures;
+    }
+
+    /// <summary>fuzz-content [--mutations N] [--seed S] [--first I] [--verbose] [--content DIR].</summary>
+    public static Command FuzzContent(Option<string> content)
+    {
         var mutations = new Option<int>("--mutations") { Description = "Mutated copies to try (default 500).", HelpName = "N", DefaultValueFactory = _ => 500 };
         var seed = new Option<int>("--seed") { Description = "Seed of the mutations (default 1).", HelpName = "N", DefaultValueFactory = _ => 1 };
         var first = new Option<int>("--first") { Description = "Index of the first mutation, to share a long run among processes (default 0).", HelpName = "N" };
@@ -21,9 +27,9 @@ internal static class ContentTools
         {
             mutations, seed, first, verbose,
         };
-        fuzz.SetAction(parse => FuzzContent(parse.GetValue(content) ?? ContentCommands.DefaultFolder, parse.GetValue(seed), parse.GetValue(first), parse.GetValue(mutations), parse.GetValue(verbose),
+        fuzz.SetAction(parse => FuzzContent(parse.GetValue(content) ?? ToolsCommandLine.DefaultContentFolder, parse.GetValue(seed), parse.GetValue(first), parse.GetValue(mutations), parse.GetValue(verbose),
             parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
-        root.Subcommands.Add(fuzz);
+        return fuzz;
     }
 
     /// <summary>0 when no mutated copy crashed the game or slipped past the check; 1 with a line for each that did.</summary>

@@ -7,13 +7,14 @@ namespace Velt.Tools;
 /// <summary>export-icon: writes the icon drawn in code as a PNG, the file shipped for desktop entries.</summary>
 internal static class IconCommand
 {
-    public static void AddTo(RootCommand root)
+    /// <summary>export-icon PATH.</summary>
+    public static Command Build()
     {
         var path = new Argument<string>("PATH") { Description = "The PNG file to write." };
         var export = new Command("export-icon", "Write the game's icon as a PNG file.") { path };
         export.Hidden = true;
         export.SetAction(parse => Export(parse.GetValue(path)!, parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
-        root.Subcommands.Add(export);
+        return export;
     }
 
     public static int Export(string path, TextWriter stdout, TextWriter stderr)

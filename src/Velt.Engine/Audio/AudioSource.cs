@@ -1,7 +1,7 @@
 namespace Velt.Engine;
 
 /// <summary>
-/// Plays clips through <see cref="Audio.Backend"/>. A muted source, or one that is not active and
+/// Plays clips through its runtime's <see cref="EngineRuntime.Audio"/>. A muted source, or one that is not active and
 /// enabled, plays nothing.
 /// </summary>
 public sealed class AudioSource : Component
@@ -32,6 +32,6 @@ public sealed class AudioSource : Component
         ArgumentNullException.ThrowIfNull(clip);
         if (Mute || !IsActiveAndEnabled) return;
         float volume = _volume * (float.IsFinite(volumeScale) ? Math.Max(0f, volumeScale) : 0f);
-        Audio.Backend.Play(clip, volume);
+        Runtime.Audio.Play(clip, volume);
     }
 }

@@ -68,13 +68,13 @@ public sealed class ContentLibrary
     }
 
     /// <summary>
-    /// Reads and checks every file, then loads the content into <paramref name="runtime"/> (the
-    /// current one by default) and sets its build list. Throws <see cref="ContentException"/> with
+    /// Reads and checks every file, then loads the content into <paramref name="runtime"/> and sets
+    /// its build list. Throws <see cref="ContentException"/> with
     /// every error found, or naming the folder when it cannot be read; nothing is loaded then.
     /// </summary>
-    public static ContentLibrary Load(string folder, EngineRuntime? runtime = null)
+    public static ContentLibrary Load(string folder, EngineRuntime runtime)
     {
-        runtime ??= EngineRuntime.Current ?? throw new InvalidOperationException("No engine runtime is running.");
+        ArgumentNullException.ThrowIfNull(runtime);
         var read = Read(folder);
         try
         {

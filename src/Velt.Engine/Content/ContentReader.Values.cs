@@ -60,7 +60,7 @@ internal sealed partial class ContentReader
         return result;
     }
 
-    private ValueModel? ReadRotation(FileScope f, JsonElement e, string path)
+    private ConstantValue? ReadRotation(FileScope f, JsonElement e, string path)
     {
         var v = ReadFloats(f, e, path, 3, 4, "[x, y, z] angles in degrees or a quaternion [x, y, z, w]");
         if (v is null) return null;

@@ -18,13 +18,15 @@ public sealed class Prefab : DataAsset
 
     /// <summary>
     /// Makes a copy named after the prefab in <paramref name="scene"/> (the active scene by default),
-    /// under <paramref name="parent"/> if given. With <paramref name="active"/> false the copy starts
+    /// under <paramref name="parent"/> if given, in the runtime of that scene or parent (the prefab's
+    /// own when neither is given). With <paramref name="active"/> false the copy starts
     /// inactive, so none of its moments run until it is activated.
     /// </summary>
     public SceneObject Instantiate(Scene? scene = null, Transform? parent = null, bool active = true)
     {
-        var runtime = EngineRuntime.Current ?? throw new InvalidOperationException("No engine runtime is running.");
-        scene ??= parent?.SceneObject.Scene ?? runtime.Scenes.ActiveScene;
+        scene ??= parent?.SceneObject.Scene ?? Runtime.Scenes.ActiveScene;
+        var runtime = scene.Runtime;
+        using var current = runtime.MakeCurrent();
         var obj = scene.CreateObject(Name, parent);
         obj.SetActive(false);
         try

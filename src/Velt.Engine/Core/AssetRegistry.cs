@@ -15,7 +15,7 @@ public sealed class AssetRegistry(EngineRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(asset);
         if (asset.loaded) return asset;
-        asset.runtime = runtime;
+        asset.owningRuntime = runtime;
         asset.loaded = true;
         _assets.Add(asset);
         asset.OnEnabled();

@@ -76,7 +76,7 @@ public abstract class Component : EngineObject
     internal void Attach(SceneObject owner)
     {
         _sceneObject = owner;
-        runtime = owner.runtime;
+        owningRuntime = owner.owningRuntime;
     }
 
     internal void BeginEnabledPeriod()

@@ -7,7 +7,7 @@ namespace Velt.Engine;
 public abstract class EngineObject
 {
     private string _name = string.Empty;
-    internal EngineRuntime? runtime;
+    internal EngineRuntime? owningRuntime;
     private bool _destroyed;
 
     public string Name
@@ -17,15 +17,15 @@ public abstract class EngineObject
     }
 
     /// <summary>True once destroyed, or once the runtime that made it has been shut down.</summary>
-    public bool IsDestroyed => _destroyed || (runtime is not null && runtime.IsDisposed);
+    public bool IsDestroyed => _destroyed || (owningRuntime is not null && owningRuntime.IsDisposed);
 
-    /// <summary>The runtime this object belongs to; the current one for objects made outside a runtime.</summary>
-    public EngineRuntime Runtime => runtime ?? EngineRuntime.Current
-        ?? throw new InvalidOperationException("No engine runtime is running.");
+    /// <summary>The runtime this object belongs to: the one its scene or asset registry is part of.</summary>
+    public EngineRuntime Runtime => owningRuntime
+        ?? throw new InvalidOperationException($"{this} belongs to no runtime yet: add it to a scene or to the runtime's assets first.");
 
     internal void MarkDestroyed()
     {
-        if (!_destroyed && runtime is not null) runtime.destroyedCount++;
+        if (!_destroyed && owningRuntime is not null) owningRuntime.destroyedTally++;
         _destroyed = true;
     }
 

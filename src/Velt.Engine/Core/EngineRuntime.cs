@@ -4,20 +4,10 @@ using R3;
 
 namespace Velt.Engine;
 
-/// <summary>Settings a runtime is made with.</summary>
-public sealed record EngineOptions
-{
-    /// <summary>Seed of the one random source.</summary>
-    public int Seed { get; init; }
-
-    /// <summary>The stored settings file; null keeps the settings in memory only.</summary>
-    public string? SettingsPath { get; init; }
-
-    /// <summary>Sinks added to the log at once, before anything is written.</summary>
-    public IReadOnlyList<Action<LogEntry>> LogSinks { get; init; } = [];
-}
-
-/// <summary>Marks a static, parameterless method that the engine runs once, after the first scene has loaded.</summary>
+/// <summary>
+/// Marks a static method that the engine runs once, after the first scene has loaded: parameterless,
+/// or taking the <see cref="EngineRuntime"/> it runs for.
+/// </summary>
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class RunAfterFirstSceneLoadAttribute : Attribute;
 
@@ -25,12 +15,12 @@ public sealed class RunAfterFirstSceneLoadAttribute : Attribute;
 /// One running engine: clock, scenes, streams, physics, tweens, input, settings, log and random
 /// source. Each frame runs, in order: input; the owed physics steps (step streams and moments,
 /// movement, contacts); due game-clock timers; per-frame streams and moments; tweens; end of frame
-/// (destructions, scene loads). Making a runtime shuts down the one before it, so objects of an
-/// earlier runtime read as destroyed.
+/// (destructions, scene loads). Runtimes are independent: several may run side by side (tests in
+/// parallel), each with its own objects, platform and statics.
 /// </summary>
 public sealed class EngineRuntime : IDisposable
 {
-    private readonly List<Action> _startupRoutines = [];
+    private readonly List<Action<EngineRuntime>> _startupRoutines = [];
     private readonly Action<IFrameUpdate, EngineRuntime> _callFrame = static (c, _) => c.OnFrame();
     private readonly Action<IPhysicsStep, EngineRuntime> _callPhysics = static (c, _) => c.OnPhysicsStep();
     private readonly Action<IMovementStep, EngineRuntime> _callMovement = static (c, _) => c.OnMovementStep((float)GameClock.StepSeconds);
@@ -46,13 +36,17 @@ public sealed class EngineRuntime : IDisposable
     public EngineRuntime(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
-        Current?.Dispose();
-        Current = this;
+        s_current.Value = this;
         Log = new Logger();
         foreach (var sink in options.LogSinks) Log.AddSink(sink);
         Clock = new GameClock();
         Random = new GameRandom(options.Seed);
-        Settings = new StoredSettings(options.SettingsPath, Log);
+        Audio = options.Audio ?? new SilentAudio();
+        Haptics = options.Haptics ?? new RecordingHaptics();
+        WallClock = options.WallClock ?? new ManualTime();
+        // Requests carry their own timeouts, on the wall clock above.
+        Http = new HttpClient(options.Http ?? new NoNetwork(), disposeHandler: options.Http is null) { Timeout = Timeout.InfiniteTimeSpan };
+        Settings = new StoredSettings(options.SettingsPath, Log, WallClock);
         Input = new FingerInput();
         Screen = new ScreenInfo();
         Lifecycle = new Lifecycle(this);
@@ -71,16 +65,62 @@ public sealed class EngineRuntime : IDisposable
         Analytics = new AnalyticsServices(Log);
     }
 
-    /// <summary>The runtime made last on this process, until it is disposed.</summary>
-    public static EngineRuntime? Current { get; private set; }
+    // The flow's runtime travels with the execution context (a test's awaits, a task it starts);
+    // a thread-static mirror, kept by the context's change notices, makes the read a plain field
+    // read: the singletons read it several times a step for each runner.
+    private static readonly AsyncLocal<EngineRuntime?> s_current = new(static change => t_current = change.CurrentValue);
+    [ThreadStatic] private static EngineRuntime? t_current;
+    private static int s_staticSlots;
+
+    /// <summary>
+    /// The runtime of the running code: the one made last in this flow of control (the game's main
+    /// thread, a test), or the one running a frame or a scene load. Only the statics that the game
+    /// requires to be reachable from anywhere (the singleton bases, <see cref="RuntimeStatic{T}"/>)
+    /// read it; everything else uses the runtime it belongs to.
+    /// </summary>
+    public static EngineRuntime? Current => t_current;
+
+    // One value per RuntimeStatic, by its index: the statics of one runtime never show in another.
+    private object?[] _statics = new object?[8];
+
+    internal static int NewStaticSlot() => Interlocked.Increment(ref s_staticSlots) - 1;
+
+    internal object? GetStatic(int slot)
+    {
+        var statics = _statics;
+        return (uint)slot < (uint)statics.Length ? statics[slot] : null;
+    }
+
+    internal void SetStatic(int slot, object? value)
+    {
+        if (slot >= _statics.Length) Array.Resize(ref _statics, Math.Max(slot + 1, _statics.Length * 2));
+        _statics[slot] = value;
+    }
+
+    /// <summary>Makes this runtime <see cref="Current"/> until the returned scope ends, when code of another may be current.</summary>
+    internal CurrentScope MakeCurrent()
+    {
+        var before = t_current;
+        if (ReferenceEquals(before, this)) return default;
+        s_current.Value = this;
+        return new CurrentScope(before, true);
+    }
+
+    internal readonly struct CurrentScope(EngineRuntime? before, bool changed) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (changed) s_current.Value = before;
+        }
+    }
 
     public bool IsDisposed { get; private set; }
 
-    internal long destroyedCount;
+    internal long destroyedTally;
 
     /// <summary>How many objects and components have been destroyed so far: while it stays the same,
     /// a list of live objects needs no new look for destroyed ones.</summary>
-    public long DestroyedCount => destroyedCount;
+    public long DestroyedCount => destroyedTally;
 
     public GameClock Clock { get; }
     public GameRandom Random { get; }
@@ -95,6 +135,21 @@ public sealed class EngineRuntime : IDisposable
     public PhysicsLayers Layers { get; }
     public PhysicsWorld Physics { get; }
     public TweenRunner Tweens { get; }
+
+    /// <summary>Where this runtime's sounds go.</summary>
+    public IAudioBackend Audio { get; }
+
+    /// <summary>This runtime's haptics.</summary>
+    public IHapticsBackend Haptics { get; }
+
+    /// <summary>The client every HTTP request of this runtime goes through; it never follows redirects itself.</summary>
+    public HttpClient Http { get; }
+
+    /// <summary>Real time and the calendar, for what a player's day or a real-time limit needs; races run on <see cref="Clock"/>.</summary>
+    public TimeProvider WallClock { get; }
+
+    /// <summary>Today's date where the player is.</summary>
+    public DateOnly Today => DateOnly.FromDateTime(WallClock.GetLocalNow().DateTime);
 
     /// <summary>The outside analytics services; tests put recording ones in place before the scene loads.</summary>
     public AnalyticsServices Analytics { get; }
@@ -127,7 +182,14 @@ public sealed class EngineRuntime : IDisposable
     public void RequestQuit() => QuitRequested = true;
 
     /// <summary>Adds a routine run once after the first scene has loaded.</summary>
-    public void AddStartupRoutine(Action routine) => _startupRoutines.Add(routine);
+    public void AddStartupRoutine(Action routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        _startupRoutines.Add(_ => routine());
+    }
+
+    /// <summary>Adds a routine run once after the first scene has loaded, given this runtime.</summary>
+    public void AddStartupRoutine(Action<EngineRuntime> routine) => _startupRoutines.Add(routine ?? throw new ArgumentNullException(nameof(routine)));
 
     /// <summary>Adds every method marked <see cref="RunAfterFirstSceneLoadAttribute"/> in the assembly, in name order.</summary>
     public void AddStartupRoutines(Assembly assembly)
@@ -137,22 +199,29 @@ public sealed class EngineRuntime : IDisposable
         {
             foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
             {
-                if (m.GetCustomAttribute<RunAfterFirstSceneLoadAttribute>() is not null && m.GetParameters().Length == 0) methods.Add(m);
+                if (m.GetCustomAttribute<RunAfterFirstSceneLoadAttribute>() is null) continue;
+                var parameters = m.GetParameters();
+                if (parameters.Length == 0 || (parameters.Length == 1 && parameters[0].ParameterType == typeof(EngineRuntime))) methods.Add(m);
             }
         }
         methods.Sort((a, b) => string.CompareOrdinal(a.DeclaringType!.FullName + "." + a.Name, b.DeclaringType!.FullName + "." + b.Name));
-        foreach (var m in methods) AddStartupRoutine(m.CreateDelegate<Action>());
+        foreach (var m in methods)
+        {
+            if (m.GetParameters().Length == 0) AddStartupRoutine(m.CreateDelegate<Action>());
+            else AddStartupRoutine(m.CreateDelegate<Action<EngineRuntime>>());
+        }
     }
 
     private void RunStartupRoutines()
     {
-        foreach (var routine in _startupRoutines) routine();
+        foreach (var routine in _startupRoutines) routine(this);
     }
 
     /// <summary>Runs one rendered frame of <paramref name="deltaSeconds"/> real time.</summary>
     public void RunFrame(double deltaSeconds)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
+        using var current = MakeCurrent();
         int steps = Clock.BeginFrame(deltaSeconds);
         Lifecycle.FlushFirstEnabled();
 
@@ -215,6 +284,7 @@ public sealed class EngineRuntime : IDisposable
     {
         if (IsDisposed) return;
         IsDisposed = true;
-        if (ReferenceEquals(Current, this)) Current = null;
+        Http.Dispose();
+        if (ReferenceEquals(t_current, this)) s_current.Value = null;
     }
 }

@@ -27,7 +27,7 @@ public sealed class SceneObject : EngineObject
 
     internal SceneObject(EngineRuntime owner, Scene scene, string name)
     {
-        runtime = owner;
+        owningRuntime = owner;
         Scene = scene;
         Name = name;
         Transform = new Transform(this);
@@ -54,7 +54,7 @@ public sealed class SceneObject : EngineObject
         {
             if (_layer == value) return;
             _layer = value;
-            runtime?.Physics.LayerChanged();
+            owningRuntime?.Physics.LayerChanged();
         }
     }
 

@@ -5,6 +5,7 @@ namespace Velt.Engine;
 public enum SceneLoadMode
 {
     /// <summary>Replaces every loaded scene.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720:Identifier contains type name", Justification = "The load mode's name that content and the level flow use.")]
     Single,
     /// <summary>Adds the scene beside the loaded ones.</summary>
     Additive,
@@ -15,6 +16,9 @@ public sealed class Scene
 {
     private readonly RootList _roots = new();
     private readonly EngineRuntime _runtime;
+
+    /// <summary>The runtime the scene belongs to.</summary>
+    internal EngineRuntime Runtime => _runtime;
 
     internal Scene(EngineRuntime runtime, string name, int buildIndex, int handle)
     {

@@ -97,6 +97,7 @@ public sealed class SceneDirector
     public Scene LoadNow(string name)
     {
         RequireInBuild(name);
+        using var current = _runtime.MakeCurrent();
         return LoadSingle(name);
     }
 

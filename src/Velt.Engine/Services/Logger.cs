@@ -44,11 +44,3 @@ public sealed class Logger
         foreach (var sink in _sinks) sink(entry);
     }
 }
-
-/// <summary>The log of the running engine, for code that has no runtime at hand.</summary>
-public static class Log
-{
-    public static void Info(string message, object? context = null) => EngineRuntime.Current?.Log.Info(message, context);
-    public static void Warning(string message, object? context = null) => EngineRuntime.Current?.Log.Warning(message, context);
-    public static void Error(string message, object? context = null) => EngineRuntime.Current?.Log.Error(message, context);
-}

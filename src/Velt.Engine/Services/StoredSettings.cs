@@ -23,13 +23,16 @@ public sealed class StoredSettings
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly Logger? _log;
+    private readonly TimeProvider _clock;
     private int _batchDepth;
     private bool _unsaved;
 
-    public StoredSettings(string? path, Logger? log = null)
+    /// <param name="clock">The wall clock that dates a copy of an unreadable file; a <see cref="ManualTime"/> when left out.</param>
+    public StoredSettings(string? path, Logger? log = null, TimeProvider? clock = null)
     {
         Path = path;
         _log = log;
+        _clock = clock ?? new ManualTime();
         if (path is null) return;
         RemoveStaleTemporaryFiles(path);
         Load(path);
@@ -131,7 +134,7 @@ public sealed class StoredSettings
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            string aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            string aside = $"{path}.unreadable-{_clock.GetUtcNow():yyyyMMddHHmmss}";
             try
             {
                 File.Move(path, aside, overwrite: true);

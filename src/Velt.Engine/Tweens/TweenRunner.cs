@@ -65,6 +65,7 @@ public sealed class TweenRunner
     /// A tween made ahead of time and dead until it is passed as <c>reuse</c> to <see cref="Start"/>:
     /// a component that will tween again and again makes its tweens while it is set up, not mid-game.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "Asked of the runner whose Start reuses it, like every other tween operation.")]
     public Tween Spare(Transform target)
     {
         ArgumentNullException.ThrowIfNull(target);

@@ -10,14 +10,10 @@ namespace AppAssets.Scripts;
 /// </summary>
 public sealed class CurrencyMovementHandler : Component
 {
-    private static CurrencyMovementHandler? instance;
+    private static readonly RuntimeStatic<CurrencyMovementHandler> instance = new();
 
-    /// <summary>The handler created last, while it exists.</summary>
-    public static CurrencyMovementHandler? Instance
-    {
-        get => IsAlive(instance) ? instance : null;
-        private set => instance = value;
-    }
+    /// <summary>The handler created last, while it exists (of the running code's runtime).</summary>
+    public static CurrencyMovementHandler? Instance => instance.Value is { } found && IsAlive(found) ? found : null;
 
     [Authored, Required] private Prefab animatedCoinTemplate = null!;
     [Authored, Required] private PanelRect target = null!;
@@ -40,7 +36,7 @@ public sealed class CurrencyMovementHandler : Component
 
     protected override void OnCreated()
     {
-        Instance = this;
+        instance.Set(Runtime, this);
         targetPosition = TargetCentre();
         PrepareCoins();
     }

@@ -33,6 +33,7 @@ public abstract class DebuggableGameEventListener : TesseraBaseComponent, IStack
     public abstract CallbackList? Response { get; }
 
     /// <summary>Records a response for the editor's debugger; nothing in the game.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "An instance operation of every listener, as the authoring tools call it.")]
     protected void CreateDebugEntry(CallbackList? response) { }
 }
 

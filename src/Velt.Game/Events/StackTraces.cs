@@ -15,9 +15,8 @@ public sealed class StackTraceEntry : IEquatable<StackTraceEntry>
     private readonly object? _value;
     private readonly bool _constructedWithValue;
 
-    private StackTraceEntry(string stackTrace, object? value, bool withValue)
+    private StackTraceEntry(EngineRuntime? runtime, string stackTrace, object? value, bool withValue)
     {
-        var runtime = EngineRuntime.Current;
         _id = runtime?.Random.Range(int.MinValue, int.MaxValue) ?? 0;
         _frameCount = runtime is null ? 0 : (int)runtime.Clock.FrameCount;
         _stackTrace = stackTrace;
@@ -25,9 +24,17 @@ public sealed class StackTraceEntry : IEquatable<StackTraceEntry>
         _constructedWithValue = withValue;
     }
 
-    public static StackTraceEntry Create() => new(new StackTrace(1, true).ToString(), null, false);
+    /// <summary>An entry made outside a running game: its id and frame count are 0.</summary>
+    public static StackTraceEntry Create() => new(null, new StackTrace(1, true).ToString(), null, false);
 
-    public static StackTraceEntry Create(object? value) => new(new StackTrace(1, true).ToString(), value, true);
+    /// <summary>An entry with a value, made outside a running game: its id and frame count are 0.</summary>
+    public static StackTraceEntry Create(object? value) => new(null, new StackTrace(1, true).ToString(), value, true);
+
+    /// <summary>An entry of a raise in <paramref name="runtime"/>: its id drawn from the runtime's random source, its frame the runtime's.</summary>
+    public static StackTraceEntry For(EngineRuntime runtime) => new(runtime ?? throw new ArgumentNullException(nameof(runtime)), new StackTrace(1, true).ToString(), null, false);
+
+    /// <summary>An entry of a raise of <paramref name="value"/> in <paramref name="runtime"/>.</summary>
+    public static StackTraceEntry For(EngineRuntime runtime, object? value) => new(runtime ?? throw new ArgumentNullException(nameof(runtime)), new StackTrace(1, true).ToString(), value, true);
 
     public bool Equals(StackTraceEntry? other) => other is not null && other._id == _id;
 

@@ -7,19 +7,21 @@ namespace GameAssets.Scripts
     {
         private const string vibrationKey = "vibrate-enabled";
 
-        /// <summary>The last enabled controller.</summary>
-        public static HapticController? Instance { get; private set; }
+        private static readonly RuntimeStatic<HapticController> s_instance = new();
+
+        /// <summary>The last enabled controller (of the running code's runtime).</summary>
+        public static HapticController? Instance => s_instance.Value;
 
         protected override void OnEnabled()
         {
-            Instance = this;
-            Haptics.Initialise();
+            s_instance.Set(Runtime, this);
+            Runtime.Haptics.Initialise();
         }
 
         /// <summary>One pulse of the kind, when vibration is on; read from the stored settings each call.</summary>
         public void Haptic(HapticKind kind)
         {
-            if (IsActive()) Haptics.Pulse(kind);
+            if (IsActive()) Runtime.Haptics.Pulse(kind);
         }
 
         public bool IsActive() => Runtime.Settings.GetInt(vibrationKey) == 0;

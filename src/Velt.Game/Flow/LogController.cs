@@ -4,10 +4,10 @@ using Velt.Engine;
 public static class LogController
 {
     [RunAfterFirstSceneLoad]
-    public static void SetupLogging()
+    public static void SetupLogging(EngineRuntime runtime)
     {
-        var log = EngineRuntime.Current?.Log;
-        if (log is null) return;
+        ArgumentNullException.ThrowIfNull(runtime);
+        var log = runtime.Log;
         log.Info("Setting up logs");
         log.Enabled = false;
     }

@@ -5,13 +5,17 @@ using Velt.Engine;
 /// Base of the scene components that exist once in a running game, reached through
 /// <see cref="Instance"/>. The first one created registers itself; a later one destroys its own
 /// scene object. A lookup while none is registered searches the loaded scenes and, finding none,
-/// creates an empty one in the active scene.
+/// creates an empty one in the active scene. The registration is kept per runtime: a lookup reads
+/// the slot of the running code's runtime, so runtimes side by side (tests in parallel) never see
+/// each other's.
 /// </summary>
+#pragma warning disable RS0030 // The singleton bases are where a static lookup finds the running code's runtime.
 public abstract class Singleton<T> : Component where T : Component
 {
-    private static T? s_Instance;
+    private static readonly RuntimeStatic<T> s_Instance = new();
 
     /// <summary>While set, a lookup that finds nothing returns nothing instead of creating an object.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2211:Non-constant fields should not be visible", Justification = "The flag a derived singleton sets by this name.")]
     protected static bool applicationIsQuitting;
 
     /// <summary>When set at creation, the object moves to the root and is kept across scene loads.</summary>
@@ -21,6 +25,7 @@ public abstract class Singleton<T> : Component where T : Component
 
     private static readonly string TypeName = typeof(T).FullName ?? typeof(T).Name;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1000:Do not declare static members on generic types", Justification = "Instance of the deriving type is how the game reaches its single objects (EventManager.Instance and the like).")]
     public static T Instance
     {
         // Inlined, the caller reads the static of its own T directly; called, shared generic code
@@ -28,21 +33,22 @@ public abstract class Singleton<T> : Component where T : Component
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
-            var registered = s_Instance;
+            var runtime = EngineRuntime.Current;
+            if (runtime is null) return null!;
+            var registered = s_Instance.Get(runtime);
             if (registered is not null && !registered.IsDestroyed) return registered;
-            return Lookup()!;
+            return Lookup(runtime)!;
         }
     }
 
     /// <summary>True while nothing live is registered; never searches and never creates.</summary>
-    public static bool IsInstanceNull => !IsAlive(s_Instance);
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1000:Do not declare static members on generic types", Justification = "Instance of the deriving type is how the game reaches its single objects (EventManager.Instance and the like).")]
+    public static bool IsInstanceNull => !IsAlive(s_Instance.Value);
 
-    private static T? Lookup()
+    private static T? Lookup(EngineRuntime runtime)
     {
-        var runtime = EngineRuntime.Current;
-        if (runtime is null) return null;
         var found = runtime.FindComponent<T>();
-        s_Instance = found;
+        s_Instance.Set(runtime, found);
         if (found is not null)
         {
             runtime.Log.Info($"[Singleton] Found instance of '{TypeName}': {found.SceneObject.Name}");
@@ -55,7 +61,7 @@ public abstract class Singleton<T> : Component where T : Component
         }
         var obj = runtime.Scenes.ActiveScene.CreateObject(string.Empty);
         var component = (T)obj.AddComponent(Activator.CreateInstance<T>());
-        s_Instance = component;
+        s_Instance.Set(runtime, component);
         obj.Name = "[Singleton] " + TypeName;
         runtime.Log.Info($"[Singleton] An instance of '{TypeName}' was created: {obj}");
         return component;
@@ -63,11 +69,12 @@ public abstract class Singleton<T> : Component where T : Component
 
     protected override void OnCreated()
     {
-        if (!IsAlive(s_Instance))
+        var registered = s_Instance.Get(Runtime);
+        if (!IsAlive(registered))
         {
-            s_Instance = SceneObject.GetComponent<T>();
+            s_Instance.Set(Runtime, SceneObject.GetComponent<T>());
         }
-        else if (!ReferenceEquals(s_Instance, this))
+        else if (!ReferenceEquals(registered, this))
         {
             m_IsDestroyed = true;
             SceneObject.Destroy();
@@ -93,30 +100,33 @@ public abstract class Singleton<T> : Component where T : Component
 /// </summary>
 public abstract class SingletonAsset<T> : DataAsset where T : DataAsset
 {
-    private static T? _instance;
+    private static readonly RuntimeStatic<T> _instance = new();
 
     private static readonly string TypeName = typeof(T).FullName ?? typeof(T).Name;
 
     protected SingletonAsset() { }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1000:Do not declare static members on generic types", Justification = "Instance of the deriving type is how the game reaches its single objects (EventManager.Instance and the like).")]
     public static T? Instance
     {
         get
         {
-            if (IsAlive(_instance)) return _instance;
             var runtime = EngineRuntime.Current;
             if (runtime is null) return null;
+            var found = _instance.Get(runtime);
+            if (IsAlive(found)) return found;
             var all = runtime.Assets.LoadAll<T>();
             if (all.Count > 0)
             {
-                _instance = all[0];
+                _instance.Set(runtime, found = all[0]);
                 if (all.Count > 1) runtime.Log.Error($"You have more than 1 object of type - {TypeName}. Choosing first.");
             }
             else
             {
                 runtime.Log.Error($"Something is wrong. Can't find the object - {TypeName}. Make sure it's on the Resources folder.");
             }
-            return _instance;
+            return found;
         }
     }
 }
+#pragma warning restore RS0030

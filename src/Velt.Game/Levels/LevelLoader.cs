@@ -184,13 +184,6 @@ public static class LevelExtensions
         return new LevelElements(index, scene, root);
     }
 
-    /// <summary>Begins the additive load of level scene <paramref name="index"/> in the running engine; returns at once.</summary>
-    public static void LoadLevelAsync(int index, Action<Scene> onCompleted)
-    {
-        var runtime = EngineRuntime.Current ?? throw new InvalidOperationException("No engine runtime is running.");
-        runtime.Scenes.LoadLevelAsync(index, onCompleted);
-    }
-
     /// <summary>
     /// Begins the additive load of level scene <paramref name="index"/>; when it completes,
     /// <paramref name="onCompleted"/> gets the scene it loaded.

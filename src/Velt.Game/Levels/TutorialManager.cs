@@ -12,6 +12,12 @@ public sealed class TutorialManager : DataAsset
 
     public IReadOnlyList<TutorialData> Tutorials => tutorialData;
 
+    // Each hint stores its "seen" mark in the settings of the runtime its list belongs to.
+    protected override void OnEnabled()
+    {
+        foreach (var tutorial in tutorialData) tutorial.owner = this;
+    }
+
     /// <summary>Offers the tutorials of the current level (the flattened index), in list order.</summary>
     public void Show()
     {
@@ -45,8 +51,10 @@ public sealed class TutorialData
     /// <summary>The stored-settings key that marks it as seen.</summary>
     public string TutorialName => keyPrefix + tutorialName;
 
-    /// <summary>Offers the tutorial unless it was seen: runs its callbacks, then marks it as seen.</summary>
-    public void Show() => Show((EngineRuntime.Current ?? throw new InvalidOperationException("No engine runtime is running.")).Settings);
+    internal TutorialManager? owner;
+
+    /// <summary>Offers the tutorial unless it was seen: runs its callbacks, then marks it as seen in the stored settings of the <see cref="TutorialManager"/> that lists it.</summary>
+    public void Show() => Show((owner ?? throw new InvalidOperationException($"The tutorial '{tutorialName}' is offered through a TutorialManager that lists it.")).Runtime.Settings);
 
     internal void Show(StoredSettings settings)
     {

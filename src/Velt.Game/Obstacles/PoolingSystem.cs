@@ -33,7 +33,14 @@ namespace VeltFramework.Game.Utilities
     /// </summary>
     public sealed class PoolingSystem : Component
     {
-        public static PoolingSystem? Instance;
+        private static readonly RuntimeStatic<PoolingSystem> s_instance = new();
+
+        /// <summary>The pool created last (of the running code's runtime).</summary>
+        public static PoolingSystem? Instance
+        {
+            get => s_instance.Value;
+            set => s_instance.Value = value;
+        }
 
         [Authored] private PoolingItems[] poolingItems = [];
         private List<SceneObject>[] pooledItems = [];
@@ -47,7 +54,7 @@ namespace VeltFramework.Game.Utilities
         /// <summary>Copies made for each entry, in the order of making (tests and tools).</summary>
         public IReadOnlyList<IReadOnlyList<SceneObject>> PooledItems => pooledItems;
 
-        protected override void OnCreated() => Instance = this;
+        protected override void OnCreated() => s_instance.Set(Runtime, this);
 
         protected override void OnFirstEnabled()
         {
@@ -154,11 +161,18 @@ namespace VeltFramework.Game.Utilities
     /// <summary>Registers itself as the global effect spawner.</summary>
     public sealed class VFXSpawner : Component
     {
-        public static VFXSpawner? Instance;
+        private static readonly RuntimeStatic<VFXSpawner> s_instance = new();
+
+        /// <summary>The spawner registered first and still alive (of the running code's runtime).</summary>
+        public static VFXSpawner? Instance
+        {
+            get => s_instance.Value;
+            set => s_instance.Value = value;
+        }
 
         protected override void OnCreated()
         {
-            if (!IsAlive(Instance)) Instance = this;
+            if (!IsAlive(s_instance.Get(Runtime))) s_instance.Set(Runtime, this);
         }
     }
 

@@ -59,15 +59,21 @@ namespace GameAssets.Scripts
 /// <summary>The player's runner: each obstacle contact raises the player's knock-down or stun event.</summary>
 public class Player : GameAssets.Scripts.Character, IRenderLook
 {
-    /// <summary>The last enabled player's runner.</summary>
-    public static Player? Instance;
+    private static readonly RuntimeStatic<Player> s_instance = new();
+
+    /// <summary>The last enabled player's runner (of the running code's runtime).</summary>
+    public static Player? Instance
+    {
+        get => s_instance.Value;
+        set => s_instance.Value = value;
+    }
 
     RenderLookKind IRenderLook.Look => RenderLookKind.PlayerRunner;
 
     protected override void OnEnabled()
     {
         base.OnEnabled();
-        Instance = this;
+        s_instance.Set(Runtime, this);
     }
 
     // Raised on every contact, also while already down: the controller times each crawl or stun.

@@ -58,6 +58,7 @@ namespace VeltFramework.EventRaisers.TriggerEventRaisers
         protected TriggerEventRaiser() : base("TriggerEventRaiser") { }
 
         /// <summary>The callback list taking the other collider.</summary>
+        [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1716:Identifiers should not match keywords", Justification = "The callback list type that content names as the raiser's Event.")]
         public sealed class Event : CallbackList<Collider>;
 
         /// <summary>Adds a run-time callback to the response.</summary>
@@ -99,6 +100,7 @@ namespace VeltFramework.EventRaisers.CollisionEventRaisers
         protected CollisionEventRaiser() : base("CollisionEventRaiser") { }
 
         /// <summary>The callback list taking the collision record.</summary>
+        [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1716:Identifiers should not match keywords", Justification = "The callback list type that content names as the raiser's Event.")]
         public sealed class Event : CallbackList<Collision>;
 
         protected void RaiseIfTagMatches(in Collision other) => RaiseIfTagMatches(other, other.SceneObject);

@@ -19,6 +19,7 @@ namespace VeltFramework.EventRaisers.SceneEventRaisers
         public SceneLoaded() => onSceneLoaded = OnSceneLoaded;
 
         /// <summary>The callback list taking the loaded scene and its mode.</summary>
+        [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1716:Identifiers should not match keywords", Justification = "The callback list type that content names as the raiser's Event.")]
         public sealed class Event : CallbackList<LoadedScene>;
 
         private void OnSceneLoaded(Scene scene, SceneLoadMode mode)

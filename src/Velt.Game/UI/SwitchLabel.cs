@@ -27,7 +27,7 @@ public sealed class SwitchLabel : Component
 
     protected override void OnEnabled()
     {
-        if (haptics is not null && sound is null && !Haptics.CanVibrate)
+        if (haptics is not null && sound is null && !Runtime.Haptics.CanVibrate)
         {
             SceneObject.SetActive(false);
             return;

@@ -44,6 +44,8 @@ internal sealed class AutoplayBot
     private double _endedAt = -1;
     private double _readyAt = -1;
     private int _obstacleMask = -1;
+    private int _decidedRaces;
+    private bool _wasDecided;
 
     public AutoplayBot(AutoplayStyle style, Vector2 pointer)
     {
@@ -58,6 +60,12 @@ internal sealed class AutoplayBot
     /// </summary>
     public Func<double>? StartDelay { get; init; }
 
+    /// <summary>
+    /// Races after which the bot leaves the result panel on screen instead of going on to the next
+    /// race; null goes on for ever. However slowly the window draws, a run of N races ends on the Nth result.
+    /// </summary>
+    public int? Races { get; init; }
+
     private double _startDelay;
 
     /// <summary>
@@ -68,12 +76,14 @@ internal sealed class AutoplayBot
     public void BeforeFrame(EngineRuntime runtime, GameManager game, bool levelReady, bool decided)
     {
         double now = runtime.Clock.Time;
+        if (decided && !_wasDecided) _decidedRaces++;
+        _wasDecided = decided;
         if (decided)
         {
             Lift(runtime);
             _seen.Clear();
             if (_endedAt < 0) _endedAt = now;
-            else if (now - _endedAt >= ClickDelaySeconds && ClickResultButton(runtime)) _endedAt = -1;
+            else if (_decidedRaces < (Races ?? int.MaxValue) && now - _endedAt >= ClickDelaySeconds && ClickResultButton(runtime)) _endedAt = -1;
             return;
         }
         _endedAt = -1;

@@ -10,17 +10,21 @@ internal static class ContentCommands
     /// <summary>The content folder shipped beside the executable.</summary>
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, ContentLibrary.FolderName);
 
-    public static void AddTo(RootCommand root, Option<string> content)
+    /// <summary>check-content [--content DIR].</summary>
+    public static Command CheckContent(Option<string> content)
     {
         var check = new Command("check-content", "Load and check every content file; list each error as FILE: JSON-PATH: MESSAGE.");
         check.SetAction(parse => CheckContent(parse.GetValue(content) ?? DefaultFolder, parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
-        root.Subcommands.Add(check);
+        return check;
+    }
 
+    /// <summary>bake-track SCENE [--content DIR].</summary>
+    public static Command BakeTrack(Option<string> content)
+    {
         var scene = new Argument<string>("SCENE") { Description = "The level scene to bake, e.g. Level1." };
         var bake = new Command("bake-track", "Compose a level's track path from its platforms and write its points into the level file.") { scene };
         bake.SetAction(parse => BakeTrack(parse.GetValue(scene)!, parse.GetValue(content) ?? DefaultFolder, parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
-        root.Subcommands.Add(bake);
-
+        return bake;
     }
 
     /// <summary>0 when every file is sound; 1 with one line per error otherwise. Warnings are listed first and never fail it.</summary>

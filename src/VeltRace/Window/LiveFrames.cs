@@ -21,12 +21,15 @@ internal sealed class LiveFrames : IFrameSource
     private readonly PointerRouter _router;
     private readonly FocusNavigation _focus = new();
     private readonly GhostDriver? _ghost;
+    private readonly WindowTrace _trace;
+    private readonly double? _fixedStep = FrameStep.FromEnvironment();
     private readonly Vector2[] _touches = new Vector2[PointerFingers.MaxTouches];
     private bool _runHeldForButton;
     private long _lastRaceEndedAt = -1;
 
-    public LiveFrames(GameSession session, HostOptions options, GhostDriver? ghost)
+    public LiveFrames(GameSession session, HostOptions options, GhostDriver? ghost, WindowTrace trace)
     {
+        _trace = trace;
         _session = session;
         _options = options;
         _ghost = ghost;
@@ -74,11 +77,14 @@ internal sealed class LiveFrames : IFrameSource
         // While a menu waits for an answer, a press beside its buttons is nobody's.
         bool menuOnTop = _buttons.TopScreen is { Role: PanelRole.Menu };
         _router.TapToToggle = VeltFramework.Game.UI.PlayerSettings.TapToToggleRun(runtime.Settings);
-        _router.Update(IsMouseButtonDown(MouseButton.Left), input.RunHeld && !_runHeldForButton, GetMousePosition(), _touches.AsSpan(0, touchCount),
+        bool mouseDown = IsMouseButtonDown(MouseButton.Left);
+        var mouse = GetMousePosition();
+        _trace.Polled(input.Pressed, mouseDown, mouse);
+        _router.Update(mouseDown, input.RunHeld && !_runHeldForButton, mouse, _touches.AsSpan(0, touchCount),
             _buttons, paused: runtime.Clock.TimeScale == 0 || menuOnTop);
         _session.PlayScript(_options.Script, new Vector2(width / 2f, height / 2f));
 
-        _session.RunFrame(GetFrameTime());
+        _session.RunFrame(_fixedStep ?? GetFrameTime());
         _ghost?.Update();
     }
 }

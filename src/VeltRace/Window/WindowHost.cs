@@ -40,7 +40,9 @@ internal static class WindowHost
         GameIcon.SetOnWindow();
         var libraryShots = new LibraryScreenshots(Directory.GetCurrentDirectory());
         var audio = RaylibAudio.Open(log);
-        Velt.Engine.Audio.Backend = audio;
+        // A session started for the window plays through the device from now on.
+        var outlet = session.Runtime.Audio as AudioOutlet;
+        outlet?.Device = audio;
         var settings = session.Runtime.Settings;
         var notice = new Notice();
         Action<string> showNotice = _ => notice.Show(SaveNotice(settings.WriteProblem));
@@ -51,15 +53,14 @@ internal static class WindowHost
         {
             SetExitKey(KeyboardKey.Null);
             SettingsKeys.Install();
-            // Nothing on a desktop can be felt: the settings hide the vibration switch.
-            Haptics.Backend = new RecordingHaptics { CanVibrate = false };
             var pacer = new FramePacer(measure: options.Stats);
             using var renderer = new SceneRenderer(session);
             var runtime = session.Runtime;
             var input = new MenuInput();
             var keys = new HostKeys(session, options, log);
+            var trace = WindowTrace.FromEnvironment(stderr);
             var ghost = best is null ? null : new GhostDriver(session, best);
-            IFrameSource source = feed is null ? new LiveFrames(session, options, ghost) : new ReplayFrames(feed, ghost);
+            IFrameSource source = feed is null ? new LiveFrames(session, options, ghost, trace) : new ReplayFrames(feed, ghost);
             var replayEnded = feed is null ? null : ReplayRun.Watch(session, stdout);
 
             while (!WindowShouldClose() && !runtime.QuitRequested
@@ -79,6 +80,7 @@ internal static class WindowHost
                 libraryShots.EndDrawing();
                 drawing = false;
                 pacer.AfterSwap();
+                trace.Drawn(session);
             }
 
             int status = 0;
@@ -109,7 +111,7 @@ internal static class WindowHost
         finally
         {
             settings.WriteFailed -= showNotice;
-            Velt.Engine.Audio.Backend = new SilentAudio();
+            outlet?.Device = null;
             audio.Dispose();
             CloseWindow();
         }

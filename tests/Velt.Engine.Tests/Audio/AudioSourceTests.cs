@@ -2,20 +2,19 @@ namespace Velt.Engine.Tests.Audio;
 
 public sealed class AudioSourceTests : IDisposable
 {
-    private readonly EngineRuntime _runtime = new();
     private readonly SilentAudio _backend = new();
+    private readonly EngineRuntime _runtime;
     private readonly AudioSource _source;
     private readonly AudioClip _clip = new() { Name = "click" };
 
     public AudioSourceTests()
     {
-        Velt.Engine.Audio.Backend = _backend;
+        _runtime = new EngineRuntime(new EngineOptions { Audio = _backend });
         _source = _runtime.Scenes.ActiveScene.CreateObject("Sound").AddComponent<AudioSource>();
     }
 
     public void Dispose()
     {
-        Velt.Engine.Audio.Backend = null!;
         _runtime.Dispose();
     }
 

@@ -20,6 +20,7 @@ public sealed class TakeUntilDisableTests : IDisposable
     public void Dispose() => _rt.Dispose();
 
     /// <summary>A source that counts the subscriptions it holds.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable", Justification = "A test's source, gone with the test.")]
     private sealed class CountingSource : Observable<int>
     {
         public readonly Subject<int> Values = new();

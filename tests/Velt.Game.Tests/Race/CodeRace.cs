@@ -233,6 +233,7 @@ public sealed class HideOnRaceStart : Component
 /// <summary>Switches its object's collider on and off at a fixed period, so the way ahead clears now and then.</summary>
 public sealed class Blinker : Component
 {
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1051:Do not declare visible instance fields", Justification = "Set by name by the races' content, like the game's own components.")]
     public float Period = 1.5f;
 
     protected override void OnFirstEnabled()

@@ -96,24 +96,13 @@ public sealed class FeedbackTests : IDisposable
     private readonly RecordingHaptics _haptics = new();
     private readonly SilentAudio _audio = new();
 
-    public FeedbackTests()
-    {
-        Haptics.Backend = _haptics;
-        Audio.Backend = _audio;
-    }
-
-    public void Dispose()
-    {
-        Haptics.Backend = null!;
-        Audio.Backend = null!;
-        Directory.Delete(_dir, recursive: true);
-    }
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private string SettingsPath => Path.Combine(_dir, "settings.json");
 
     private (GameFixture f, HapticController haptic, PlaySound sound, AudioSource source) Start()
     {
-        var f = new GameFixture(settingsPath: SettingsPath);
+        var f = new GameFixture(settingsPath: SettingsPath, platform: new EngineOptions { Audio = _audio, Haptics = _haptics });
         HapticController haptic = null!;
         PlaySound sound = null!;
         AudioSource source = null!;

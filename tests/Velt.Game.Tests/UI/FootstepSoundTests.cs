@@ -6,19 +6,15 @@ namespace Velt.Game.Tests.UI;
 public sealed class FootstepSoundTests : IDisposable
 {
     private readonly SilentAudio _audio = new();
-    private readonly EngineRuntime _rt = new();
+    private readonly EngineRuntime _rt;
     private readonly AudioClip _step = new() { Name = "Footstep" };
     private Animator _animator = null!;
     private PlaySound _sound = null!;
     private FootstepSound _footsteps = null!;
 
-    public FootstepSoundTests() => Audio.Backend = _audio;
+    public FootstepSoundTests() => _rt = new EngineRuntime(new EngineOptions { Audio = _audio });
 
-    public void Dispose()
-    {
-        _rt.Dispose();
-        Audio.Backend = null!;
-    }
+    public void Dispose() => _rt.Dispose();
 
     private void Build(float interval = 0.3f)
     {

@@ -60,6 +60,20 @@ public sealed class AutoplayTests : IDisposable
     }
 
     [Fact]
+    public void After_its_last_race_the_bot_leaves_the_result_on_screen_however_long_it_stays()
+    {
+        using var session = GameSession.Start(4, null, VeltRace.Tools.ContentCommands.DefaultFolder, _ => { });
+        session.Bot = new VeltRace.Autoplay.AutoplayBot(VeltRace.Autoplay.AutoplayStyle.Naive, new System.Numerics.Vector2(640, 360)) { Races = 1 };
+        for (int frame = 0; frame < 60 * 180 && session.Recorder.Races.Count == 0; frame++) session.RunFrame(1 / 60.0);
+        Assert.Single(session.Recorder.Races);
+
+        // Far longer than a player takes to read the result: a slow window's last frames, say.
+        for (int frame = 0; frame < 60 * 5; frame++) session.RunFrame(1 / 60.0);
+        Assert.Single(session.Recorder.Races);
+        Assert.Contains(HostRun.StateField(session.StateLine(), "state"), new[] { "Won", "Lost" });
+    }
+
+    [Fact]
     public void Progress_is_stored_so_the_next_run_goes_on_where_the_last_one_ended()
     {
         var first = Play("progress.json", "--autoplay", "skilled", "--races", "1", "--seed", "3");

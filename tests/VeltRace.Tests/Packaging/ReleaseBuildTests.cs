@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 using VeltRace.Window;
 
@@ -8,6 +7,7 @@ namespace VeltRace.Tests.Packaging;
 /// The downloadable build as a player gets it: built by tools/release.sh, unpacked and started from
 /// another folder, so a missing native library, content file or font fails here.
 /// </summary>
+[Collection(nameof(ReleaseBuildTests))]
 public sealed partial class ReleaseBuildTests(ReleaseBuild release) : IClassFixture<ReleaseBuild>
 {
     private static readonly TimeSpan Short = TimeSpan.FromSeconds(60);
@@ -27,6 +27,9 @@ public sealed partial class ReleaseBuildTests(ReleaseBuild release) : IClassFixt
             Assert.True(File.Exists(Path.Combine(release.Folder, file)), $"{file} is missing from {release.Name}.tar.gz");
         }
         Assert.True(OperatingSystem.IsLinux() && File.GetUnixFileMode(release.Executable).HasFlag(UnixFileMode.UserExecute), "VeltRace is not executable");
+        // The developer tools and their charting library, with its native libraries, stay out of the player's download.
+        Assert.DoesNotContain(Directory.GetFiles(release.Folder, "*", SearchOption.AllDirectories).Select(Path.GetFileName),
+            f => Regex.IsMatch(f!, "skia|harfbuzz|scottplot|velt\\.tools", RegexOptions.IgnoreCase));
 
         var (code, stdout, stderr) = release.Run(Short, null, "--version");
         Assert.True(code == 0, stderr);
@@ -55,19 +58,23 @@ public sealed partial class ReleaseBuildTests(ReleaseBuild release) : IClassFixt
     public void The_published_game_draws_in_a_window_that_carries_the_icon_and_the_class_the_desktop_entry_names()
     {
         using var display = XDisplay.Open();
-        var env = new Dictionary<string, string> { ["DISPLAY"] = display.Name };
+        var env = new Dictionary<string, string> { ["DISPLAY"] = display.Name, ["VELT_RACE_TRACE"] = "1" };
         string shot = Path.Combine(release.WorkFolder, "window.png");
         string windowClass = "", icon = "";
+        // The window is mapped and carries its icon before its first frame is drawn (or the game has ended).
+        using var drawn = new ManualResetEventSlim();
         var (code, stdout, stderr) = ReleaseBuild.Exec(release.Executable, ["--frames", "240", "--screenshot", shot, "--settings", Settings("window")],
             release.WorkFolder, TimeSpan.FromMinutes(2), env, whileRunning: game =>
             {
-                string? id = WaitForWindow(display, game);
-                if (id is null) return;
+                if (!drawn.Wait(TimeSpan.FromSeconds(60)) || game.HasExited) return;
+                var window = WindowLine().Match(Tool(display, "xwininfo", "-root", "-tree"));
+                if (!window.Success) return;
+                string id = window.Groups[1].Value;
                 windowClass = Tool(display, "xprop", "-id", id, "-notype", "WM_CLASS");
-                // The icon is set just after the window is mapped.
-                var until = Stopwatch.StartNew();
-                do icon = Tool(display, "xprop", "-id", id, "-len", "8", "_NET_WM_ICON");
-                while (icon.Contains("not found", StringComparison.Ordinal) && !game.HasExited && until.Elapsed < TimeSpan.FromSeconds(30));
+                icon = Tool(display, "xprop", "-id", id, "-len", "8", "_NET_WM_ICON");
+            }, stderrLine: line =>
+            {
+                if (line is null || line.EndsWith(" drawn", StringComparison.Ordinal)) drawn.Set();
             });
 
         Assert.True(code == 0, $"exit {code}\nstdout: {stdout}\nstderr: {stderr}");
@@ -94,19 +101,6 @@ public sealed partial class ReleaseBuildTests(ReleaseBuild release) : IClassFixt
         Assert.Equal($"\"{release.Executable}\"", entry["Exec"]);
         Assert.Equal(release.Folder, entry["Path"]);
         Assert.True(File.Exists(Path.Combine(data, "icons", "hicolor", "256x256", "apps", "velt-race.png")));
-    }
-
-    /// <summary>The id of the game's top-level window once it is mapped, or null if the game ends first.</summary>
-    private static string? WaitForWindow(XDisplay display, Process game)
-    {
-        var until = Stopwatch.StartNew();
-        while (!game.HasExited && until.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            var match = WindowLine().Match(Tool(display, "xwininfo", "-root", "-tree"));
-            if (match.Success) return match.Groups[1].Value;
-            Thread.Sleep(50);
-        }
-        return null;
     }
 
     private static string Tool(XDisplay display, string tool, params string[] args)

@@ -1,6 +1,7 @@
 namespace VeltRace.Tests.Rendering;
 
 /// <summary>The coin counter and the coins of an award, as the window draws them.</summary>
+[Collection(nameof(CoinWindowTests))]
 public sealed class CoinWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("velt-coins-").FullName;

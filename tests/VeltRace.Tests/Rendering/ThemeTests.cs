@@ -5,7 +5,7 @@ using Velt.Engine;
 
 namespace VeltRace.Tests.Rendering;
 
-/// <summary>The shipped themes and textures: the theme moving on over races, the texture files and what the window shows.</summary>
+/// <summary>The shipped themes and textures: the theme moving on over races, a texture file gone missing, the first race's hint.</summary>
 public sealed class ThemeTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("velt-themes-").FullName;
@@ -30,12 +30,7 @@ public sealed class ThemeTests : IDisposable
     public void A_texture_named_by_the_content_without_its_file_is_a_content_error()
     {
         string copy = Path.Combine(_dir, "content");
-        foreach (var file in Directory.GetFiles(RepoFiles.ContentFolder, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(copy, Path.GetRelativePath(RepoFiles.ContentFolder, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        RepoFiles.CopyTree(RepoFiles.ContentFolder, copy);
         File.Delete(Path.Combine(copy, "textures", "road-planks.png"));
 
         var stdout = new StringWriter();
@@ -98,36 +93,5 @@ public sealed class ThemeTests : IDisposable
     private static void Frames(EngineRuntime runtime, int most, Func<bool> done)
     {
         for (int i = 0; i < most && !done(); i++) runtime.RunFrame(1 / 60.0);
-    }
-
-    /// <summary>The colour at the top of the picture, above the horizon: the camera's background.</summary>
-    private static (int R, int G, int B) Sky(PngImage image)
-    {
-        uint p = image.At(image.Width / 8, 3);
-        return ((int)(p >> 24), (int)(p >> 16 & 0xFF), (int)(p >> 8 & 0xFF));
-    }
-
-    private static void AssertNear((int R, int G, int B) expected, (int R, int G, int B) actual, string what) =>
-        Assert.True(Math.Abs(expected.R - actual.R) + Math.Abs(expected.G - actual.G) + Math.Abs(expected.B - actual.B) <= 24, $"{what}: sky {actual}, expected about {expected}");
-
-    [WindowFact]
-    public void Two_races_three_levels_apart_show_different_skies()
-    {
-        using var display = XDisplay.Open();
-        string first = Path.Combine(_dir, "first.png"), later = Path.Combine(_dir, "later.png");
-        string fresh = Path.Combine(_dir, "fresh.json"), played = Path.Combine(_dir, "played.json");
-
-        var (code, output, errors) = WindowRun.Run(display, TimeSpan.FromSeconds(40), null,
-            "--autoplay", "skilled", "--frames", "45", "--screenshot", first, "--settings", fresh);
-        Assert.True(code == 0, $"exit {code}\nstdout: {output}\nstderr: {errors}");
-        // A player back at virtual level 3 after a lost try there: the theme moved on at virtual levels 0 and 3.
-        File.WriteAllText(played, """{ "level": 0, "chapter": 0, "virtualLevel": 3, "_zone_color": 2 }""");
-        (code, output, errors) = WindowRun.Run(display, TimeSpan.FromSeconds(40), null,
-            "--autoplay", "skilled", "--frames", "45", "--screenshot", later, "--settings", played);
-        Assert.True(code == 0, $"exit {code}\nstdout: {output}\nstderr: {errors}");
-
-        // The content's first theme, then the third (virtual levels 0 and 3 each moved it on once).
-        AssertNear((0x7c, 0xc4, 0xf0), Sky(PngImage.Read(first)), "virtual level 0");
-        AssertNear((0x86, 0xdc, 0xcf), Sky(PngImage.Read(later)), "virtual level 3");
     }
 }

@@ -1,6 +1,7 @@
 namespace VeltRace.Tests.Replays;
 
 /// <summary>The ghost of the best run, drawn in a real window beside a race played back from a replay.</summary>
+[Collection(nameof(GhostWindowTests))]
 public sealed class GhostWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("velt-ghost-").FullName;
@@ -9,23 +10,21 @@ public sealed class GhostWindowTests : IDisposable
 
     private string At(string name) => Path.Combine(_dir, name);
 
+    private string[] Watch() => ["--replay", At("race/race-1.replay.json"), "--frames", "700"];
+
     [WindowFact]
     public void A_replay_watched_in_the_window_shows_the_best_run_as_a_ghost_and_nothing_else_changes()
     {
         // The best run: a bot that holds all race, faster here than the careful one that is played back.
-        var best = HostRun.Of("--headless", "--autoplay", "naive", "--races", "1", "--seed", "3", "--settings", At("best/settings.json"));
+        var best = HostRun.InOwnProcess("--headless", "--autoplay", "naive", "--races", "1", "--seed", "3", "--settings", At("best/settings.json"));
         Assert.True(File.Exists(At("best/best-level1.replay.json")), $"the naive race did not win: {best.Stdout}");
-        var race = HostRun.Of("--headless", "--autoplay", "skilled", "--races", "1", "--seed", "3", "--settings", At("race/settings.json"), "--save-replays", At("race"));
+        var race = HostRun.InOwnProcess("--headless", "--autoplay", "skilled", "--races", "1", "--seed", "3", "--settings", At("race/settings.json"), "--save-replays", At("race"));
         Assert.True(race.ExitCode == 0, race.Stderr);
 
-        using var display = XDisplay.Open();
         string withGhost = At("ghost.png"), without = At("plain.png");
-        foreach (var (settings, shot) in new[] { (At("best/settings.json"), withGhost), (At("none/settings.json"), without) })
-        {
-            var (code, stdout, stderr) = WindowRun.Run(display, TimeSpan.FromSeconds(90), null,
-                "--replay", At("race/race-1.replay.json"), "--frames", "700", "--screenshot", shot, "--settings", settings);
-            Assert.True(code == 0, $"exit {code}\nstdout: {stdout}\nstderr: {stderr}");
-        }
+        WindowRun.RunSideBySide(TimeSpan.FromSeconds(180),
+            [.. Watch(), "--screenshot", withGhost, "--settings", At("best/settings.json")],
+            [.. Watch(), "--screenshot", without, "--settings", At("none/settings.json")]);
 
         // A replay runs its recorded frames, so the two pictures differ only where the ghost stands.
         var a = PngImage.Read(withGhost);

@@ -1,6 +1,7 @@
 namespace VeltRace.Tests.Replays;
 
 /// <summary>A replay keeps the screen it was recorded on; watched in a window of another size, it still fills the window.</summary>
+[Collection(nameof(ReplayWindowSizeTests))]
 public sealed class ReplayWindowSizeTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("velt-replay-size-").FullName;
@@ -26,7 +27,7 @@ public sealed class ReplayWindowSizeTests : IDisposable
     [WindowFact]
     public void A_replay_recorded_at_1280x720_and_watched_at_1920x1080_darkens_no_part_of_the_window()
     {
-        var race = HostRun.Of("--headless", "--autoplay", "skilled", "--races", "1", "--seed", "3", "--settings", At("race/settings.json"), "--save-replays", At("race"));
+        var race = HostRun.InOwnProcess("--headless", "--autoplay", "skilled", "--races", "1", "--seed", "3", "--settings", At("race/settings.json"), "--save-replays", At("race"));
         Assert.True(race.ExitCode == 0, race.Stderr);
 
         using var display = XDisplay.Open();

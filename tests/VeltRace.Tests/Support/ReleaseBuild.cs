@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 
 namespace VeltRace.Tests.Support;
 
@@ -48,8 +49,12 @@ public sealed class ReleaseBuild : IDisposable
     public (int code, string stdout, string stderr) Run(TimeSpan limit, IReadOnlyDictionary<string, string>? environment, params string[] args) =>
         Exec(Executable, args, WorkFolder, limit, environment);
 
+    /// <summary>
+    /// Runs <paramref name="program"/> to its end and returns what it printed; <paramref name="whileRunning"/>
+    /// runs once it has started, and <paramref name="stderrLine"/> hears each line of its standard error as it comes.
+    /// </summary>
     public static (int code, string stdout, string stderr) Exec(string program, IEnumerable<string> args, string workingDirectory, TimeSpan limit,
-        IReadOnlyDictionary<string, string>? environment, Action<Process>? whileRunning = null)
+        IReadOnlyDictionary<string, string>? environment, Action<Process>? whileRunning = null, Action<string?>? stderrLine = null)
     {
         var start = new ProcessStartInfo(program, args)
         {
@@ -64,14 +69,24 @@ public sealed class ReleaseBuild : IDisposable
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
+        var stderr = new StringBuilder();
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                lock (stderr) stderr.Append(e.Data).Append('\n');
+            }
+            stderrLine?.Invoke(e.Data);
+        };
+        process.BeginErrorReadLine();
         whileRunning?.Invoke(process);
         if (!process.WaitForExit(limit))
         {
             process.Kill(entireProcessTree: true);
             throw new TimeoutException($"{Path.GetFileName(program)} did not end within {limit.TotalSeconds} s.");
         }
-        return (process.ExitCode, stdout.Result, stderr.Result);
+        process.WaitForExit(); // the rest of its output
+        lock (stderr) return (process.ExitCode, stdout.Result, stderr.ToString());
     }
 
     public void Dispose() => Directory.Delete(_root, recursive: true);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace VeltRace.Tests.Support;
 
@@ -15,7 +16,17 @@ internal sealed class XDisplay : IDisposable
 
     public string Name { get; }
 
-    private static string? SessionDisplay => OperatingSystem.IsLinux() ? Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? d : null : null;
+    /// <summary>
+    /// The session's display as it was when the tests were loaded: the command-line tests change
+    /// DISPLAY for a moment while window tests start beside them.
+    /// </summary>
+    private static string? SessionDisplay { get; set; }
+
+#pragma warning disable CA2255 // A test assembly: the one moment before any test runs is what is wanted.
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void NoteSessionDisplay() =>
+        SessionDisplay = OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? d : null;
 
     public static string? XvfbPath => OnPath.Find("Xvfb");
 

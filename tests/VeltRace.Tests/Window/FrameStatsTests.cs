@@ -2,8 +2,13 @@ using VeltRace.Window;
 
 namespace VeltRace.Tests.Window;
 
-public sealed class FrameStatsTests
+/// <summary>The frame times --stats sums up at exit.</summary>
+public sealed class FrameStatsTests : IDisposable
 {
+    private readonly string _dir = Directory.CreateTempSubdirectory("velt-stats-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
     [Fact]
     public void The_summary_gives_the_median_and_the_nearest_rank_95th_percentile()
     {
@@ -19,5 +24,15 @@ public sealed class FrameStatsTests
         var odd = new FrameStats();
         foreach (double ms in new[] { 3.0, 1.004, 2.5 }) odd.Add(ms, 10 - ms);
         Assert.Equal("frames=3 median=2.50ms p95=3.00ms full_median=7.50ms full_p95=9.00ms", odd.Summary());
+    }
+
+    [Fact]
+    public void Stats_print_one_line_of_frame_times_at_exit()
+    {
+        var run = HostRun.Of("--headless", "--frames", "30", "--stats", "--settings", Path.Combine(_dir, "settings.json"));
+
+        Assert.Equal(0, run.ExitCode);
+        string line = Assert.Single(run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.Matches(@"^frames=30 median=(\d+\.\d\d)ms p95=(\d+\.\d\d)ms full_median=\1ms full_p95=\2ms$", line);
     }
 }

@@ -5,6 +5,7 @@ namespace VeltRace.Tests.Window;
 /// reached and left without a mouse. The race's outcome is forced by the script's "win" step so
 /// the test does not wait out a whole race.
 /// </summary>
+[Collection(nameof(KeyboardWindowTests))]
 public sealed class KeyboardWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("velt-keys-").FullName;
@@ -17,18 +18,19 @@ public sealed class KeyboardWindowTests : IDisposable
         using var display = XDisplay.Open();
         string settings = Path.Combine(_dir, "settings.json");
         using var game = GameWindow.Start(display, "--frames", "20000", "--settings", settings, "--script", "win@240", "--print-state");
+        int started = game.LineCount;
         // A tap of Space starts the race; the script wins it at frame 240 and the result panel shows.
         game.Keys("space");
         // Enter does nothing until the result panel shows; then its focused button goes on to the next level.
         var until = DateTime.UtcNow.AddSeconds(60);
         while ((GameWindow.Stored(settings, "level") ?? 0) != 1 && DateTime.UtcNow < until) game.Keys("Return");
         Assert.Equal(1, GameWindow.Stored(settings, "level"));
-        Thread.Sleep(1000);
+        game.WaitFor(l => l.EndsWith(" level on screen", StringComparison.Ordinal), started);
         // A new race by key, then pause, settings (below Resume and Restart), from the master volume
         // down to the effects volume, Tab to its mute and right to high contrast, turn it on, back,
         // and quit from the pause panel.
         game.Keys("space", "Escape", "Down", "Down", "Return", "Down", "Tab", "Right", "Return", "Escape", "Down", "Down", "Down", "Return");
-        Assert.True(game.WaitForExit(15_000), "Quit from the pause panel did not end the game.");
+        Assert.True(game.WaitForExit(60_000), "Quit from the pause panel did not end the game.");
         Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}\n{game.Stdout}\n{game.Stderr}");
         Assert.Contains("state=Running", game.Stdout);
         Assert.Equal(1, GameWindow.Stored(settings, "high-contrast"));

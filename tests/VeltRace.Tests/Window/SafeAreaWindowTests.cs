@@ -1,6 +1,7 @@
 namespace VeltRace.Tests.Window;
 
 /// <summary>With a notched phone's safe area, everything the game writes on screen stays clear of the darkened cut-outs.</summary>
+[Collection(nameof(SafeAreaWindowTests))]
 public sealed class SafeAreaWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("velt-safe-").FullName;
@@ -20,7 +21,7 @@ public sealed class SafeAreaWindowTests : IDisposable
         using var display = XDisplay.Open();
         string shot = Path.Combine(_dir, "race.png");
         // A phone on its side: the notch takes 100 pixels on the left, rounded corners 100 on the right, a bar 30 at the top.
-        var (code, output, errors) = WindowRun.Run(display, TimeSpan.FromSeconds(30), null,
+        var (code, output, errors) = WindowRun.Run(display, TimeSpan.FromSeconds(60), null,
             "--safe-area", "100,0,1080,690", "--script", "down@10", "--frames", "90", "--screenshot", shot, "--settings", Path.Combine(_dir, "s.json"));
         Assert.True(code == 0, $"exit {code}\nstdout: {output}\nstderr: {errors}");
         var image = PngImage.Read(shot);

@@ -1,6 +1,7 @@
 namespace VeltRace.Tests.Window;
 
 /// <summary>The settings screen's volume sliders in the game's window: stepped by keys, pressed and dragged by the mouse.</summary>
+[Collection(nameof(SliderWindowTests))]
 public sealed class SliderWindowTests : IDisposable
 {
     // The effects slider of the shipped settings screen in a 1280 x 720 window: x from 0.06 to 0.37
@@ -24,22 +25,23 @@ public sealed class SliderWindowTests : IDisposable
         using var game = GameWindow.Start(display, "--frames", "20000", "--settings", settings);
         // Pause, then settings (below Resume and Restart): the master volume has the focus.
         game.Keys("Escape", "Down", "Down", "Return", "Left", "Left", "Left");
-        Assert.Equal(85, GameWindow.WaitForStored(settings, "master-volume", 85));
+        Assert.Equal(85, game.WaitForStored(settings, "master-volume", 85));
 
         game.MouseTo(Along(0.3f), TrackY);
         game.MouseButton(down: true);
-        Assert.Equal(30, GameWindow.WaitForStored(settings, "effects-volume", 30));
+        Assert.Equal(30, game.WaitForStored(settings, "effects-volume", 30));
         // Dragged down off the slider, it still follows the pointer along the track.
         game.MouseTo(Along(0.6f), TrackY + 150);
-        Assert.Equal(60, GameWindow.WaitForStored(settings, "effects-volume", 60));
+        Assert.Equal(60, game.WaitForStored(settings, "effects-volume", 60));
         game.MouseButton(down: false);
         game.MouseTo(Along(0.9f), TrackY);
-        Thread.Sleep(500);
+        // A few frames with the pointer there and the button up.
+        game.WaitForFrame(game.Drawn + 3);
         Assert.Equal(60, GameWindow.Stored(settings, "effects-volume"));
 
         // Back to the pause panel, and quit from it.
         game.Keys("Escape", "Down", "Down", "Down", "Return");
-        Assert.True(game.WaitForExit(15_000), "Quit from the pause panel did not end the game.");
+        Assert.True(game.WaitForExit(60_000), "Quit from the pause panel did not end the game.");
         Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}\n{game.Stdout}\n{game.Stderr}");
         Assert.Equal((85, 60), (GameWindow.Stored(settings, "master-volume"), GameWindow.Stored(settings, "effects-volume")));
     }

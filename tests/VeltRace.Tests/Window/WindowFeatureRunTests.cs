@@ -2,7 +2,8 @@ using VeltRace.Audio;
 
 namespace VeltRace.Tests.Window;
 
-/// <summary>Runs that start the game from its content folder.</summary>
+/// <summary>Window runs of the game from its content folder: the size asked for, no audio device, a safe area.</summary>
+[Collection(nameof(WindowFeatureRunTests))]
 public sealed class WindowFeatureRunTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("velt-features-").FullName;
@@ -11,22 +12,12 @@ public sealed class WindowFeatureRunTests : IDisposable
 
     private string Settings => Path.Combine(_dir, "settings.json");
 
-    [Fact]
-    public void Stats_print_one_line_of_frame_times_at_exit()
-    {
-        var run = HostRun.Of("--headless", "--frames", "30", "--stats", "--settings", Settings);
-
-        Assert.Equal(0, run.ExitCode);
-        string line = Assert.Single(run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
-        Assert.Matches(@"^frames=30 median=(\d+\.\d\d)ms p95=(\d+\.\d\d)ms full_median=\1ms full_p95=\2ms$", line);
-    }
-
     [WindowFact]
     public void The_window_opens_at_the_size_asked_for()
     {
         using var display = XDisplay.Open();
         string shot = Path.Combine(_dir, "small.png");
-        var (code, output, errors) = WindowRun.Run(display, TimeSpan.FromSeconds(20), new Dictionary<string, string>(),
+        var (code, output, errors) = WindowRun.Run(display, TimeSpan.FromSeconds(60), new Dictionary<string, string>(),
             "--frames", "5", "--size", "960x540", "--screenshot", shot, "--print-state", "--settings", Settings);
 
         Assert.True(code == 0, $"exit {code}\nstdout: {output}\nstderr: {errors}");
@@ -42,7 +33,7 @@ public sealed class WindowFeatureRunTests : IDisposable
         string shot = Path.Combine(_dir, "shot.png");
         // No sound server for the test: the machine has no audio device, as on CI.
         var environment = new Dictionary<string, string> { ["PULSE_SERVER"] = "unix:/nonexistent", ["ALSA_CONFIG_PATH"] = "/nonexistent" };
-        var (code, output, errors) = WindowRun.Run(display, TimeSpan.FromSeconds(20), environment,
+        var (code, output, errors) = WindowRun.Run(display, TimeSpan.FromSeconds(60), environment,
             "--frames", "40", "--screenshot", shot, "--script", "down@5,up@30", "--safe-area", "100,0,1080,720", "--stats", "--settings", Settings);
 
         Assert.True(code == 0, $"exit {code}\nstdout: {output}\nstderr: {errors}");

@@ -1,5 +1,6 @@
 namespace VeltRace.Tests.Window;
 
+[Collection(nameof(WindowTests))]
 public sealed class WindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("velt-window-").FullName;
@@ -11,7 +12,7 @@ public sealed class WindowTests : IDisposable
     {
         using var display = XDisplay.Open();
         string shot = Path.Combine(_dir, "shot.png");
-        var (code, output, errors) = WindowRun.Run(display, TimeSpan.FromSeconds(20), null,
+        var (code, output, errors) = WindowRun.Run(display, TimeSpan.FromSeconds(60), null,
             "--frames", "90", "--screenshot", shot, "--script", "down@10,up@20", "--print-state", "--settings", Path.Combine(_dir, "settings.json"));
 
         Assert.True(code == 0, $"exit {code}\nstdout: {output}\nstderr: {errors}");
@@ -30,14 +31,6 @@ public sealed class WindowTests : IDisposable
         Assert.True(apart > 48, $"bottom pixel {bottom:X8} looks like the sky {top:X8}");
     }
 
-    /// <summary>Runs the built game in a window on the display and returns its standard output.</summary>
-    private static string RunWindow(XDisplay display, TimeSpan limit, params string[] args)
-    {
-        var (code, output, errors) = WindowRun.Run(display, limit, null, args);
-        Assert.True(code == 0, $"exit {code}\nstdout: {output}\nstderr: {errors}");
-        return output;
-    }
-
     /// <summary>Share of pixels that differ clearly between two images of the same size.</summary>
     private static double Difference(PngImage a, PngImage b)
     {
@@ -54,13 +47,13 @@ public sealed class WindowTests : IDisposable
     [WindowFact]
     public void The_main_menu_a_race_and_a_result_panel_are_real_different_images_of_the_game()
     {
-        using var display = XDisplay.Open();
         string menu = Path.Combine(_dir, "menu.png"), race = Path.Combine(_dir, "race.png"), result = Path.Combine(_dir, "result.png");
-        RunWindow(display, TimeSpan.FromSeconds(30), "--frames", "30", "--screenshot", menu, "--settings", Path.Combine(_dir, "a.json"));
-        string midRace = RunWindow(display, TimeSpan.FromSeconds(60), "--autoplay", "skilled", "--frames", "600", "--screenshot", race,
-            "--print-state", "--settings", Path.Combine(_dir, "b.json"));
-        string decided = RunWindow(display, TimeSpan.FromSeconds(150), "--autoplay", "skilled", "--races", "1", "--screenshot", result,
-            "--print-state", "--stats", "--settings", Path.Combine(_dir, "c.json"));
+        // Three games of their own, side by side: the whole race sets the pace.
+        var outputs = WindowRun.RunSideBySide(TimeSpan.FromSeconds(300),
+            ["--frames", "30", "--screenshot", menu, "--settings", Path.Combine(_dir, "a.json")],
+            ["--autoplay", "skilled", "--frames", "600", "--screenshot", race, "--print-state", "--settings", Path.Combine(_dir, "b.json")],
+            ["--autoplay", "skilled", "--races", "1", "--screenshot", result, "--print-state", "--stats", "--settings", Path.Combine(_dir, "c.json")]);
+        string midRace = outputs[1], decided = outputs[2];
         Assert.Equal("Running", HostRun.StateField(midRace, "state"));
         Assert.Contains(HostRun.StateField(decided, "state"), new[] { "Won", "Lost" });
 

@@ -20,7 +20,8 @@ internal static class BalanceCommand
     public const string ChartFile = "balance.png";
     public const string RacesFile = "races.jsonl";
 
-    public static void AddTo(RootCommand root, Option<string> content)
+    /// <summary>balance [--races N] [--seeds S] [--out DIR] [--jobs J] [--worker] [--content DIR].</summary>
+    public static Command Build(Option<string> content)
     {
         var races = new Option<int?>("--races") { Description = "Races each bot plays on each level from each seed (default 5).", HelpName = "N", CustomParser = r => HostCommandLine.PositiveNumber(r, "--races") };
         var seeds = new Option<int?>("--seeds") { Description = "Seeds per level and bot, 0 to S-1 (default 4).", HelpName = "S", CustomParser = r => HostCommandLine.PositiveNumber(r, "--seeds") };
@@ -33,13 +34,13 @@ internal static class BalanceCommand
         };
         balance.SetAction(parse =>
         {
-            string folder = parse.GetValue(content) ?? ContentCommands.DefaultFolder;
+            string folder = parse.GetValue(content) ?? ToolsCommandLine.DefaultContentFolder;
             var stdout = parse.InvocationConfiguration.Output;
             var stderr = parse.InvocationConfiguration.Error;
             if (parse.GetValue(worker)) return Work(folder, Console.In, stdout, stderr);
             return Run(folder, parse.GetValue(races) ?? 5, parse.GetValue(seeds) ?? 4, parse.GetValue(outDir)!, parse.GetValue(jobs) ?? Environment.ProcessorCount, stdout, stderr);
         });
-        root.Subcommands.Add(balance);
+        return balance;
     }
 
     public static int Run(string folder, int races, int seeds, string outDir, int jobs, TextWriter stdout, TextWriter stderr)

@@ -13,6 +13,7 @@ public abstract class BaseVariable : GameEventBase
 
     public abstract bool Clampable { get; }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1716:Identifiers should not match keywords", Justification = "The variable's property name that content and callers use.")]
     public abstract bool ReadOnly { get; }
 
     /// <summary>The kind of value held.</summary>

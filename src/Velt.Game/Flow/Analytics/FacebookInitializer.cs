@@ -17,10 +17,10 @@ public sealed class FacebookInitializer : Component, IApplicationPause
     /// and this check runs only once, so an object in it would leave later races without one.
     /// </summary>
     [RunAfterFirstSceneLoad]
-    public static void CheckFBAndCreateIfNeeded()
+    public static void CheckFBAndCreateIfNeeded(EngineRuntime runtime)
     {
-        var runtime = EngineRuntime.Current;
-        if (runtime is null || Exists(runtime)) return;
+        ArgumentNullException.ThrowIfNull(runtime);
+        if (Exists(runtime)) return;
         runtime.Scenes.Kept.CreateObject(ObjectName).AddComponent<FacebookInitializer>();
     }
 

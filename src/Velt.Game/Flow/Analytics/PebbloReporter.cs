@@ -14,9 +14,12 @@ public sealed class PebbloReporter : DataAsset
 
     public LevelSystem? Levels => levels;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "A callback list calls it on the asset.")]
     public void OnGameStart() { }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "A callback list calls it on the asset.")]
     public void OnGameLost() { }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "A callback list calls it on the asset.")]
     public void OnGameWon() { }
 }

@@ -11,6 +11,7 @@ namespace VeltFramework.Analytics;
 /// <see cref="MaxQueued"/> the oldest report not being sent is dropped. While sharing is off or no
 /// collector is set, queued reports are dropped and nothing is sent.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable", Justification = "Its POST is disposed as soon as it settles, and the sender lives as long as the run.")]
 public sealed class RaceReportSender
 {
     public const int MaxQueued = 100;
@@ -36,6 +37,9 @@ public sealed class RaceReportSender
 
     public bool IsSending => _post is not null;
 
+    /// <summary>Ends when the POST under way, if any, has ended.</summary>
+    internal Task WhenExchangeEnds() => _post?.WhenExchangesEnd() ?? Task.CompletedTask;
+
     public void Add(RaceReport report)
     {
         if (_queue.Count >= MaxQueued)
@@ -60,7 +64,7 @@ public sealed class RaceReportSender
 
         _sending = Math.Min(settings.BatchSize, _queue.Count);
         string body = RaceReport.BatchJson(settings.InstallId(), _queue, _sending);
-        _post = new Post(settings.CollectorUrl, body, JsonHeaders) { Timeout = settings.Timeout };
+        _post = new Post(settings.CollectorUrl, body, JsonHeaders) { Timeout = settings.Timeout, Runtime = settings.Runtime };
         _subscription = _post.Subscribe(this, static (_, s) => s.Finished(failed: false), static (result, s) =>
         {
             if (result.IsFailure) s.Finished(failed: true);

@@ -1,4 +1,3 @@
-using System.Net;
 using System.Text;
 
 namespace VeltFramework.Network;
@@ -7,7 +6,8 @@ namespace VeltFramework.Network;
 internal readonly record struct HttpLimits(TimeSpan Timeout, int MaxResponseBytes);
 
 /// <summary>
-/// One POST over the shared <see cref="HttpClient"/>, run off the main thread. Redirects are followed
+/// One POST over the runtime's <see cref="HttpClient"/>, run off the main thread, its timeout kept on
+/// the runtime's wall clock. Redirects are followed
 /// by hand, at most <see cref="MaxRedirects"/>, and only within the scheme the request began with;
 /// the request's own headers go along only while the host stays the same. The response body is read
 /// up to the limit and decoded as UTF-8.
@@ -16,25 +16,13 @@ internal static class HttpExchange
 {
     public const int MaxRedirects = 5;
 
-    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    public static async Task<string> PostAsync(HttpClient client, TimeProvider clock, Uri uri, byte[] body, IReadOnlyDictionary<string, string> headers, HttpLimits limits, CancellationToken cancel)
     {
-        AllowAutoRedirect = false,
-        AutomaticDecompression = DecompressionMethods.None,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        UseCookies = false,
-    })
-    {
-        // Each request carries its own timeout.
-        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-    };
-
-    public static async Task<string> PostAsync(Uri uri, byte[] body, IReadOnlyDictionary<string, string> headers, HttpLimits limits, CancellationToken cancel)
-    {
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        timeout.CancelAfter(limits.Timeout);
+        using var timer = new CancellationTokenSource(limits.Timeout, clock);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel, timer.Token);
         try
         {
-            return await ExchangeAsync(uri, body, headers, limits.MaxResponseBytes, timeout.Token).ConfigureAwait(false);
+            return await ExchangeAsync(client, uri, body, headers, limits.MaxResponseBytes, timeout.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
@@ -42,7 +30,7 @@ internal static class HttpExchange
         }
     }
 
-    private static async Task<string> ExchangeAsync(Uri uri, byte[] body, IReadOnlyDictionary<string, string> headers, int maxBytes, CancellationToken cancel)
+    private static async Task<string> ExchangeAsync(HttpClient client, Uri uri, byte[] body, IReadOnlyDictionary<string, string> headers, int maxBytes, CancellationToken cancel)
     {
         var method = HttpMethod.Post;
         var current = uri;
@@ -50,7 +38,7 @@ internal static class HttpExchange
         {
             bool sameHost = string.Equals(current.Authority, uri.Authority, StringComparison.OrdinalIgnoreCase);
             using var request = Build(method, current, method == HttpMethod.Post ? body : null, sameHost ? headers : null);
-            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
             int status = (int)response.StatusCode;
             if (status is 301 or 302 or 303 or 307 or 308 && response.Headers.Location is { } location)
             {

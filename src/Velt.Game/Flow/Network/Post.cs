@@ -49,13 +49,16 @@ public class Post : NetworkOperation<string>
     /// <summary>When set, requests still running when this component is destroyed are cancelled and fail.</summary>
     public Component? Owner { get; init; }
 
+    /// <summary>The runtime whose network, clock and frames the requests use; the owner's when left out.</summary>
+    public EngineRuntime? Runtime { get; init; }
+
     /// <summary>Requests started and not yet delivered.</summary>
     public int PendingCount => pending.Count;
 
     public override void Process()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        var runtime = Owner?.Runtime ?? EngineRuntime.Current ?? throw new InvalidOperationException("A Post needs a running engine to deliver its answer.");
+        var runtime = Runtime ?? Owner?.Runtime ?? throw new InvalidOperationException($"{this}: set its Runtime or Owner, the engine that delivers its answer.");
         if (Check() is { } refusal)
         {
             RaiseOnFail(refusal);
@@ -67,14 +70,17 @@ public class Post : NetworkOperation<string>
             return;
         }
         var cancel = new CancellationTokenSource();
-        var request = new Request(cancel, Owner is null ? default : Owner.DestroyToken.UnsafeRegister(static c => ((CancellationTokenSource)c!).Cancel(), cancel));
-        pending.Add(request);
+        var ownerGone = Owner is null ? default : Owner.DestroyToken.UnsafeRegister(static c => ((CancellationTokenSource)c!).Cancel(), cancel);
         var uri = new Uri(url, UriKind.Absolute);
         var body = Encoding.UTF8.GetBytes(postData);
         var copy = new Dictionary<string, string>(headers, StringComparer.OrdinalIgnoreCase);
         var limits = new HttpLimits(Timeout, MaxResponseBytes);
         // Started on the pool so that nothing of the exchange (not even name lookup) holds up a frame.
-        var exchange = Task.Run(() => HttpExchange.PostAsync(uri, body, copy, limits, cancel.Token), CancellationToken.None);
+        var client = runtime.Http;
+        var clock = runtime.WallClock;
+        var exchange = Task.Run(() => HttpExchange.PostAsync(client, clock, uri, body, copy, limits, cancel.Token), CancellationToken.None);
+        var request = new Request(cancel, ownerGone, exchange);
+        pending.Add(request);
         runtime.Streams.Frames.Register(new Delivery(this, exchange, request));
     }
 
@@ -132,7 +138,15 @@ public class Post : NetworkOperation<string>
     public override string ToString() => string.Format(System.Globalization.CultureInfo.InvariantCulture, "HttpRequest: {0} - {1}: {2}", GetType().FullName, "url", url);
 
     /// <summary>A running request: its cancellation, and its link to the owner's destruction.</summary>
-    private sealed record Request(CancellationTokenSource Cancel, CancellationTokenRegistration OwnerGone);
+    private sealed record Request(CancellationTokenSource Cancel, CancellationTokenRegistration OwnerGone, Task Exchange);
+
+    /// <summary>Ends when every exchange started so far has ended, however it ended; the answers still arrive at a frame.</summary>
+    internal Task WhenExchangesEnd()
+    {
+        var running = new Task[pending.Count];
+        for (int i = 0; i < running.Length; i++) running[i] = pending[i].Exchange;
+        return Task.WhenAll(running).ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
 
     /// <summary>Watches one exchange from the rendered-frame provider and hands its end to the main thread.</summary>
     private sealed class Delivery(Post post, Task<string> exchange, Request request) : IFrameRunnerWorkItem

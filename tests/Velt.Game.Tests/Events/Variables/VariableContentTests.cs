@@ -4,6 +4,7 @@ using Velt.Engine;
 namespace Velt.Game.Tests.Events.Variables;
 
 /// <summary>A data asset with reference fields, for content to author.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1051:Do not declare visible instance fields", Justification = "Public fields the test content sets by name, as the game's assets have.")]
 public sealed class ReferenceHolder : DataAsset
 {
     public FloatReference Plain = new();

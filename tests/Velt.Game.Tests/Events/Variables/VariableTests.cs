@@ -81,7 +81,7 @@ public sealed class VariableTests : IDisposable
     [Fact]
     public void A_read_only_write_keeps_the_value_warns_once_and_still_raises()
     {
-        var v = new IntVariable { Name = "Lives" }.With("_value", 3).With("_readOnly", true);
+        var v = _rt.Assets.Add(new IntVariable { Name = "Lives" }.With("_value", 3).With("_readOnly", true));
         var heard = new List<string>();
         v.AddListener(() => heard.Add("callback"));
         using var s = v.AsObservable().Subscribe(_ => heard.Add("stream"));

@@ -8,7 +8,8 @@ namespace Velt.Game.Tests.Flow.Analytics;
 /// <summary>Race reports posted to a collector on the loopback address.</summary>
 public sealed class RaceReportTests : IDisposable
 {
-    private readonly GameFixture _game = new();
+    private static readonly SocketsHttpHandler Network = new() { AllowAutoRedirect = false, UseCookies = false };
+    private readonly GameFixture _game = new(platform: new EngineOptions { Http = Network });
     private readonly LoopbackServer _server = new();
     private AnalyticsSettings _settings = null!;
     private RaceReports _reports = null!;
@@ -55,6 +56,8 @@ public sealed class RaceReportTests : IDisposable
         else _game.GameManager.LoseGame();
     }
 
+    private Task UnderWay() => _reports.Sender.WhenExchangeEnds();
+
     private List<JsonElement> ReportsReceived() =>
         [.. _server.Received.SelectMany(r => JsonDocument.Parse(r.Body).RootElement.GetProperty("reports").EnumerateArray())];
 
@@ -67,7 +70,7 @@ public sealed class RaceReportTests : IDisposable
 
         Race(win: true, knockDowns: 1);
         Race(win: false, knockDowns: 0);
-        RealTimeFrames.For(_game.Runtime, TimeSpan.FromMilliseconds(150));
+        ExchangeFrames.Run(_game.Runtime, UnderWay, 10);
 
         Assert.Equal(0, _reports.Sender.Count);
         Assert.Empty(_server.Received);
@@ -81,9 +84,9 @@ public sealed class RaceReportTests : IDisposable
 
         Race(win: true, knockDowns: 3);
         Assert.Empty(_server.Received); // the outcome's frame is never held up by the network
-        RealTimeFrames.Until(_game.Runtime, () => _server.Received.Count == 1);
+        ExchangeFrames.Until(_game.Runtime, UnderWay, () => _server.Received.Count == 1);
         Race(win: false, knockDowns: 0);
-        RealTimeFrames.Until(_game.Runtime, () => _server.Received.Count == 2);
+        ExchangeFrames.Until(_game.Runtime, UnderWay, () => _server.Received.Count == 2);
 
         var first = _server.Received[0];
         Assert.Equal(("POST", "/races", "application/json"), (first.Method, first.Path, first.Headers["Content-Type"]));
@@ -112,12 +115,12 @@ public sealed class RaceReportTests : IDisposable
         for (int race = 0; race < 3; race++)
         {
             Race(win: race % 2 == 0, knockDowns: race);
-            RealTimeFrames.For(_game.Runtime, TimeSpan.FromMilliseconds(60));
+            ExchangeFrames.Run(_game.Runtime, UnderWay, 4);
         }
         Assert.Equal(3, _reports.Sender.Count);
         _server.Start();
-        RealTimeFrames.Until(_game.Runtime, () => ReportsReceived().Count >= 3);
-        RealTimeFrames.For(_game.Runtime, TimeSpan.FromMilliseconds(300));
+        ExchangeFrames.Until(_game.Runtime, UnderWay, () => ReportsReceived().Count >= 3);
+        ExchangeFrames.Run(_game.Runtime, UnderWay, 30);
 
         var reports = ReportsReceived();
         Assert.Equal([0, 1, 2], reports.Select(r => r.GetProperty("knockDowns").GetInt32()));
@@ -132,13 +135,13 @@ public sealed class RaceReportTests : IDisposable
         _server.Respond = _ => new Answer(Status: 500);
 
         Race(win: true, knockDowns: 0);
-        RealTimeFrames.Until(_game.Runtime, () => _server.Received.Count >= 2); // tried, failed, tried again
+        ExchangeFrames.Until(_game.Runtime, UnderWay, () => _server.Received.Count >= 2); // tried, failed, tried again
         Assert.Equal(1, _reports.Sender.Count);
 
         _settings.DisableSharing();
-        RealTimeFrames.Until(_game.Runtime, () => _reports.Sender.Count == 0);
+        ExchangeFrames.Until(_game.Runtime, UnderWay, () => _reports.Sender.Count == 0);
         int tries = _server.Received.Count;
-        RealTimeFrames.For(_game.Runtime, TimeSpan.FromMilliseconds(300));
+        ExchangeFrames.Run(_game.Runtime, UnderWay, 30);
 
         Assert.Equal(tries, _server.Received.Count);
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using R3;
 using Velt.Engine;
@@ -6,11 +5,14 @@ using VeltFramework.Network;
 
 namespace Velt.Game.Tests.Flow.Network;
 
-/// <summary>The POST operation against a real HTTP server on the loopback address.</summary>
+/// <summary>The POST operation against a real HTTP server on the loopback address, its timeouts on a fake wall clock.</summary>
 public sealed class PostTests : IDisposable
 {
-    private readonly EngineRuntime _rt = new();
+    private static readonly SocketsHttpHandler Network = new() { AllowAutoRedirect = false, UseCookies = false };
+    private readonly ManualTime _fakeTime = new();
+    private readonly EngineRuntime _rt;
     private readonly LoopbackServer _server = new();
+    private Post? _post;
     private readonly int _mainThread = Environment.CurrentManagedThreadId;
     private readonly List<string> _values = [];
     private readonly List<string> _seen = [];
@@ -18,11 +20,15 @@ public sealed class PostTests : IDisposable
     private bool _completed;
     private bool _insideFrame;
 
+    public PostTests() => _rt = new EngineRuntime(new EngineOptions { Http = Network, WallClock = _fakeTime });
+
     public void Dispose()
     {
         _server.Dispose();
         _rt.Dispose();
     }
+
+    private Post Made(Post post) => _post = post;
 
     private IDisposable Watch(Post post) => post.Subscribe(
         v =>
@@ -36,13 +42,13 @@ public sealed class PostTests : IDisposable
             else _completed = true;
         });
 
-    private void FramesUntil(Func<bool> done) => RealTimeFrames.Until(_rt, done, inside => _insideFrame = inside);
+    private void FramesUntil(Func<bool> done) => ExchangeFrames.Until(_rt, () => _post?.WhenExchangesEnd() ?? Task.CompletedTask, done, inside => _insideFrame = inside);
 
     [Fact]
     public void The_body_and_headers_go_out_as_given_and_the_answer_arrives_once_on_the_main_thread_at_a_frame()
     {
         _server.Respond = _ => new Answer(Body: "answer ✓");
-        using var post = new Post(_server.Url + "collect", "héllo {\"a\":1}", new() { ["X-Game"] = "velt", ["Content-Type"] = "application/json" });
+        using var post = Made(new Post(_server.Url + "collect", "héllo {\"a\":1}", new() { ["X-Game"] = "velt", ["Content-Type"] = "application/json" }) { Runtime = _rt });
         using var watch = Watch(post);
 
         post.Process();
@@ -64,7 +70,7 @@ public sealed class PostTests : IDisposable
     [Fact]
     public void A_post_from_an_address_alone_sends_the_body_0_without_headers_of_its_own_and_can_be_processed_again()
     {
-        using var post = new Post(_server.Url);
+        using var post = Made(new Post(_server.Url) { Runtime = _rt });
         using var watch = Watch(post);
 
         post.Process();
@@ -97,18 +103,26 @@ public sealed class PostTests : IDisposable
         _server.Respond = failure switch
         {
             "500" => _ => new Answer(Status: 500, Body: "boom"),
-            "timeout" => _ => new Answer(Delay: TimeSpan.FromSeconds(2)),
+            "timeout" => _ => new Answer(Hold: true),
             "oversized" => _ => new Answer(Body: big),
             "oversized chunked" => _ => new Answer(Body: big, Chunked: true),
             "redirect to https" => _ => new Answer(Status: 307, Headers: new() { ["Location"] = $"https://127.0.0.1:{_server.Port}/" }),
             _ => _server.Respond,
         };
         if (failure == "refused") url = $"http://127.0.0.1:{LoopbackServer.FreePort()}/";
-        using var post = new Post(url) { Timeout = TimeSpan.FromMilliseconds(300), MaxResponseBytes = 1024 };
+        using var post = Made(new Post(url) { Runtime = _rt, Timeout = TimeSpan.FromMilliseconds(300), MaxResponseBytes = 1024 });
         using var watch = Watch(post);
 
         post.Process();
         Assert.Null(_error);
+        if (failure == "timeout")
+        {
+            _server.WaitForRequest();
+            _fakeTime.Advance(TimeSpan.FromMilliseconds(299));
+            ExchangeFrames.Run(_rt, () => Task.CompletedTask, 5);
+            Assert.Null(_error); // not a moment before its time
+            _fakeTime.Advance(TimeSpan.FromMilliseconds(1));
+        }
         FramesUntil(() => _error is not null);
 
         Assert.IsType(error, _error);
@@ -123,7 +137,7 @@ public sealed class PostTests : IDisposable
         _server.Respond = r => r.Path == "/old"
             ? new Answer(Status: 307, Headers: new() { ["Location"] = "/new" })
             : new Answer(Body: "moved " + r.Text);
-        using var post = new Post(_server.Url + "old", "data", []);
+        using var post = Made(new Post(_server.Url + "old", "data", []) { Runtime = _rt });
         using var watch = Watch(post);
 
         post.Process();
@@ -147,7 +161,7 @@ public sealed class PostTests : IDisposable
             "bad name" => new() { ["X Bad:"] = "1" },
             _ => new() { ["X-Ok"] = header },
         };
-        using var post = new Post(url, "secret", headers);
+        using var post = Made(new Post(url, "secret", headers) { Runtime = _rt });
         using var watch = Watch(post);
 
         post.Process();
@@ -160,29 +174,41 @@ public sealed class PostTests : IDisposable
     [Fact]
     public void A_request_still_running_when_its_owner_goes_with_its_scene_is_cancelled()
     {
-        _server.Respond = _ => new Answer(Delay: TimeSpan.FromSeconds(3));
+        _server.Respond = _ => new Answer(Hold: true);
         Component owner = null!;
         _rt.Scenes.SetBuildList([new CodeScene("A", s => owner = s.CreateObject("Sender").AddComponent(new Idle())), new CodeScene("B", _ => { })]);
         _rt.Scenes.LoadNow("A");
-        using var post = new Post(_server.Url) { Owner = owner };
+        using var post = Made(new Post(_server.Url) { Owner = owner });
         using var watch = Watch(post);
         post.Process();
-        FramesUntil(() => _server.Received.Count == 1);
+        _server.WaitForRequest();
 
-        var clock = Stopwatch.StartNew();
+        // The answer stays held: only the cancel can end the exchange.
         _rt.Scenes.Load("B");
+        _rt.RunFrame(1 / 60.0); // the scene changes at the end of this frame
         FramesUntil(() => _error is not null);
 
         Assert.IsType<OperationCanceledException>(_error);
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), $"the cancel took {clock.Elapsed}");
         Assert.Empty(_values);
+    }
+
+    [Fact]
+    public void A_post_bound_to_no_runtime_refuses_to_start_and_sends_nothing()
+    {
+        using var post = new Post(_server.Url);
+
+        var refused = Assert.Throws<InvalidOperationException>(post.Process);
+
+        Assert.Contains("Runtime or Owner", refused.Message, StringComparison.Ordinal);
+        Assert.Equal(0, post.PendingCount);
+        Assert.Empty(_server.Received);
     }
 
     [Fact]
     public void Disposing_drops_a_running_request_quietly_and_refuses_later_use()
     {
-        _server.Respond = _ => new Answer(Delay: TimeSpan.FromMilliseconds(100));
-        var post = new Post(_server.Url);
+        _server.Respond = _ => new Answer(Hold: true);
+        var post = Made(new Post(_server.Url) { Runtime = _rt });
         using var watch = Watch(post);
         post.Process();
 

@@ -26,29 +26,6 @@ public interface IHapticsBackend
     bool CanVibrate => true;
 }
 
-/// <summary>
-/// The process-wide haptics back end. It is static and not tied to a runtime: the host sets
-/// <see cref="Backend"/> at start-up, and tests that look at pulses set a fresh
-/// <see cref="RecordingHaptics"/> first. The default records and does nothing else.
-/// </summary>
-public static class Haptics
-{
-    private static IHapticsBackend _backend = new RecordingHaptics();
-
-    /// <summary>The back end in use; setting null puts back a fresh recorder.</summary>
-    public static IHapticsBackend Backend
-    {
-        get => _backend;
-        set => _backend = value ?? new RecordingHaptics();
-    }
-
-    public static void Initialise() => _backend.Initialise();
-
-    public static void Pulse(HapticKind kind) => _backend.Pulse(kind);
-
-    public static bool CanVibrate => _backend.CanVibrate;
-}
-
 /// <summary>The desktop's haptics: nothing is felt; initialisations and pulses are recorded.</summary>
 public sealed class RecordingHaptics : IHapticsBackend
 {

@@ -7,23 +7,6 @@ public interface IAudioBackend
     void Play(AudioClip clip, float volume);
 }
 
-/// <summary>
-/// The process-wide audio back end. Static and not tied to a runtime: the window build sets
-/// <see cref="Backend"/> at start-up; tests that look at what was played set a fresh
-/// <see cref="SilentAudio"/> first.
-/// </summary>
-public static class Audio
-{
-    private static IAudioBackend _backend = new SilentAudio();
-
-    /// <summary>The back end in use; setting null puts back a fresh silent one.</summary>
-    public static IAudioBackend Backend
-    {
-        get => _backend;
-        set => _backend = value ?? new SilentAudio();
-    }
-}
-
 /// <summary>One sound handed to a back end.</summary>
 public readonly record struct PlayedSound(AudioClip Clip, float Volume);
 

@@ -1,3 +1,0 @@
-// Each test builds its own engine runtime, and a runtime is process-wide while it runs:
-// tests of one assembly therefore run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -144,7 +144,7 @@ internal sealed class SceneScan
                         case RenderLookKind.Runner: isRunner = true; break;
                         case RenderLookKind.Finish: finish = true; break;
                         case RenderLookKind.Ghost:
-                            Runners.Add(new RunnerItem(obj.Transform.LocalToWorld, obj.GetComponent<Animator>(), Palette.Player, false, 0f, IsGhost: true));
+                            Runners.Add(new RunnerItem(obj.Transform.LocalToWorld, obj.GetComponent<Animator>(), Palette.GhostRunner, false, 0f, IsGhost: true));
                             break;
                     }
                     break;

@@ -38,10 +38,10 @@ internal sealed unsafe class ScreenTextPass : IDisposable
             var anchor = label.Anchor;
             if (feet is { } ground && IsUnder(label.Transform, frame.PlayerRunner))
             {
-                // Nearer the eye than the ring at the feet, along the ground.
+                // Just past the ring at the feet, on the side of the eye.
                 var back = frame.View.Forward with { Y = 0 };
                 back = back.LengthSquared() > 1e-6f ? Vector3.Normalize(back) : Vector3.UnitZ;
-                at = ground - (back * 1.9f);
+                at = ground - (back * 1.2f);
                 anchor = LabelAnchor.Top;
             }
             if (!frame.InFront(at)) continue;

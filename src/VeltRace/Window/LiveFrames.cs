@@ -65,17 +65,18 @@ internal sealed class LiveFrames : IFrameSource
         runtime.Screen.SetSafeArea(_options.SafeArea);
         _buttons.Scan(runtime, width, height);
         var commands = input.Commands;
+        // While a menu waits for an answer, a press beside its buttons is nobody's.
+        bool menuOnTop = _buttons.TopScreen is { Role: PanelRole.Menu };
+        if (menuOnTop && input.RunTapped) commands = commands with { Press = true };
         bool pressedButton = false;
         if (SettingsKeys.Capture(runtime, input)) commands = default;
         if (commands.Pause) FocusWatch.Noted(_session, _pause, "toggle");
         else if (commands.Back) FocusWatch.Noted(_session, _pause, "back");
         else pressedButton = _focus.Update(_buttons, commands);
         // A key that pressed a button is not also a run: it stays the button's until it is let go.
-        _runHeldForButton = (_runHeldForButton || pressedButton || _focus.Focused is not null) && input.RunHeld;
+        _runHeldForButton = (_runHeldForButton || pressedButton || (menuOnTop && _focus.Focused is not null)) && input.RunHeld;
         int touchCount = Math.Min(GetTouchPointCount(), PointerFingers.MaxTouches);
         for (int i = 0; i < touchCount; i++) _touches[i] = GetTouchPosition(i);
-        // While a menu waits for an answer, a press beside its buttons is nobody's.
-        bool menuOnTop = _buttons.TopScreen is { Role: PanelRole.Menu };
         _router.TapToToggle = VeltFramework.Game.UI.PlayerSettings.TapToToggleRun(runtime.Settings);
         bool mouseDown = IsMouseButtonDown(MouseButton.Left);
         var mouse = GetMousePosition();

@@ -48,6 +48,7 @@ internal static class WindowHost
         Action<string> showNotice = _ => notice.Show(SaveNotice(settings.WriteProblem));
         settings.WriteFailed += showNotice;
         if (settings.WriteProblem is { } startProblem) notice.Show(SaveNotice(startProblem));
+        session.Runtime.Screen.NoticeShown += notice.Show;
         bool drawing = false;
         try
         {
@@ -57,7 +58,7 @@ internal static class WindowHost
             using var renderer = new SceneRenderer(session);
             var runtime = session.Runtime;
             var input = new MenuInput();
-            var keys = new HostKeys(session, options, log);
+            var keys = new HostKeys(session, options, log, notice);
             var trace = WindowTrace.FromEnvironment(stderr);
             var ghost = best is null ? null : new GhostDriver(session, best);
             IFrameSource source = feed is null ? new LiveFrames(session, options, ghost, trace) : new ReplayFrames(feed, ghost);

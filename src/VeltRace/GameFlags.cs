@@ -124,6 +124,12 @@ internal sealed class GameFlags
         Hidden = true,
     };
 
+    private readonly Option<bool> _printLayout = new("--print-layout")
+    {
+        Description = "Testing: at exit, print every text and button on screen, one a line.",
+        Hidden = true,
+    };
+
     private readonly Option<string?> _replay = new("--replay")
     {
         Description = "Play a recorded race back (a best run, or one saved with F9) and print its JSON race line; the file brings its own seed, level and settings.",
@@ -157,7 +163,7 @@ internal sealed class GameFlags
     {
         var root = new RootCommand("Velt Race: hold to run, reach the finish before the others.")
         {
-            _headless, _frames, _screenshot, _seed, _settings, _content, _autoplay, _races, _level, _safeArea, _stats, _size, _replay, _saveReplays, _script, _printState,
+            _headless, _frames, _screenshot, _seed, _settings, _content, _autoplay, _races, _level, _safeArea, _stats, _size, _replay, _saveReplays, _script, _printState, _printLayout,
         };
         root.Validators.Add(Combinations);
         root.SetAction(parse => run(Read(parse)));
@@ -192,6 +198,7 @@ internal sealed class GameFlags
         SettingsPath = parse.GetValue(_settings) ?? StoredSettings.DefaultPath(),
         Script = parse.GetValue(_script) ?? FrameScript.Empty,
         PrintState = parse.GetValue(_printState),
+        PrintLayout = parse.GetValue(_printLayout),
         Autoplay = parse.GetValue(_autoplay),
         Races = parse.GetValue(_races),
         Level = parse.GetValue(_level),

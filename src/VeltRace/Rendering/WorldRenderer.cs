@@ -61,6 +61,13 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>What the last frame drew, as the passes read it.</summary>
     public FrameView Frame => _frame;
 
+    /// <summary>Where the screen passes list what they draw of texts and buttons, when set.</summary>
+    public LayoutRecord? Layout
+    {
+        get => _text.Layout;
+        set => _text.Layout = value;
+    }
+
     /// <summary>Whether something stood between the eye and the player's runner in the last frame (it was drawn faded).</summary>
     public bool PlayerCovered => _batches.FadedCount > 0;
 

@@ -70,6 +70,7 @@ internal sealed class LiveFrames : IFrameSource
         if (menuOnTop && input.RunTapped) commands = commands with { Press = true };
         bool pressedButton = false;
         if (SettingsKeys.Capture(runtime, input)) commands = default;
+        if (_options.Script.Has(_session.Frame + 1, ScriptAction.PauseKey)) commands = commands with { Pause = true };
         if (commands.Pause) FocusWatch.Noted(_session, _pause, "toggle");
         else if (commands.Back) FocusWatch.Noted(_session, _pause, "back");
         else pressedButton = _focus.Update(_buttons, commands);

@@ -32,6 +32,16 @@ public sealed class GameManager : DataAsset
         onGameEnded.Raise();
     }
 
+    /// <summary>
+    /// The player leaves a race before its outcome (restarts it, tries again, goes to the main menu):
+    /// no race runs and none ended, and no event says otherwise.
+    /// </summary>
+    public void AbandonGame()
+    {
+        IsGameStarted = false;
+        IsGameEnded = false;
+    }
+
     public void LoseGame()
     {
         IsGameStarted = false;

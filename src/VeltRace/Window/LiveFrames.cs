@@ -64,6 +64,7 @@ internal sealed class LiveFrames : IFrameSource
         _session.SetScreen(width, height);
         runtime.Screen.SetSafeArea(_options.SafeArea);
         _buttons.Scan(runtime, width, height);
+        _trace.Buttons(_buttons);
         var commands = input.Commands;
         // While a menu waits for an answer, a press beside its buttons is nobody's.
         bool menuOnTop = _buttons.TopScreen is { Role: PanelRole.Menu };

@@ -7,7 +7,8 @@ namespace VeltRace.Window;
 /// <summary>
 /// With VELT_RACE_TRACE=1 in its environment the window tells on standard error, one line each, what
 /// it polled and what it put on screen: each key pressed, the left mouse button and the pointer when
-/// they change, the first frame a level is on screen, and every drawn frame. Something driving the
+/// they change, the buttons that can be pressed when they change, the first frame a level is on
+/// screen, and every drawn frame. Something driving the
 /// window from outside (the window tests) waits for these lines instead of guessing how long the
 /// game takes. Players never set it, so their terminal stays quiet.
 /// </summary>
@@ -20,6 +21,7 @@ internal sealed class WindowTrace
     private bool _levelShown;
     private bool _down;
     private Vector2? _pointer;
+    private string _buttons = string.Empty;
 
     public WindowTrace(TextWriter? output) => _out = output;
 
@@ -43,6 +45,18 @@ internal sealed class WindowTrace
             _down = mouseDown;
             _out.WriteLine($"trace: frame {frame} mouse {(mouseDown ? "down" : "up")}");
         }
+    }
+
+    /// <summary>The labels of the buttons that can be pressed now, told when they change.</summary>
+    public void Buttons(ScreenButtons buttons)
+    {
+        if (_out is null) return;
+        var labels = new List<string>(buttons.Count);
+        for (int i = 0; i < buttons.Count; i++) labels.Add(buttons[i] is Velt.Engine.Button b ? b.Text : buttons[i].SceneObject.Name);
+        string now = string.Join('|', labels);
+        if (now == _buttons) return;
+        _buttons = now;
+        _out.WriteLine($"trace: frame {_drawn + 1} buttons {now}");
     }
 
     /// <summary>A frame is on screen (its buffers swapped).</summary>

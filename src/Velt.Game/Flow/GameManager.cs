@@ -17,15 +17,23 @@ public sealed class GameManager : DataAsset
 
     public bool IsGameEnded { get; private set; }
 
+    /// <summary>Game time from the start of the last race to its outcome (0 before any).</summary>
+    public double RaceSeconds { get; private set; }
+
+    private double startedAt;
+
     public void StartGame()
     {
         IsGameStarted = true;
         IsGameEnded = false;
+        startedAt = Runtime.Clock.Time;
+        RaceSeconds = 0;
         onGameStarted.Raise();
     }
 
     public void WinGame()
     {
+        RaceSeconds = Runtime.Clock.Time - startedAt;
         IsGameStarted = false;
         IsGameEnded = true;
         onGameWon.Raise();
@@ -44,6 +52,7 @@ public sealed class GameManager : DataAsset
 
     public void LoseGame()
     {
+        RaceSeconds = Runtime.Clock.Time - startedAt;
         IsGameStarted = false;
         IsGameEnded = true;
         onGameLost.Raise();

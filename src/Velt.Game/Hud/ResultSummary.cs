@@ -4,8 +4,9 @@ using Velt.Engine;
 namespace GameAssets.Scripts.UI;
 
 /// <summary>
-/// Fills a result panel when it is shown: the player's place, why the race was won or lost, and the
-/// top of the standings by runner name. The place counts the AI runners that crossed the line first.
+/// Fills a result panel when it is shown: the player's place and race time, why the race was won or
+/// lost, and the top of the standings by runner name with the player's row marked (added after the
+/// top when the player is further back). The place counts the AI runners that crossed the line first.
 /// </summary>
 public sealed class ResultSummary : Component
 {
@@ -16,13 +17,17 @@ public sealed class ResultSummary : Component
     [Authored, Required] private TextLabel reasonText = null!;
     [Authored, Required] private TextLabel standingsText = null!;
     [Authored] private bool won;
+    [Authored] private GameManager? gameManager;
 
     protected override void OnEnabled()
     {
         var finish = Finish.Instance;
         int before = finish.TriggeredPlayerCount;
         int limit = ConfigHandler.Instance.Configs.MaxPlayerToWinGame;
-        placeText.Text = $"You finished {PlayerMovement.GetOrdinals(before + 1)}";
+        string place = $"You finished {PlayerMovement.GetOrdinals(before + 1)}";
+        placeText.Text = gameManager is { RaceSeconds: > 0 } manager
+            ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{place} in {manager.RaceSeconds:0.0} s")
+            : place;
         string runners = before switch
         {
             0 => "No runner",
@@ -41,11 +46,29 @@ public sealed class ResultSummary : Component
         if (!IsAlive(ranking)) return string.Empty;
         var players = ranking.Players;
         var text = new StringBuilder();
+        bool listed = false;
         for (int i = 0; i < players.Count && i < Shown; i++)
         {
             if (i > 0) text.Append("   ");
-            text.Append(i + 1).Append(". ").Append(players[i].name);
+            bool you = players[i].character is Player;
+            listed |= you;
+            Row(text, i + 1, players[i].name, you);
+        }
+        if (listed) return text.ToString();
+        for (int i = Shown; i < players.Count; i++)
+        {
+            if (players[i].character is not Player) continue;
+            text.Append("   ...   ");
+            Row(text, i + 1, players[i].name, you: true);
+            break;
         }
         return text.ToString();
+    }
+
+    private static void Row(StringBuilder text, int place, string name, bool you)
+    {
+        if (you) text.Append("> ");
+        text.Append(place).Append(". ").Append(name);
+        if (you) text.Append(" <");
     }
 }

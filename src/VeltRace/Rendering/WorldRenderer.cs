@@ -26,6 +26,7 @@ internal sealed class WorldRenderer : IDisposable
     private readonly RunnerPass _runners = new();
     private readonly ScreenTextPass _text = new();
     private readonly PanelPass _panels;
+    private readonly ConfettiPainter _confetti = new();
 
     /// <param name="contentFolder">Where the materials' textures are (its textures/ folder); null draws everything untextured.</param>
     public WorldRenderer(string? contentFolder = null)
@@ -113,6 +114,7 @@ internal sealed class WorldRenderer : IDisposable
 
         _text.DrawWorldLabels(frame, covered: _batches.FadedCount > 0);
         _panels.Draw(frame);
+        _confetti.Draw(frame.Confetti, frame.Width, frame.Height);
         _text.DrawScreenLabels(frame);
         _panels.DrawCoins(frame);
     }

@@ -142,8 +142,19 @@ internal sealed class GameFlags
         HelpName = "DIR",
     };
 
+    private readonly Option<string?> _audioOut = new("--audio-out")
+    {
+        Description = "Write what the run played, the mix as the player hears it, into FILE.wav (headless or in the window).",
+        HelpName = "FILE.wav",
+    };
+
     public GameFlags()
     {
+        _audioOut.Validators.Add(r =>
+        {
+            string? path = r.GetValueOrDefault<string?>();
+            if (path is not null && !path.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) r.AddError($"--audio-out needs a .wav path, not '{path}'");
+        });
         _screenshot.Validators.Add(r =>
         {
             string? path = r.GetValueOrDefault<string?>();
@@ -163,7 +174,7 @@ internal sealed class GameFlags
     {
         var root = new RootCommand("Velt Race: hold to run, reach the finish before the others.")
         {
-            _headless, _frames, _screenshot, _seed, _settings, _content, _autoplay, _races, _level, _safeArea, _stats, _size, _replay, _saveReplays, _script, _printState, _printLayout,
+            _headless, _frames, _screenshot, _seed, _settings, _content, _autoplay, _races, _level, _safeArea, _stats, _size, _replay, _saveReplays, _audioOut, _script, _printState, _printLayout,
         };
         root.Validators.Add(Combinations);
         root.SetAction(parse => run(Read(parse)));
@@ -208,5 +219,6 @@ internal sealed class GameFlags
         ContentFolder = parse.GetValue(_content) ?? Tools.ContentCommands.DefaultFolder,
         ReplayPath = parse.GetValue(_replay),
         SaveReplaysFolder = parse.GetValue(_saveReplays),
+        AudioOutPath = parse.GetValue(_audioOut),
     };
 }

@@ -21,6 +21,8 @@ internal static class Host
         var crash = new CrashReport(CrashReport.FolderFor(options.SettingsPath));
         GameSession session;
         var platform = options.Headless ? HostPlatform.Headless() : HostPlatform.Window();
+        // Headless, what is played goes nowhere unless it is written: then it goes through an outlet to the mixer.
+        if (options.Headless && options.AudioOutPath is not null) platform = platform with { Audio = new Audio.AudioOutlet() };
         try
         {
             session = replay is null
@@ -44,6 +46,10 @@ internal static class Host
         using (session)
         {
             var runtime = session.Runtime;
+            // Headless, sound is made only to be written: each sound is made before it first plays, so the file is the same every run.
+            using var audio = options.Headless && options.AudioOutPath is { } audioOut ? OpenAudioFile(session, audioOut, logSink, stderr) : null;
+            if (options.Headless && options.AudioOutPath is not null && audio is null) return 1;
+            if (audio is not null && runtime.Audio is Audio.AudioOutlet outlet) outlet.Device = audio.Mixer;
             // The log is switched off once the game has started; a failed save is still worth a line.
             runtime.Settings.WriteFailed += message =>
             {
@@ -53,7 +59,7 @@ internal static class Host
             crash.RaceBeside = log => ReplayRun.SaveSoFar(session, ReplayRun.BesideCrashLog(log), logSink);
             try
             {
-                if (replay is not null) return PlayReplay(options, session, replay, stdout, stderr, logSink, crash);
+                if (replay is not null) return PlayReplay(options, session, replay, stdout, stderr, logSink, crash, audio);
                 if (options.Level is { } asked && asked > session.Levels.TotalLevelCount)
                     stderr.WriteLine($"velt-race: --level {asked}: there are {session.Levels.TotalLevelCount} levels; starting level {session.Levels.TotalLevelCount}");
                 var best = new BestRuns(DataFolder(options.SettingsPath), session.ContentFingerprint, logSink);
@@ -64,7 +70,7 @@ internal static class Host
                 {
                     if (options.Autoplay is not null) stdout.WriteLine(race.ToJson());
                 };
-                int status = options.Headless ? RunHeadless(options, session, stdout) : WindowHost.Run(options, session, stdout, stderr, logSink, crash, best: best);
+                int status = options.Headless ? RunHeadless(options, session, stdout, audio) : WindowHost.Run(options, session, stdout, stderr, logSink, crash, best: best);
                 if (crash.Written) return 1;
                 session.KeepWonRace();
                 return status;
@@ -74,14 +80,31 @@ internal static class Host
                 stderr.WriteLine(crash.Write(e));
                 return 1;
             }
+            finally
+            {
+                if (runtime.Audio is Audio.AudioOutlet plugged) plugged.Device = null;
+            }
+        }
+    }
+
+    private static Audio.GameAudio? OpenAudioFile(GameSession session, string path, Action<LogEntry> logSink, TextWriter stderr)
+    {
+        try
+        {
+            return new Audio.GameAudio(session.Content, null, path, wait: true, logSink);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"velt-race: --audio-out: could not write '{path}': {e.Message}");
+            return null;
         }
     }
 
     /// <summary>A replay, headless or watched in the window; nothing of it is stored.</summary>
-    private static int PlayReplay(HostOptions options, GameSession session, Replay replay, TextWriter stdout, TextWriter stderr, Action<LogEntry> logSink, CrashReport crash)
+    private static int PlayReplay(HostOptions options, GameSession session, Replay replay, TextWriter stdout, TextWriter stderr, Action<LogEntry> logSink, CrashReport crash, Audio.GameAudio? audio)
     {
         var feed = new ReplayFeed(replay, session);
-        if (options.Headless) return ReplayRun.RunHeadless(feed, session, stdout, stderr);
+        if (options.Headless) return ReplayRun.RunHeadless(feed, session, stdout, stderr, audio is null ? null : audio.Pump);
         // Watched in the window, the race runs beside the player's own best run of its level, when they have one.
         var best = new BestRuns(DataFolder(options.SettingsPath), replay.ContentFingerprint, logSink);
         int status = WindowHost.Run(options, session, stdout, stderr, logSink, crash, feed, best);
@@ -116,7 +139,7 @@ internal static class Host
     /// <summary>The most frames an autoplay race may take before the run gives up on it (ten minutes of game time).</summary>
     public const int MaxFramesPerRace = 60 * 60 * 10;
 
-    private static int RunHeadless(HostOptions options, GameSession session, TextWriter stdout)
+    private static int RunHeadless(HostOptions options, GameSession session, TextWriter stdout, Audio.GameAudio? audio)
     {
         const double FrameSeconds = 1 / 60.0;
         var stats = options.Stats ? new FrameStats() : null;
@@ -129,6 +152,7 @@ internal static class Host
             {
                 session.PlayScript(options.Script, default);
                 RunTimed(session, FrameSeconds, stats);
+                audio?.Pump(FrameSeconds);
             }
         }
         else
@@ -138,6 +162,7 @@ internal static class Host
             {
                 session.PlayScript(options.Script, default);
                 RunTimed(session, FrameSeconds, stats);
+                audio?.Pump(FrameSeconds);
             }
         }
         if (options.PrintState) stdout.WriteLine(session.StateLine());

@@ -17,6 +17,7 @@ internal static class HostCommandLine
         var root = flags.Command(run);
         root.Subcommands.Add(Tools.ContentCommands.CheckContent(flags.Content));
         root.Subcommands.Add(Tools.ContentCommands.BakeTrack(flags.Content));
+        root.Subcommands.Add(Audio.RenderAudioCommand.Command(flags.Content));
         UseGameVersion(root);
         return root;
     }

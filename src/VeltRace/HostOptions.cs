@@ -48,6 +48,9 @@ internal sealed record HostOptions
     /// <summary>A folder that receives the replay of every race finished in this run; null keeps them in memory only.</summary>
     public string? SaveReplaysFolder { get; init; }
 
+    /// <summary>A WAV file that receives the run's mix; null writes none.</summary>
+    public string? AudioOutPath { get; init; }
+
     /// <summary>The content folder the game reads.</summary>
     public string ContentFolder { get; init; } = Tools.ContentCommands.DefaultFolder;
 }

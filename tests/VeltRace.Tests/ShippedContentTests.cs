@@ -147,7 +147,15 @@ public sealed class ShippedContentTests : IDisposable
     [InlineData(false)]
     public void A_race_from_the_shipped_content_runs_from_the_tap_to_its_outcome_and_the_result_button_starts_the_next_race(bool win)
     {
-        using var runtime = new EngineRuntime(new EngineOptions { Seed = 5, SettingsPath = Path.Combine(_dir, "settings.json") });
+        var audio = new SilentAudio();
+        // What was played since the last look.
+        string[] Heard()
+        {
+            string[] names = [.. audio.Played.Select(p => p.Clip.Name)];
+            audio.Clear();
+            return names;
+        }
+        using var runtime = new EngineRuntime(new EngineOptions { Seed = 5, SettingsPath = Path.Combine(_dir, "settings.json"), Audio = audio });
         var library = ContentLibrary.Load(RepoFiles.ContentFolder, runtime);
         var manager = library.FindAsset<GameManager>("GameManager")!;
         // The outcome is forced through the win threshold, so both result panels are exercised whatever the tuning.
@@ -164,11 +172,21 @@ public sealed class ShippedContentTests : IDisposable
         Assert.True(runtime.Scenes.IsLoaded("Level1"));
         RunUntil(runtime, 5, () => Shows(runtime, "Level 1"));
         Assert.True(Shows(runtime, "Hold to run"));
+        Assert.Equal("MenuMusic", audio.Music?.Name);
 
         runtime.Input.QueueDown(0, Tap);
+        RunUntil(runtime, 60, () => audio.Music?.Name == "Chapter1Music");
+        Assert.Equal(1f, audio.MusicMix.Running); // the player runs: the running layer is in
         RunUntil(runtime, 180 * 60, () => manager.IsGameEnded);
         runtime.Input.QueueUp(0, Tap);
         Assert.Equal(1, arrivals);
+        RunUntil(runtime, 60, () => audio.Music?.Name == (win ? "WinSting" : "LoseSting"));
+        // The race was heard: its start, steps, both checkpoints, the finish line and its crowd.
+        var race = Heard();
+        Assert.Equal("RaceStart", race[0]);
+        Assert.True(race.Count(n => n == "Footstep") > 50, $"{race.Count(n => n == "Footstep")} footsteps");
+        Assert.Equal(2, race.Count(n => n == "Checkpoint"));
+        Assert.Equal(["Finish", "Crowd"], race.Where(n => n is "Finish" or "Crowd"));
         // The player went through every checkpoint of the level; the one nearest the finish was last.
         var record = CheckpointHandler.Instance;
         Assert.Equal(2, record.Checkpoints.Length);
@@ -183,7 +201,14 @@ public sealed class ShippedContentTests : IDisposable
         Button? result = null;
         RunUntil(runtime, 120, () => (result = ActiveResultButton(runtime)) is not null);
         Assert.Equal(win ? "NextLevelButton" : "RetryButton", result!.SceneObject.Name);
+        // The award sparkles and its coins tick as they reach the counter, a few at a time.
+        RunUntil(runtime, 4 * 60, () => audio.Played.Any(p => p.Clip.Name == "CoinTick"));
+        for (int i = 0; i < 2 * 60; i++) runtime.RunFrame(Frame);
+        var coins = Heard();
+        Assert.Contains("CoinAward", coins);
+        Assert.InRange(coins.Count(n => n == "CoinTick"), 2, 60);
         result.Click();
+        Assert.Equal("UiPress", Heard()[^1]);
         RunUntil(runtime, 30, () => levelsLoaded == 2);
 
         Assert.NotSame(game, runtime.Scenes.GetSceneByName("Game"));

@@ -27,11 +27,14 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Plays <paramref name="clip"/> once at the source's volume times <paramref name="volumeScale"/>.</summary>
-    public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
+    public void PlayOneShot(AudioClip clip, float volumeScale = 1f) => PlayOneShot(clip, volumeScale, 1f);
+
+    /// <summary>Plays <paramref name="clip"/> once at a playback rate of <paramref name="pitch"/> (kept from 0.25 to 4).</summary>
+    public void PlayOneShot(AudioClip clip, float volumeScale, float pitch)
     {
         ArgumentNullException.ThrowIfNull(clip);
         if (Mute || !IsActiveAndEnabled) return;
         float volume = _volume * (float.IsFinite(volumeScale) ? Math.Max(0f, volumeScale) : 0f);
-        Runtime.Audio.Play(clip, volume);
+        Runtime.Audio.Play(clip, volume, float.IsFinite(pitch) ? Math.Clamp(pitch, 0.25f, 4f) : 1f);
     }
 }

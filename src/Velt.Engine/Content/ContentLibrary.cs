@@ -237,21 +237,26 @@ public sealed class ContentLibrary
     {
         if (reader.Errors.Count > 0) return;
         var check = new ContentCheck(reader.Layers);
+        var valued = new List<AssetEntry>();
         foreach (var entry in reader.AssetOrder)
         {
             var scope = new FileBuild(new FileTemplate(entry.File), null, null, null);
             try
             {
                 foreach (var m in entry.Members) m.Apply(entry.Asset, scope);
+                valued.Add(entry);
             }
             catch (ContentException e)
             {
                 reader.Errors.AddRange(e.Errors);
-                continue;
             }
+        }
+        // Every asset has its values before any is checked: a piece looks at its instruments' values.
+        foreach (var entry in valued)
+        {
             if (entry.Asset is not ICheckedAsset checkedAsset) continue;
             foreach (var (field, problem) in checkedAsset.CheckContent(check))
-                reader.Error(entry.File, JsonPaths.Key(entry.FieldsPath, field), problem);
+                reader.Error(entry.File, JsonPaths.Member(entry.FieldsPath, field), problem);
         }
     }
 

@@ -384,6 +384,12 @@ internal sealed partial class ContentReader(ContentTypes types)
 /// <summary>JSON paths in the form errors show them: <c>$.objects[3].fields.speed</c>, or <c>$.overrides['a/b.c']</c> for odd keys.</summary>
 internal static class JsonPaths
 {
+    /// <summary>A member of the value at <paramref name="path"/>, which may reach inside it (<c>Parts[1].Patterns[0]</c>).</summary>
+    public static string Member(string path, string member) =>
+        System.Text.RegularExpressions.Regex.IsMatch(member, @"^[A-Za-z_][A-Za-z0-9_]*(\[[0-9]+\]|\.[A-Za-z_][A-Za-z0-9_]*)*$")
+            ? $"{path}.{member}"
+            : Key(path, member);
+
     public static string Key(string path, string key)
     {
         bool plain = key.Length > 0 && (char.IsLetter(key[0]) || key[0] == '_');

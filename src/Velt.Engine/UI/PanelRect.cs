@@ -112,10 +112,23 @@ public sealed class PanelRect : Component
     }
 }
 
+/// <summary>The sound a button makes when it is pressed.</summary>
+public enum ButtonSound
+{
+    Press,
+    /// <summary>It leaves a screen.</summary>
+    Back,
+    /// <summary>It turns a setting on or off.</summary>
+    Switch,
+    None,
+}
+
 /// <summary>A button on a screen panel: clicking it runs its authored callbacks.</summary>
 public sealed class Button : ScreenControl
 {
     public string Text { get; set; } = string.Empty;
+
+    public ButtonSound Sound { get; set; } = ButtonSound.Press;
 
     public CallbackList OnClick { get; set; } = new();
 

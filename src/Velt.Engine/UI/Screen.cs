@@ -36,6 +36,23 @@ public sealed class ScreenInfo
 
     public void ShowNotice(string text) => NoticeShown?.Invoke(text);
 
+    /// <summary>The one focus of keys and gamepads moved to another control.</summary>
+    public event Action<ScreenControl>? FocusMoved;
+
+    /// <summary>The player moved a slider to another step.</summary>
+    public event Action<Slider>? SliderStepped;
+
+    /// <summary>The player's back key or button closed a screen.</summary>
+    public event Action? BackPressed;
+
+    /// <summary>The host's focus moved to <paramref name="control"/>.</summary>
+    public void RaiseFocusMoved(ScreenControl control) => FocusMoved?.Invoke(control);
+
+    /// <summary>The host's back key or button did something.</summary>
+    public void RaiseBack() => BackPressed?.Invoke();
+
+    internal void RaiseSliderStepped(Slider slider) => SliderStepped?.Invoke(slider);
+
     public void SetSize(int width, int height)
     {
         Width = Math.Max(1, width);

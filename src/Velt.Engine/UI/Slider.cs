@@ -37,6 +37,7 @@ public sealed class Slider : ScreenControl
         float v = Snap(Math.Clamp(value, 0f, 1f));
         if (v == _value) return;
         _value = v;
+        Runtime.Screen.RaiseSliderStepped(this);
         OnValueChanged.Invoke(v);
     }
 

@@ -25,6 +25,8 @@ public sealed class CurrencyMovementHandler : Component
     [Authored] private float restDuration = 0.8f;
     /// <summary>Seconds between one coin's departure and the next, so they arrive as a stream.</summary>
     [Authored] private float departureInterval = 0.01f;
+    /// <summary>Runs as each coin reaches the counter.</summary>
+    [Authored] private CallbackList onCoinArrived = new();
     private readonly Queue<SceneObject> coinsQueue = new();
     private Vector3 targetPosition;
 
@@ -69,7 +71,11 @@ public sealed class CurrencyMovementHandler : Component
             coin.Transform.TweenLocalPosition(destination, duration)
                 .SetEase(Ease.InCubic)
                 .SetDelay(restDuration + (i * departureInterval))
-                .OnComplete(() => coin.SetActive(false));
+                .OnComplete(() =>
+                {
+                    coin.SetActive(false);
+                    onCoinArrived.Invoke();
+                });
         }
     }
 

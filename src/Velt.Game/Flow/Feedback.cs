@@ -48,6 +48,8 @@ namespace VeltFramework.Game.Sound
 
         [Authored] private AudioClip[] sounds = [];
         [Authored, Required] private AudioSource source = null!;
+        // Which clip plays is the sound's own choice: drawing from the game's random source would change the race.
+        private Velt.Engine.Synth.AudioRandom choice = new(0xC0FFEE);
 
         protected override void OnCreated()
         {
@@ -79,7 +81,7 @@ namespace VeltFramework.Game.Sound
         // An index outside the list, or an empty list, plays nothing rather than failing mid-race.
         public void PlayRandom()
         {
-            if (sounds.Length > 0) source.PlayOneShot(sounds[Runtime.Random.Range(0, sounds.Length)]);
+            if (sounds.Length > 0) source.PlayOneShot(sounds[Math.Min(sounds.Length - 1, (int)(choice.NextFloat() * sounds.Length))]);
         }
 
         public void PlaySoundAtIndex(int index)
@@ -88,5 +90,8 @@ namespace VeltFramework.Game.Sound
         }
 
         public void PlaySoundByClip(AudioClip clip) => source.PlayOneShot(clip);
+
+        /// <summary>Plays the clip at a playback rate of <paramref name="pitch"/> (1 as made).</summary>
+        public void PlayAtPitch(AudioClip clip, float pitch) => source.PlayOneShot(clip, 1f, pitch);
     }
 }

@@ -13,12 +13,19 @@ public sealed class Checkpoint : Component, ITriggerContact
     public const float SpawnHalfWidth = 2.9f;
 
     [Authored, Required] private Transform spawnPoint = null!;
+    /// <summary>Runs the first time the player's runner passes this checkpoint during a race (not again after a respawn at it).</summary>
+    [Authored] private CallbackList onPlayerPassed = new();
+    private bool passed;
 
     public Transform SpawnPoint => spawnPoint;
 
     public void OnTriggerBegin(Collider other)
     {
-        if (other.CompareTag("Player")) CheckpointHandler.Instance.SaveLatestCheckpoint(this);
+        if (!other.CompareTag("Player")) return;
+        CheckpointHandler.Instance.SaveLatestCheckpoint(this);
+        if (passed || EventManager.IsInstanceNull || !EventManager.Instance.GameManager.IsGameStarted) return;
+        passed = true;
+        onPlayerPassed.Invoke();
     }
 
     /// <summary>

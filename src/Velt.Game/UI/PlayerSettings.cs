@@ -13,6 +13,14 @@ public static class PlayerSettings
     public const string EffectsVolumeKey = "effects-volume";
     /// <summary>0 (or absent): effects play at their volume; 1: muted, the volume kept for unmuting.</summary>
     public const string EffectsMutedKey = "effects-muted";
+    public const string MusicVolumeKey = "music-volume";
+    /// <summary>0 (or absent): the music plays at its volume; 1: muted, the volume kept for unmuting.</summary>
+    public const string MusicMutedKey = "music-muted";
+    public const string InterfaceVolumeKey = "interface-volume";
+    /// <summary>0 (or absent): the menus' sounds play at their volume; 1: muted.</summary>
+    public const string InterfaceMutedKey = "interface-muted";
+    /// <summary>The game's sound switch, the master mute: 0 (or absent) on, 1 off.</summary>
+    public const string SoundEnabledKey = "sound-enabled";
     /// <summary>0 (or absent): hold to run; 1: a tap starts running and the next tap stops.</summary>
     public const string RunModeKey = "run-toggle";
     /// <summary>0 (or absent): the camera shakes on hits and swings between zones in full; 1: reduced motion.</summary>
@@ -33,6 +41,23 @@ public static class PlayerSettings
     public static int EffectsVolume(StoredSettings s) => Percent(s, EffectsVolumeKey);
 
     public static bool EffectsMuted(StoredSettings s) => s.GetInt(EffectsMutedKey) != 0;
+
+    public static int MusicVolume(StoredSettings s) => Percent(s, MusicVolumeKey);
+
+    public static bool MusicMuted(StoredSettings s) => s.GetInt(MusicMutedKey) != 0;
+
+    public static int InterfaceVolume(StoredSettings s) => Percent(s, InterfaceVolumeKey);
+
+    public static bool InterfaceMuted(StoredSettings s) => s.GetInt(InterfaceMutedKey) != 0;
+
+    public static bool SoundOn(StoredSettings s) => s.GetInt(SoundEnabledKey) == 0;
+
+    /// <summary>The mixer's levels the stored volumes and mutes ask for.</summary>
+    public static BusLevels Buses(StoredSettings s) => new(
+        SoundOn(s) ? MasterVolume(s) / 100f : 0f,
+        MusicMuted(s) ? 0f : MusicVolume(s) / 100f,
+        EffectsMuted(s) ? 0f : EffectsVolume(s) / 100f,
+        InterfaceMuted(s) ? 0f : InterfaceVolume(s) / 100f);
 
     public static bool TapToToggleRun(StoredSettings s) => s.GetInt(RunModeKey) != 0;
 

@@ -5,7 +5,7 @@ using VeltFramework.Game.Sound;
 namespace VeltFramework.Game.UI;
 
 /// <summary>
-/// The settings screen: master and effects volume with their mutes, the run mode, reduced motion,
+/// The settings screen: master, music, effects and interface volumes with their mutes, the run mode, reduced motion,
 /// high contrast, the ghost and the key and gamepad bindings of run and pause, each kept in the
 /// stored settings. Its buttons and sliders call these operations; it writes the sliders' values
 /// and the buttons' texts and, for switches, their colour, whenever a setting changes. A mute keeps
@@ -23,8 +23,12 @@ public sealed class SettingsPanel : Component
 
     [Authored] private Slider? masterVolume;
     [Authored] private Slider? effectsVolume;
+    [Authored] private Slider? musicVolume;
+    [Authored] private Slider? interfaceVolume;
     [Authored] private Button? masterMute;
     [Authored] private Button? effectsMute;
+    [Authored] private Button? musicMute;
+    [Authored] private Button? interfaceMute;
     // The master mute switches the game's sound, which this keeps ("sound-enabled"); without it there is no master mute.
     [Authored] private PlaySound? sound;
     [Authored] private Button? runMode;
@@ -58,9 +62,16 @@ public sealed class SettingsPanel : Component
     public void EffectsVolumeDown() => SetVolume(PlayerSettings.EffectsVolumeKey, PlayerSettings.EffectsVolume(Runtime.Settings) - PlayerSettings.VolumeStep);
     public void EffectsVolumeUp() => SetVolume(PlayerSettings.EffectsVolumeKey, PlayerSettings.EffectsVolume(Runtime.Settings) + PlayerSettings.VolumeStep);
 
+    public void MusicVolumeDown() => SetVolume(PlayerSettings.MusicVolumeKey, PlayerSettings.MusicVolume(Runtime.Settings) - PlayerSettings.VolumeStep);
+    public void MusicVolumeUp() => SetVolume(PlayerSettings.MusicVolumeKey, PlayerSettings.MusicVolume(Runtime.Settings) + PlayerSettings.VolumeStep);
+    public void InterfaceVolumeDown() => SetVolume(PlayerSettings.InterfaceVolumeKey, PlayerSettings.InterfaceVolume(Runtime.Settings) - PlayerSettings.VolumeStep);
+    public void InterfaceVolumeUp() => SetVolume(PlayerSettings.InterfaceVolumeKey, PlayerSettings.InterfaceVolume(Runtime.Settings) + PlayerSettings.VolumeStep);
+
     /// <summary>A slider's change: <paramref name="level"/> from 0 to 1, stored in whole percent.</summary>
     public void SetMasterVolume(float level) => SetVolume(PlayerSettings.MasterVolumeKey, Percent(level));
     public void SetEffectsVolume(float level) => SetVolume(PlayerSettings.EffectsVolumeKey, Percent(level));
+    public void SetMusicVolume(float level) => SetVolume(PlayerSettings.MusicVolumeKey, Percent(level));
+    public void SetInterfaceVolume(float level) => SetVolume(PlayerSettings.InterfaceVolumeKey, Percent(level));
 
     public void ToggleMasterMute()
     {
@@ -70,6 +81,8 @@ public sealed class SettingsPanel : Component
     }
 
     public void ToggleEffectsMute() => Flip(PlayerSettings.EffectsMutedKey);
+    public void ToggleMusicMute() => Flip(PlayerSettings.MusicMutedKey);
+    public void ToggleInterfaceMute() => Flip(PlayerSettings.InterfaceMutedKey);
 
     public void ToggleRunMode() => Flip(PlayerSettings.RunModeKey);
     public void ToggleReducedMotion() => Flip(PlayerSettings.ReducedMotionKey);
@@ -103,6 +116,8 @@ public sealed class SettingsPanel : Component
         {
             Runtime.Settings.SetInt(key, Math.Clamp(percent, 0, 100));
             if (key == PlayerSettings.EffectsVolumeKey) Runtime.Settings.SetInt(PlayerSettings.EffectsMutedKey, 0);
+            else if (key == PlayerSettings.MusicVolumeKey) Runtime.Settings.SetInt(PlayerSettings.MusicMutedKey, 0);
+            else if (key == PlayerSettings.InterfaceVolumeKey) Runtime.Settings.SetInt(PlayerSettings.InterfaceMutedKey, 0);
             else if (IsAlive(sound) && !sound.IsActive()) sound.EnableSound();
         }
         version++;
@@ -121,10 +136,16 @@ public sealed class SettingsPanel : Component
         var s = Runtime.Settings;
         if (IsAlive(masterVolume)) masterVolume.Value = PlayerSettings.MasterVolume(s) / 100f;
         if (IsAlive(effectsVolume)) effectsVolume.Value = PlayerSettings.EffectsVolume(s) / 100f;
+        if (IsAlive(musicVolume)) musicVolume.Value = PlayerSettings.MusicVolume(s) / 100f;
+        if (IsAlive(interfaceVolume)) interfaceVolume.Value = PlayerSettings.InterfaceVolume(s) / 100f;
         bool masterOn = !IsAlive(sound) || sound.IsActive();
         SetSwitch(masterMute, masterOn, masterOn ? "On" : "Muted");
         bool effectsOn = !PlayerSettings.EffectsMuted(s);
         SetSwitch(effectsMute, effectsOn, effectsOn ? "On" : "Muted");
+        bool musicOn = !PlayerSettings.MusicMuted(s);
+        SetSwitch(musicMute, musicOn, musicOn ? "On" : "Muted");
+        bool interfaceOn = !PlayerSettings.InterfaceMuted(s);
+        SetSwitch(interfaceMute, interfaceOn, interfaceOn ? "On" : "Muted");
         SetSwitch(runMode, true, PlayerSettings.TapToToggleRun(s) ? "Running: tap to start and stop" : "Running: hold to run");
         bool reduced = PlayerSettings.ReducedMotion(s);
         SetSwitch(motion, !reduced, reduced ? "Camera shake: off" : "Camera shake: on");

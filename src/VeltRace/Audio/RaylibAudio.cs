@@ -5,34 +5,37 @@ using static Raylib_cs.Raylib;
 namespace VeltRace.Audio;
 
 /// <summary>
-/// The window build's sound: plays an <see cref="AudioClip"/> by its name from the sounds that
-/// <see cref="ClipSynth"/> made at start-up, a neutral blip for any other name. Each sound has a few
-/// voices, so a footstep does not cut off the one before it. Without an audio device it plays
-/// nothing and says so once when it opens.
+/// The audio device: one stereo stream that the mixer's samples are pushed into, a buffer at a time
+/// as the device takes them. Without an audio device it takes nothing and says so once when it opens.
 /// </summary>
-internal sealed class RaylibAudio : IAudioBackend, IDisposable
+internal sealed class RaylibAudio : IDisposable
 {
     public const string NoDeviceMessage = "no audio device: the game runs silent";
 
-    /// <summary>Copies of each sound that may play at once.</summary>
-    public const int VoicesPerSound = 4;
+    /// <summary>Frames the device takes at a time (about 23 ms).</summary>
+    public const int BufferFrames = 1024;
 
-    private readonly Dictionary<string, Voices> _byName = new(StringComparer.Ordinal);
-    private readonly Voices? _blip;
+    /// <summary>The most frames kept waiting for the device; past it the oldest are dropped, so the sound never lags.</summary>
+    private const int MaxQueued = BufferFrames * 6;
+
+    private readonly Queue<short> _queue = new();
+    private readonly short[] _buffer = new short[BufferFrames * 2];
+    private AudioStream _stream;
     private bool _disposed;
 
     private RaylibAudio(bool ready)
     {
         IsReady = ready;
         if (!ready) return;
-        foreach (string name in ClipSynth.Named) _byName[name] = Voices.Load(ClipSynth.Synthesize(name));
-        _blip = Voices.Load(ClipSynth.Synthesize(string.Empty));
+        SetAudioStreamBufferSizeDefault(BufferFrames);
+        _stream = LoadAudioStream(Mixer.SampleRate, 16, 2);
+        PlayAudioStream(_stream);
     }
 
-    /// <summary>False when the machine has no audio device: everything plays silently.</summary>
+    /// <summary>False when the machine has no audio device: nothing is heard.</summary>
     public bool IsReady { get; }
 
-    /// <summary>Opens the audio device and makes the sounds; with no device, logs one warning to <paramref name="log"/>.</summary>
+    /// <summary>Opens the audio device; with no device, logs one warning to <paramref name="log"/>.</summary>
     public static RaylibAudio Open(Action<LogEntry> log)
     {
         // The native libraries' own lines about a missing device would bury ours; keep them out.
@@ -44,12 +47,17 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         return new RaylibAudio(ready);
     }
 
-    public void Play(AudioClip clip, float volume)
+    /// <summary>Hands interleaved stereo samples to the device, as many buffers as it has room for.</summary>
+    public unsafe void Push(ReadOnlySpan<float> samples)
     {
-        ArgumentNullException.ThrowIfNull(clip);
-        if (!IsReady || _disposed || !(volume > 0f)) return;
-        var voices = _byName.TryGetValue(clip.Name, out var named) ? named : _blip!;
-        voices.Play(Math.Min(volume, 1f));
+        if (!IsReady || _disposed) return;
+        foreach (float v in samples) _queue.Enqueue(WavWriter.ToPcm(v));
+        while (_queue.Count > MaxQueued * 2) _queue.Dequeue();
+        while (_queue.Count >= _buffer.Length && IsAudioStreamProcessed(_stream))
+        {
+            for (int i = 0; i < _buffer.Length; i++) _buffer[i] = _queue.Dequeue();
+            fixed (short* data = _buffer) UpdateAudioStream(_stream, data, BufferFrames);
+        }
     }
 
     public void Dispose()
@@ -57,53 +65,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         if (_disposed) return;
         _disposed = true;
         if (!IsReady) return;
-        foreach (var voices in _byName.Values) voices.Unload();
-        _blip?.Unload();
+        UnloadAudioStream(_stream);
         CloseAudioDevice();
-    }
-
-    /// <summary>One sound and its aliases, played in turn.</summary>
-    private sealed class Voices
-    {
-        private readonly Sound[] _sounds;
-        private int _next;
-
-        private Voices(Sound[] sounds) => _sounds = sounds;
-
-        public static unsafe Voices Load(short[] pcm)
-        {
-            Sound sound;
-            fixed (short* data = pcm)
-            {
-                var wave = new Wave
-                {
-                    SampleCount = (uint)pcm.Length,
-                    SampleRate = ClipSynth.SampleRate,
-                    SampleSize = 16,
-                    Channels = 1,
-                    Data = data,
-                };
-                // The sound gets its own copy of the samples: the wave is never unloaded.
-                sound = LoadSoundFromWave(wave);
-            }
-            var sounds = new Sound[VoicesPerSound];
-            sounds[0] = sound;
-            for (int i = 1; i < sounds.Length; i++) sounds[i] = LoadSoundAlias(sound);
-            return new Voices(sounds);
-        }
-
-        public void Play(float volume)
-        {
-            var sound = _sounds[_next];
-            _next = (_next + 1) % _sounds.Length;
-            SetSoundVolume(sound, volume);
-            PlaySound(sound);
-        }
-
-        public void Unload()
-        {
-            for (int i = 1; i < _sounds.Length; i++) UnloadSoundAlias(_sounds[i]);
-            UnloadSound(_sounds[0]);
-        }
     }
 }

@@ -49,14 +49,12 @@ internal static class ReplayRun
     /// Plays the replay headless, printing the race line when its race ends. 0 when it ended as
     /// recorded (or, saved before its end, ran all its frames), 1 with one line when it went out of step.
     /// </summary>
-    public static int RunHeadless(ReplayFeed feed, GameSession session, TextWriter stdout, TextWriter stderr)
+    public static int RunHeadless(ReplayFeed feed, GameSession session, TextWriter stdout, TextWriter stderr, Action<double>? afterFrame = null)
     {
         var ended = Watch(session, stdout);
         try
         {
-            while (feed.RunNext())
-            {
-            }
+            while (feed.RunNext()) afterFrame?.Invoke(session.Runtime.Clock.UnscaledDeltaTime);
         }
         catch (ReplayDesyncException e)
         {

@@ -23,6 +23,7 @@ internal sealed class HostPause(EngineRuntime runtime)
     /// <summary>Esc or a gamepad's B: closes the settings when open, else resumes when paused, else pauses.</summary>
     public void Back()
     {
+        runtime.Screen.RaiseBack();
         var menu = runtime.FindComponent<PauseMenu>();
         if (menu is not null && !PausedByHost && menu.IsSettingsOpen) menu.ToggleSettings();
         else Toggle();

@@ -22,14 +22,16 @@ internal sealed class LiveFrames : IFrameSource
     private readonly FocusNavigation _focus = new();
     private readonly GhostDriver? _ghost;
     private readonly WindowTrace _trace;
-    private readonly double? _fixedStep = FrameStep.FromEnvironment();
+    private readonly double? _fixedStep;
     private readonly Vector2[] _touches = new Vector2[PointerFingers.MaxTouches];
     private bool _runHeldForButton;
     private long _lastRaceEndedAt = -1;
 
-    public LiveFrames(GameSession session, HostOptions options, GhostDriver? ghost, WindowTrace trace)
+    /// <param name="fixedStep">The game time each frame moves on, or null for the time the frame took.</param>
+    public LiveFrames(GameSession session, HostOptions options, GhostDriver? ghost, WindowTrace trace, double? fixedStep)
     {
         _trace = trace;
+        _fixedStep = fixedStep;
         _session = session;
         _options = options;
         _ghost = ghost;
@@ -74,7 +76,13 @@ internal sealed class LiveFrames : IFrameSource
         if (_options.Script.Has(_session.Frame + 1, ScriptAction.PauseKey)) commands = commands with { Pause = true };
         if (commands.Pause) FocusWatch.Noted(_session, _pause, "toggle");
         else if (commands.Back) FocusWatch.Noted(_session, _pause, "back");
-        else pressedButton = _focus.Update(_buttons, commands);
+        else
+        {
+            var focusedBefore = _focus.Focused;
+            pressedButton = _focus.Update(_buttons, commands);
+            // The player moved the focus (not a screen that opened with it somewhere): the interface answers.
+            if (commands.Moves && _focus.Focused is { } now && !ReferenceEquals(now, focusedBefore)) runtime.Screen.RaiseFocusMoved(now);
+        }
         // A key that pressed a button is not also a run: it stays the button's until it is let go.
         _runHeldForButton = (_runHeldForButton || pressedButton || (menuOnTop && _focus.Focused is not null)) && input.RunHeld;
         int touchCount = Math.Min(GetTouchPointCount(), PointerFingers.MaxTouches);

@@ -39,10 +39,23 @@ internal static class WindowHost
         }
         GameIcon.SetOnWindow();
         var libraryShots = new LibraryScreenshots(Directory.GetCurrentDirectory());
-        var audio = RaylibAudio.Open(log);
-        // A session started for the window plays through the device from now on.
+        var device = RaylibAudio.Open(log);
+        // Without a device and without a file to write, nobody hears the mix: nothing is made or mixed.
+        GameAudio? audio = null;
+        try
+        {
+            if (device.IsReady || options.AudioOutPath is not null) audio = new GameAudio(session.Content, device, options.AudioOutPath, wait: false, log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"velt-race: --audio-out: could not write '{options.AudioOutPath}': {e.Message}");
+            device.Dispose();
+            CloseWindow();
+            return 1;
+        }
+        // A session started for the window plays through the mixer from now on.
         var outlet = session.Runtime.Audio as AudioOutlet;
-        outlet?.Device = audio;
+        outlet?.Device = audio?.Mixer;
         var settings = session.Runtime.Settings;
         var notice = new Notice();
         Action<string> showNotice = _ => notice.Show(SaveNotice(settings.WriteProblem));
@@ -63,7 +76,7 @@ internal static class WindowHost
             var keys = new HostKeys(session, options, log, notice);
             var trace = WindowTrace.FromEnvironment(stderr);
             var ghost = best is null ? null : new GhostDriver(session, best);
-            IFrameSource source = feed is null ? new LiveFrames(session, options, ghost, trace) : new ReplayFrames(feed, ghost);
+            IFrameSource source = feed is null ? new LiveFrames(session, options, ghost, trace, FrameStep.FromEnvironment()) : new ReplayFrames(feed, ghost);
             var replayEnded = feed is null ? null : ReplayRun.Watch(session, stdout);
 
             while (!WindowShouldClose() && !runtime.QuitRequested
@@ -73,6 +86,8 @@ internal static class WindowHost
                 input.Poll(runtime.Settings);
                 keys.BeforeFrame(input);
                 source.RunFrame(input);
+                // The mix follows real time, which is what the device plays out.
+                audio?.Pump(GetFrameTime());
 
                 BeginDrawing();
                 drawing = true;
@@ -82,8 +97,8 @@ internal static class WindowHost
                 pacer.BeforeSwap();
                 libraryShots.EndDrawing();
                 drawing = false;
-                pacer.AfterSwap();
                 trace.Drawn(session);
+                pacer.AfterSwap();
                 if (layout is not null && options.Script.Has(session.Frame, ScriptAction.Layout)) stdout.Write(layout.Lines(GetScreenWidth(), GetScreenHeight(), options.SafeArea));
             }
 
@@ -117,7 +132,8 @@ internal static class WindowHost
         {
             settings.WriteFailed -= showNotice;
             outlet?.Device = null;
-            audio.Dispose();
+            audio?.Dispose();
+            device.Dispose();
             CloseWindow();
         }
     }

@@ -137,6 +137,19 @@ public sealed class FeedbackTests : IDisposable
     }
 
     [Fact]
+    public void A_random_sound_is_chosen_without_touching_the_races_random_stream()
+    {
+        var (f, _, sound, _) = Start();
+        using (f)
+        {
+            var before = f.Runtime.Random.Save();
+            for (int i = 0; i < 5; i++) sound.PlayRandom();
+            Assert.Equal(5, _audio.Played.Count);
+            Assert.Equal(before, f.Runtime.Random.Save());
+        }
+    }
+
+    [Fact]
     public void Switching_off_persists_across_a_restart_and_mutes_the_source_again()
     {
         var (f, haptic, sound, _) = Start();

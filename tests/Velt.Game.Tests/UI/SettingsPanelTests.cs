@@ -14,6 +14,8 @@ public sealed class SettingsPanelTests : IDisposable
     private SettingsPanel _panel = null!;
     private Slider _master = null!;
     private Slider _effects = null!;
+    private Slider _music = null!;
+    private Slider _interface = null!;
     private AudioSource _source = null!;
 
     public SettingsPanelTests()
@@ -27,8 +29,10 @@ public sealed class SettingsPanelTests : IDisposable
             _panel = screen.AddComponent<SettingsPanel>();
             _master = AddSlider(s, screen, nameof(SettingsPanel.SetMasterVolume));
             _effects = AddSlider(s, screen, nameof(SettingsPanel.SetEffectsVolume));
-            _panel.With("masterVolume", _master).With("effectsVolume", _effects).With("sound", play);
-            foreach (var field in new[] { "masterMute", "effectsMute", "runMode", "motion", "contrast", "ghost" })
+            _music = AddSlider(s, screen, nameof(SettingsPanel.SetMusicVolume));
+            _interface = AddSlider(s, screen, nameof(SettingsPanel.SetInterfaceVolume));
+            _panel.With("masterVolume", _master).With("effectsVolume", _effects).With("musicVolume", _music).With("interfaceVolume", _interface).With("sound", play);
+            foreach (var field in new[] { "masterMute", "effectsMute", "musicMute", "interfaceMute", "runMode", "motion", "contrast", "ghost" })
             {
                 var o = s.CreateObject(field, screen.Transform);
                 o.AddComponent<PanelRect>();
@@ -56,6 +60,8 @@ public sealed class SettingsPanelTests : IDisposable
     [Theory]
     [InlineData(nameof(SettingsPanel.ToggleMasterMute), "masterMute", "sound-enabled", "On", true, "Muted", false)]
     [InlineData(nameof(SettingsPanel.ToggleEffectsMute), "effectsMute", "effects-muted", "On", true, "Muted", false)]
+    [InlineData(nameof(SettingsPanel.ToggleMusicMute), "musicMute", "music-muted", "On", true, "Muted", false)]
+    [InlineData(nameof(SettingsPanel.ToggleInterfaceMute), "interfaceMute", "interface-muted", "On", true, "Muted", false)]
     [InlineData(nameof(SettingsPanel.ToggleRunMode), "runMode", "run-toggle", "Running: hold to run", true, "Running: tap to start and stop", true)]
     [InlineData(nameof(SettingsPanel.ToggleReducedMotion), "motion", "reduced-motion", "Camera shake: on", true, "Camera shake: off", false)]
     [InlineData(nameof(SettingsPanel.ToggleHighContrast), "contrast", "high-contrast", "High contrast: off", false, "High contrast: on", true)]
@@ -81,13 +87,30 @@ public sealed class SettingsPanelTests : IDisposable
     [InlineData(5, nameof(SettingsPanel.MasterVolumeDown), "master-volume", 0)]
     [InlineData(40, nameof(SettingsPanel.EffectsVolumeUp), "effects-volume", 50)]
     [InlineData(0, nameof(SettingsPanel.EffectsVolumeDown), "effects-volume", 0)]
+    [InlineData(60, nameof(SettingsPanel.MusicVolumeDown), "music-volume", 50)]
+    [InlineData(100, nameof(SettingsPanel.MusicVolumeUp), "music-volume", 100)]
+    [InlineData(30, nameof(SettingsPanel.InterfaceVolumeUp), "interface-volume", 40)]
     public void Volume_steps_stop_at_0_and_100_percent_and_the_slider_shows_the_stored_level(int stored, string operation, string key, int expected)
     {
         Settings.SetInt(key, stored);
         Call(operation);
         _f.Frames(1);
         Assert.Equal(expected, Settings.GetInt(key));
-        Assert.Equal(expected / 100f, (key == "master-volume" ? _master : _effects).Value, 4);
+        var slider = key switch { "master-volume" => _master, "music-volume" => _music, "interface-volume" => _interface, _ => _effects };
+        Assert.Equal(expected / 100f, slider.Value, 4);
+    }
+
+    [Fact]
+    public void Moving_the_muted_music_or_interface_volume_unmutes_only_that_bus()
+    {
+        _panel.ToggleMusicMute();
+        _panel.ToggleInterfaceMute();
+        _music.StepBy(-1);
+        _f.Frames(1);
+        Assert.Equal((95, 0, 1), (Settings.GetInt("music-volume"), Settings.GetInt("music-muted"), Settings.GetInt("interface-muted")));
+        Assert.Equal(("On", "Muted"), (_buttons["musicMute"].Text, _buttons["interfaceMute"].Text));
+        _panel.SetInterfaceVolume(0.25f);
+        Assert.Equal((25, 0), (Settings.GetInt("interface-volume"), Settings.GetInt("interface-muted")));
     }
 
     [Fact]

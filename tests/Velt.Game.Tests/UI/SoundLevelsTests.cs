@@ -5,56 +5,41 @@ namespace Velt.Game.Tests.UI;
 
 public sealed class SoundLevelsTests : IDisposable
 {
-    private readonly GameFixture _f = new();
+    private readonly SilentAudio _audio = new();
+    private readonly GameFixture _f;
+
+    public SoundLevelsTests() => _f = new GameFixture(platform: new EngineOptions { Audio = _audio });
 
     public void Dispose() => _f.Dispose();
 
     [Theory]
-    [InlineData(null, null, 0, 0.8f)]     // nothing stored: full volume
-    [InlineData(50, null, 0, 0.4f)]
-    [InlineData(50, 50, 0, 0.2f)]
-    [InlineData(100, 25, 0, 0.2f)]
-    [InlineData(0, 100, 0, 0f)]
-    [InlineData(80, 80, 1, 0f)]           // effects muted
-    [InlineData(250, -5, 0, 0f)]          // stored out of range: read within 0 to 100 percent
-    public void A_source_plays_at_its_authored_volume_times_master_times_effects(int? master, int? effects, int muted, float expected)
+    [InlineData(new string[0], new int[0], 1f, 1f, 1f, 1f)]                                  // nothing stored: everything full
+    [InlineData(new[] { "master-volume", "music-volume" }, new[] { 50, 40 }, 0.5f, 0.4f, 1f, 1f)]
+    [InlineData(new[] { "effects-volume", "interface-volume" }, new[] { 25, 70 }, 1f, 1f, 0.25f, 0.7f)]
+    [InlineData(new[] { "music-volume", "music-muted" }, new[] { 80, 1 }, 1f, 0f, 1f, 1f)]      // a mute keeps the volume under it
+    [InlineData(new[] { "effects-muted", "interface-muted" }, new[] { 1, 1 }, 1f, 1f, 0f, 0f)]
+    [InlineData(new[] { "sound-enabled" }, new[] { 1 }, 0f, 1f, 1f, 1f)]                      // the sound switch is the master mute
+    [InlineData(new[] { "master-volume", "music-volume" }, new[] { 250, -5 }, 1f, 0f, 1f, 1f)] // stored out of range: read within 0 to 100
+    public void The_mixer_gets_the_stored_volumes_and_mutes_of_every_bus(string[] keys, int[] values, float master, float music, float effects, float ui)
     {
-        var s = _f.Runtime.Settings;
-        if (master is { } m) s.SetInt(PlayerSettings.MasterVolumeKey, m);
-        if (effects is { } e) s.SetInt(PlayerSettings.EffectsVolumeKey, e);
-        s.SetInt(PlayerSettings.EffectsMutedKey, muted);
-        AudioSource source = null!;
-        _f.Load(new CodeScene("Game", sc =>
-        {
-            var o = sc.CreateObject("sound");
-            source = o.AddComponent<AudioSource>();
-            source.Volume = 0.8f;
-            o.AddComponent<SoundLevels>().With("source", source);
-        }));
+        for (int i = 0; i < keys.Length; i++) _f.Runtime.Settings.SetInt(keys[i], values[i]);
+        Load();
         _f.Frames(1);
-        Assert.Equal(expected, source.Volume, 4);
+        Assert.Equal(new BusLevels(master, music, effects, ui), _audio.Buses);
     }
 
     [Fact]
-    public void The_volume_follows_the_settings_while_the_game_plays()
+    public void The_levels_follow_the_settings_while_the_game_plays()
     {
-        AudioSource source = null!;
-        _f.Load(new CodeScene("Game", sc =>
-        {
-            var o = sc.CreateObject("sound");
-            source = o.AddComponent<AudioSource>();
-            o.AddComponent<SoundLevels>().With("source", source);
-        }));
+        Load();
         _f.Frames(1);
-        Assert.Equal(1f, source.Volume, 4);
         _f.Runtime.Settings.SetInt(PlayerSettings.MasterVolumeKey, 30);
         _f.Frames(1);
-        Assert.Equal(0.3f, source.Volume, 4);
-        _f.Runtime.Settings.SetInt(PlayerSettings.EffectsMutedKey, 1);
+        Assert.Equal(0.3f, _audio.Buses.Master, 4);
+        _f.Runtime.Settings.SetInt(PlayerSettings.MusicMutedKey, 1);
         _f.Frames(1);
-        Assert.Equal(0f, source.Volume, 4);
-        _f.Runtime.Settings.SetInt(PlayerSettings.EffectsMutedKey, 0);
-        _f.Frames(1);
-        Assert.Equal(0.3f, source.Volume, 4);
+        Assert.Equal(0f, _audio.Buses.Music);
     }
+
+    private void Load() => _f.Load(new CodeScene("Game", sc => sc.CreateObject("sound").AddComponent<SoundLevels>()));
 }

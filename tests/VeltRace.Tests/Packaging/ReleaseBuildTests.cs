@@ -46,8 +46,15 @@ public sealed partial class ReleaseBuildTests(ReleaseBuild release) : IClassFixt
         Assert.True(check.code == 0, check.stdout + check.stderr);
         Assert.StartsWith("content OK", check.stdout.Trim(), StringComparison.Ordinal);
 
-        var race = release.Run(TimeSpan.FromMinutes(3), bare, "--headless", "--autoplay", "skilled", "--races", "1", "--settings", Settings("race"));
+        // The trimmed, precompiled build makes the same sounds and writes the race's mix.
+        string sounds = Path.Combine(release.WorkFolder, "sounds");
+        var render = release.Run(TimeSpan.FromMinutes(2), bare, "render-audio", sounds);
+        Assert.True(render.code == 0, render.stdout + render.stderr);
+        Assert.Contains("Chapter1Music.wav", render.stdout, StringComparison.Ordinal);
+        string mix = Path.Combine(release.WorkFolder, "race.wav");
+        var race = release.Run(TimeSpan.FromMinutes(3), bare, "--headless", "--autoplay", "skilled", "--races", "1", "--settings", Settings("race"), "--audio-out", mix);
         Assert.True(race.code == 0, $"exit {race.code}\nstdout: {race.stdout}\nstderr: {race.stderr}");
+        Assert.True(Audio.WavSound.Read(mix).RmsDb() > -40, "the race's mix is silent");
         Assert.Matches("""^\{"race":1,"level":1,"scene":"Level1","outcome":"(won|lost)",""", race.stdout.Trim());
         Assert.Equal($"info: Velt Race {RepoFiles.BuildVersion()} ({ReleaseBuild.Rid})", race.stderr.Split('\n')[0].Trim());
         // The race's end was stored through the settings file, written with the trimmed build's JSON.

@@ -49,6 +49,10 @@ public sealed class ContentCheckTests : IDisposable
         "scenes/Game.json: $.objects[2].components[0].fields.poolingItems[0].amount: 1000000000 is outside what amount can use: from 0 to 10000")]
     [InlineData("scenes/Level3.json", "\"name\": \"Track\"", "\"name\": \"Tr\u00e9ck\"",
         "scenes/Level3.json: not UTF-8 text at line 71, byte 22: 0xE9 (save the file as UTF-8)")]
+    [InlineData("assets/music.json", "\"Tempo\": 128,", "\"Tempo\": 1e9,",
+        "assets/music.json: $.assets[1].fields.Tempo: 1000000000 is outside 40 to 240")]
+    [InlineData("assets/audio.json", "\"Notes\": \"C6 G6 -\"", "\"Notes\": \"C6 G66 -\"",
+        "assets/audio.json: $.assets[4].fields.Voices[0].Notes: step 2: 'G66' is not a note from C1 to C8, a chord (C4+E4), x, ., - or |")]
     [InlineData("scenes/", "", "",
         "scenes/: no scenes: the game starts with the scene \"Game\" (scenes/Game.json) and plays \"Level1\" and on after it")]
     public void A_fault_the_game_would_trip_on_fails_the_check_with_one_line_naming_it(string file, string from, string to, string line)

@@ -5,11 +5,11 @@ namespace VeltRace.Tests.Window;
 public sealed class SliderWindowTests : IDisposable
 {
     // The effects slider of the shipped settings screen in a 1280 x 720 window: x from 0.06 to 0.37
-    // of the width, y from 0.625 to 0.705 of the height up from the bottom; its track is inset by
-    // 0.35 of its height at each end.
-    private const float Left = (0.06f * 1280) + (0.35f * 0.08f * 720);
-    private const float Right = (0.37f * 1280) - (0.35f * 0.08f * 720);
-    private const float TrackY = 720 - (0.64f * 720);
+    // of the width, y from 0.592 to 0.664 of the height up from the bottom (the third row, under
+    // master and music); its track is inset by 0.35 of its height at each end.
+    private const float Left = (0.06f * 1280) + (0.35f * 0.072f * 720);
+    private const float Right = (0.37f * 1280) - (0.35f * 0.072f * 720);
+    private const float TrackY = 720 - (0.6055f * 720);
 
     private readonly string _dir = Directory.CreateTempSubdirectory("velt-slider-").FullName;
 

@@ -52,5 +52,21 @@ public sealed class WindowFeatureRunTests : IDisposable
         Assert.True(Brightness(image.At(image.Width - 50, y)) < Brightness(image.At(image.Width - 200, y)) / 2, "the cut-out on the right is not shaded");
     }
 
+    [WindowFact]
+    public void A_window_run_writes_what_it_played_with_no_audio_device()
+    {
+        using var display = XDisplay.Open();
+        string wav = Path.Combine(_dir, "window.wav");
+        var environment = new Dictionary<string, string> { ["PULSE_SERVER"] = "unix:/nonexistent", ["ALSA_CONFIG_PATH"] = "/nonexistent" };
+        var (code, output, errors) = WindowRun.Run(display, TimeSpan.FromSeconds(30), environment,
+            "--frames", "120", "--script", "down@10", "--audio-out", wav, "--settings", Settings);
+
+        Assert.True(code == 0, $"exit {code}\nstdout: {output}\nstderr: {errors}");
+        // As long as the frames took (at most a quarter second a frame), below full scale.
+        var mix = Audio.WavSound.Read(wav);
+        Assert.InRange(mix.Seconds, 0.5, 120 * 0.25);
+        Assert.InRange(mix.Peak(), 0f, 0.98f);
+    }
+
     private static int Brightness(uint rgba) => (int)((rgba >> 24) + ((rgba >> 16) & 0xFF) + ((rgba >> 8) & 0xFF));
 }

@@ -49,12 +49,15 @@ internal sealed class InstanceBatches
     private readonly SightLines _sight = new();
 
     /// <summary>
-    /// Whether what is added now fades where it stands between the eye and the player's runner
-    /// (the world and its effects do; the runners themselves do not).
+    /// Whether what is added now fades where it stands between the eye and the player's runner or
+    /// about to brush the eye (the world and its effects do; the runners themselves do not).
     /// </summary>
     public bool FadeOccluders { get; set; }
 
-    /// <summary>Instances faded since the last <see cref="Clear"/>: something stood between the eye and the player's runner.</summary>
+    /// <summary>
+    /// Instances faded since the last <see cref="Clear"/> because they stood between the eye and the
+    /// player's runner (what only brushes the eye fades too, without being counted here).
+    /// </summary>
     public int FadedCount { get; private set; }
 
     public int BucketCount => _buckets.Count;
@@ -97,8 +100,10 @@ internal sealed class InstanceBatches
         bool shadow = castShadows && InShadow(centre, radius);
         if (!lit && !shadow) return;
         var transposed = Matrix4x4.Transpose(world);
-        bool faded = lit && FadeOccluders && look != SurfaceLook.Ghost && mesh != MeshSlot.Plane && _sight.Blocked(world, centre, radius, mesh == MeshSlot.Cylinder);
-        if (faded) FadedCount++;
+        bool fades = lit && FadeOccluders && look != SurfaceLook.Ghost && mesh != MeshSlot.Plane;
+        bool covers = fades && _sight.Blocked(world, centre, radius, mesh == MeshSlot.Cylinder);
+        bool faded = covers || (fades && _sight.NearEye(centre, radius));
+        if (covers) FadedCount++;
         var bucket = Find(mesh, color, castShadows, look, faded);
         if (lit)
         {

@@ -13,7 +13,14 @@ internal sealed class SightLines
     private Vector3 _eye;
     private bool _set;
 
+    /// <summary>Closer than this to the eye (beyond its own size), a thing sweeps across the view as the camera passes it.</summary>
+    private const float NearEyeDistance = 2.5f;
+
     public void Clear() => _set = false;
+
+    /// <summary>Whether a thing of this bounding sphere is about to brush the eye (a gate's crossbar the camera passes under).</summary>
+    public bool NearEye(Vector3 centre, float radius) =>
+        _set && Vector3.DistanceSquared(centre, _eye) < (radius + NearEyeDistance) * (radius + NearEyeDistance);
 
     public void Set(Vector3 eye, Vector3 feet, float height)
     {

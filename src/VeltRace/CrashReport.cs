@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Reflection;
 using System.Text;
 
+using Velt.Engine;
+
 namespace VeltRace;
 
 /// <summary>
@@ -29,15 +31,21 @@ internal sealed class CrashReport(string logFolder)
     public bool Written { get; private set; }
 
     /// <summary>Writes the log file and returns the line for standard error.</summary>
-    public string Write(Exception error)
+    public string Write(Exception error) => Write(Summary(error), error.ToString());
+
+    /// <summary>Writes the log file of a stop that is no exception (<paramref name="details"/> says where it came from) and returns the line.</summary>
+    public string Write(string summary, string details)
     {
         Written = true;
-        string? file = TryWrite(LogFolder, error) ?? TryWrite(Path.Combine(Path.GetTempPath(), "velt-race-logs"), error);
+        // When the logs folder beside the settings cannot be written, the user's default one may be; no shared folder is.
+        string fallback = FolderFor(StoredSettings.DefaultPath());
+        string? file = TryWrite(LogFolder, details)
+            ?? (Path.GetFullPath(fallback) != Path.GetFullPath(LogFolder) ? TryWrite(fallback, details) : null);
         string? race = file is null ? null : RaceBeside?.Invoke(file);
         string where = file is null ? "the log could not be written"
             : race is null ? $"details in {file}"
             : $"details in {file}, the race so far in {race}";
-        return $"{HostCommandLine.ProgramName}: the game stopped: {Summary(error)}; {where}";
+        return $"{HostCommandLine.ProgramName}: the game stopped: {summary}; {where}";
     }
 
     /// <summary>The exception's type and first line of message, and the method it was thrown in.</summary>
@@ -51,7 +59,7 @@ internal sealed class CrashReport(string logFolder)
         return $"{error.GetType().Name}{at}: {message}";
     }
 
-    private static string? TryWrite(string folder, Exception error)
+    private static string? TryWrite(string folder, string details)
     {
         try
         {
@@ -63,7 +71,7 @@ internal sealed class CrashReport(string logFolder)
                 .Append(CultureInfo.InvariantCulture, $"Velt Race {Assembly.GetExecutingAssembly().GetName().Version} stopped at {now:O}").Append('\n')
                 .Append(CultureInfo.InvariantCulture, $"{Environment.OSVersion}, .NET {Environment.Version}").Append('\n')
                 .Append('\n')
-                .Append(error.ToString()).Append('\n');
+                .Append(details).Append('\n');
             File.WriteAllText(path, text.ToString(), new UTF8Encoding(false));
             Prune(folder);
             return path;

@@ -35,6 +35,14 @@ internal sealed class GameFlags
     {
         Description = "Seed of the game's random source (default 0); the same seed and input give the same race.",
         HelpName = "N",
+        CustomParser = r =>
+        {
+            // Whole numbers as the other number flags take them: no spaces, no plus sign; a seed may be negative.
+            string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+            if (int.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && !token.StartsWith('+')) return n;
+            r.AddError($"--seed needs a whole number, not '{token}'");
+            return 0;
+        },
     };
 
     private readonly Option<string> _settings = new("--settings")
@@ -42,6 +50,8 @@ internal sealed class GameFlags
         Description = "The stored settings file.",
         HelpName = "PATH",
         DefaultValueFactory = _ => StoredSettings.DefaultPath(),
+        // A default would otherwise let the flag go without its value.
+        Arity = ArgumentArity.ExactlyOne,
     };
 
     private readonly Option<FrameScript> _script = new("--script")
@@ -164,6 +174,10 @@ internal sealed class GameFlags
         {
             if (r.Tokens.Count > 0 && HostCommandLine.SettingsPathProblem(r.Tokens[0].Value) is { } problem) r.AddError(problem);
         });
+        _saveReplays.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.Tokens[0].Value)) r.AddError("--save-replays needs a folder, not ''");
+        });
     }
 
     /// <summary>The content folder, which the authoring commands read too.</summary>
@@ -176,6 +190,7 @@ internal sealed class GameFlags
         {
             _headless, _frames, _screenshot, _seed, _settings, _content, _autoplay, _races, _level, _safeArea, _stats, _size, _replay, _saveReplays, _audioOut, _script, _printState, _printLayout,
         };
+        root.Validators.Add(r => HostCommandLine.EachFlagOnceWithItsValue(root, r));
         root.Validators.Add(Combinations);
         root.SetAction(parse => run(Read(parse)));
         return root;

@@ -182,6 +182,8 @@ internal sealed class GameSession : IDisposable
 
     public void RunFrame(double deltaSeconds)
     {
+        // The replay keeps the frame as the engine runs it, so no recording holds more than a real frame.
+        deltaSeconds = GameClock.Bounded(deltaSeconds);
         Bot?.BeforeFrame(Runtime, GameManager, _levelReady, _decided);
         Tape.BeginFrame(deltaSeconds);
         try

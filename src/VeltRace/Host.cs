@@ -15,10 +15,27 @@ internal static class Host
             stderr.WriteLine(problem);
             return 1;
         }
-        Replay? replay = null;
-        if (options.ReplayPath is { } replayPath && (replay = ReplayRun.LoadChecked(replayPath, options.ContentFolder, stderr)) is null) return 1;
         // Whatever escapes a frame ends here: the full exception goes to a log file, the player gets one line.
         var crash = new CrashReport(CrashReport.FolderFor(options.SettingsPath));
+        Replay? replay = null;
+        try
+        {
+            if (options.ReplayPath is { } replayPath && (replay = ReplayRun.LoadChecked(replayPath, options.ContentFolder, stderr)) is null) return 1;
+        }
+        catch (Exception e)
+        {
+            stderr.WriteLine(crash.Write(e));
+            return 1;
+        }
+        // A replay stores nothing, so it may play beside a game; a live run owns its settings file.
+        using var settingsLock = replay is null ? SettingsLock.TryTake(options.SettingsPath) : null;
+        if (replay is null && settingsLock is null)
+        {
+            string refused = SettingsLock.RefusedLine(options.SettingsPath);
+            stderr.WriteLine(refused);
+            if (!options.Headless) WindowHost.ShowAlone(refused, unattended: options.Frames is not null);
+            return 1;
+        }
         GameSession session;
         var platform = options.Headless ? HostPlatform.Headless() : HostPlatform.Window();
         // Headless, what is played goes nowhere unless it is written: then it goes through an outlet to the mixer.
@@ -44,6 +61,7 @@ internal static class Host
             return 1;
         }
         using (session)
+        using (ExitSignals.Listen())
         {
             var runtime = session.Runtime;
             // Headless, sound is made only to be written: each sound is made before it first plays, so the file is the same every run.
@@ -73,7 +91,7 @@ internal static class Host
                 int status = options.Headless ? RunHeadless(options, session, stdout, audio) : WindowHost.Run(options, session, stdout, stderr, logSink, crash, best: best);
                 if (crash.Written) return 1;
                 session.KeepWonRace();
-                return status;
+                return ExitSignals.Requested ? StoppedBySignal(stderr) : status;
             }
             catch (Exception e)
             {
@@ -104,11 +122,29 @@ internal static class Host
     private static int PlayReplay(HostOptions options, GameSession session, Replay replay, TextWriter stdout, TextWriter stderr, Action<LogEntry> logSink, CrashReport crash, Audio.GameAudio? audio)
     {
         var feed = new ReplayFeed(replay, session);
-        if (options.Headless) return ReplayRun.RunHeadless(feed, session, stdout, stderr, audio is null ? null : audio.Pump);
+        if (options.Headless)
+        {
+            int code = ReplayRun.RunHeadless(feed, session, stdout, stderr, audio is null ? null : audio.Pump);
+            return ExitSignals.Requested ? StoppedBySignal(stderr) : code;
+        }
         // Watched in the window, the race runs beside the player's own best run of its level, when they have one.
         var best = new BestRuns(DataFolder(options.SettingsPath), replay.ContentFingerprint, logSink);
         int status = WindowHost.Run(options, session, stdout, stderr, logSink, crash, feed, best);
-        return crash.Written ? 1 : status;
+        return crash.Written ? 1 : ExitSignals.Requested ? StoppedBySignal(stderr) : status;
+    }
+
+    /// <summary>The line a run ended by a signal leaves, and the exit code a shell expects of it.</summary>
+    private static int StoppedBySignal(TextWriter stderr)
+    {
+        try
+        {
+            stderr.WriteLine($"{HostCommandLine.ProgramName}: stopped by {ExitSignals.Name}; progress is kept");
+        }
+        catch (IOException)
+        {
+            // A hang-up may have taken the terminal: what mattered is stored.
+        }
+        return ExitSignals.ExitCode;
     }
 
     private static void SaveReplay(string folder, Replay race, TextWriter stderr)
@@ -148,7 +184,7 @@ internal static class Host
             int races = options.Races ?? 1;
             long limit = options.Frames ?? (long)MaxFramesPerRace * races;
             // Stop at the outcome of the last race: its result panel is for the next run to click.
-            while (session.Recorder.Races.Count < races && session.Frame < limit)
+            while (session.Recorder.Races.Count < races && session.Frame < limit && !ExitSignals.Requested)
             {
                 session.PlayScript(options.Script, default);
                 RunTimed(session, FrameSeconds, stats);
@@ -158,7 +194,7 @@ internal static class Host
         else
         {
             int frames = options.Frames ?? HostOptions.DefaultHeadlessFrames;
-            for (int i = 0; i < frames; i++)
+            for (int i = 0; i < frames && !ExitSignals.Requested; i++)
             {
                 session.PlayScript(options.Script, default);
                 RunTimed(session, FrameSeconds, stats);

@@ -116,11 +116,45 @@ internal static class HostCommandLine
         return (w, h);
     }
 
+    private const string FlagAsValue = " needs a value, not the flag ";
+
+    /// <summary>
+    /// A path flag's value is never one of the flags ("--settings --autoplay naive" lost its path), and
+    /// a flag given twice says two things ("--headless --headless=false" is not a choice).
+    /// </summary>
+    public static void EachFlagOnceWithItsValue(Command command, CommandResult r)
+    {
+        foreach (var option in command.Options)
+        {
+            if (r.GetResult(option) is { Tokens: [{ } value, ..] } given && option is Option<string> or Option<string?>
+                && value.Value.StartsWith("--", StringComparison.Ordinal) && IsFlag(command, value.Value))
+                r.AddError($"{given.IdentifierToken?.Value ?? option.Name}{FlagAsValue}'{value.Value}'");
+            if (r.GetResult(option) is { IdentifierTokenCount: > 1 } twice)
+                r.AddError($"{twice.IdentifierToken?.Value ?? option.Name} is given more than once");
+        }
+    }
+
+    private static bool IsFlag(Command command, string token)
+    {
+        string name = token.Split('=', 2)[0];
+        foreach (var option in command.Options)
+        {
+            if (option.Name == name || option.Aliases.Contains(name)) return true;
+        }
+        return false;
+    }
+
     /// <summary>The one line a rejected command line prints.</summary>
     public static string DescribeError(ParseResult parse)
     {
         string text;
-        if (parse.UnmatchedTokens.Count > 0)
+        // A flag taken as another flag's value leaves the rest unmatched: the first fault is the one to say.
+        var flagAsValue = parse.Errors.FirstOrDefault(e => e.Message.Contains(FlagAsValue, StringComparison.Ordinal));
+        if (flagAsValue is not null)
+        {
+            text = flagAsValue.Message;
+        }
+        else if (parse.UnmatchedTokens.Count > 0)
         {
             string token = parse.UnmatchedTokens[0];
             text = token.StartsWith('-') ? $"unrecognised option '{token}'" : $"unexpected argument '{token}'";

@@ -105,7 +105,9 @@ public sealed class FailureTests : IDisposable
         Assert.Contains("\"level\":2", races[1], StringComparison.Ordinal);
         var warning = Assert.Single(run.StderrLines, l => l.Contains("Progress cannot be saved", StringComparison.Ordinal));
         Assert.Contains(settings, warning, StringComparison.Ordinal);
-        Assert.Equal(["filler"], Directory.GetFiles(full.Path).Select(Path.GetFileName));
+        // Nothing torn or half written is left: only the filler and the empty lock that kept the file the game's own.
+        Assert.Equal(["filler", "settings.json.lock"], Directory.GetFiles(full.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(0, new FileInfo(Path.Combine(full.Path, "settings.json.lock")).Length);
     }
 
     [SetprivFact]

@@ -14,6 +14,17 @@ public sealed class GameClock
     /// <summary>A frame runs at most this many physics steps; the rest is dropped so a stall never spirals.</summary>
     public const int MaxStepsPerFrame = 8;
 
+    /// <summary>
+    /// The longest frame the game runs, in real and in game seconds: exactly the steps one frame may
+    /// run. A longer frame (a stall, a suspended laptop, a stopped process) advances the game by this
+    /// much, so game time, timers and race times count only what was played.
+    /// </summary>
+    public const double MaxFrameSeconds = MaxStepsPerFrame * StepSeconds;
+
+    /// <summary>A frame's real length as the clock runs it: from 0 to <see cref="MaxFrameSeconds"/>; anything not a number is 0.</summary>
+    public static double Bounded(double frameSeconds) =>
+        !double.IsFinite(frameSeconds) || frameSeconds <= 0 ? 0 : Math.Min(frameSeconds, MaxFrameSeconds);
+
     private double _accumulator;
     private double _timeScale = 1;
 
@@ -62,11 +73,12 @@ public sealed class GameClock
 
     internal int BeginFrame(double unscaledDelta)
     {
-        if (!double.IsFinite(unscaledDelta) || unscaledDelta < 0) unscaledDelta = 0;
+        unscaledDelta = Bounded(unscaledDelta);
         FrameCount++;
         UnscaledDeltaTime = unscaledDelta;
         UnscaledTime += unscaledDelta;
-        DeltaTime = unscaledDelta * _timeScale;
+        // A time scale above 1 could still owe more than a frame may run.
+        DeltaTime = Math.Min(unscaledDelta * _timeScale, MaxFrameSeconds);
         Time += DeltaTime;
         _accumulator += DeltaTime;
         int steps = 0;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 
 namespace Velt.Engine;
@@ -14,8 +13,6 @@ namespace Velt.Engine;
 /// </summary>
 public sealed class StoredSettings
 {
-    private const string TempMarker = ".tmp-";
-
     private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
 
     // A hand-edited file may carry a byte order mark, comments and trailing commas: read them.
@@ -134,18 +131,33 @@ public sealed class StoredSettings
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
+            string why = e is JsonException json ? Describe(json) : e.Message;
             string aside = $"{path}.unreadable-{_clock.GetUtcNow():yyyyMMddHHmmss}";
             try
             {
                 File.Move(path, aside, overwrite: true);
-                _log?.Warning($"The settings file '{path}' could not be read ({e.Message}); it was moved to '{aside}' and play starts from defaults.");
+                _log?.Warning($"The settings file '{path}' could not be read ({why}); it was moved to '{aside}' and play starts from defaults.");
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
-                _log?.Warning($"The settings file '{path}' could not be read ({e.Message}) nor moved aside ({moveError.Message}); play starts from defaults.");
+                _log?.Warning($"The settings file '{path}' could not be read ({why}) nor moved aside ({moveError.Message}); play starts from defaults.");
             }
             _values.Clear();
         }
+    }
+
+    /// <summary>What is wrong with the file, in the file's terms: where, and what was expected there (never the reader's type names).</summary>
+    private static string Describe(JsonException e)
+    {
+        string at = string.IsNullOrEmpty(e.Path) ? "$" : e.Path;
+        if (e.Message.StartsWith("The JSON value could not be converted", StringComparison.Ordinal) || e.Message.StartsWith("The settings file holds null", StringComparison.Ordinal))
+            return at == "$" ? "$: expected an object of names and whole numbers" : $"{at}: expected a whole number";
+        // A syntax error: the reader's own words up to where it says the place, which follows.
+        string text = e.Message;
+        int cut = text.IndexOf(" Path: ", StringComparison.Ordinal);
+        if (cut < 0) cut = text.IndexOf(" LineNumber: ", StringComparison.Ordinal);
+        text = (cut < 0 ? text : text[..cut]).TrimEnd('.', ' ');
+        return e.LineNumber is { } line && e.BytePositionInLine is { } column ? $"{text} at line {line + 1}, byte {column + 1}" : text;
     }
 
     private void Save()
@@ -155,7 +167,7 @@ public sealed class StoredSettings
             _unsaved = false;
             return;
         }
-        string temp = $"{Path}{TempMarker}{Environment.ProcessId}";
+        string temp = TemporaryFiles.For(Path);
         try
         {
             string? dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
@@ -186,50 +198,11 @@ public sealed class StoredSettings
     /// <summary>Temporary files of runs that were killed mid-write: their process is gone, so nothing will rename them.</summary>
     private static void RemoveStaleTemporaryFiles(string path)
     {
-        try
-        {
-            string full = System.IO.Path.GetFullPath(path);
-            string? dir = System.IO.Path.GetDirectoryName(full);
-            if (dir is null || !Directory.Exists(dir)) return;
-            string prefix = System.IO.Path.GetFileName(full) + TempMarker;
-            foreach (var file in Directory.EnumerateFiles(dir, prefix + "*"))
-            {
-                string pid = System.IO.Path.GetFileName(file)[prefix.Length..];
-                if (!int.TryParse(pid, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int id)
-                    || id == Environment.ProcessId || !IsRunning(id))
-                    TryDelete(file);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A folder that cannot be listed cannot be written either; the first write says so.
-        }
+        string full = System.IO.Path.GetFullPath(path);
+        if (System.IO.Path.GetDirectoryName(full) is { } dir) TemporaryFiles.RemoveStale(dir, System.IO.Path.GetFileName(full));
     }
 
-    private static bool IsRunning(int processId)
-    {
-        try
-        {
-            using var process = Process.GetProcessById(processId);
-            return !process.HasExited;
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
-        {
-            return false;
-        }
-    }
-
-    private static void TryDelete(string file)
-    {
-        try
-        {
-            File.Delete(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Left for the next start-up to remove.
-        }
-    }
+    private static void TryDelete(string file) => TemporaryFiles.TryDelete(file);
 }
 
 /// <summary>A scope of <see cref="StoredSettings.Batch"/>: its changes are written once, when it is disposed.</summary>

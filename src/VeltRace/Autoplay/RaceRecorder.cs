@@ -70,7 +70,8 @@ internal sealed class RaceRecorder : IDisposable
         foreach (var e in onKnockDown) _subscriptions.Add(e.AsObservable().Subscribe(_ => { if (_running) _knockDowns++; }));
     }
 
-    public List<RaceRecord> Races { get; } = [];
+    /// <summary>The races ended so far: how many, and the last. A long run keeps no list of them.</summary>
+    public RaceTally Races { get; } = new();
 
     /// <summary>The number the first race of this run gets; a replay starts at the number its race had.</summary>
     public int FirstRaceNumber { get; set; } = 1;
@@ -126,5 +127,19 @@ internal sealed class RaceRecorder : IDisposable
     public void Dispose()
     {
         foreach (var s in _subscriptions) s.Dispose();
+    }
+}
+
+/// <summary>How many races a run has ended, and the last of them.</summary>
+internal sealed class RaceTally
+{
+    public int Count { get; private set; }
+
+    public RaceRecord? Last { get; private set; }
+
+    internal void Add(RaceRecord race)
+    {
+        Count++;
+        Last = race;
     }
 }

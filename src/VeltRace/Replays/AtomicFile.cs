@@ -7,7 +7,7 @@ internal static class AtomicFile
     {
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        string temp = $"{path}.tmp-{Environment.ProcessId}";
+        string temp = Velt.Engine.TemporaryFiles.For(path);
         try
         {
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))

@@ -9,13 +9,26 @@ namespace VeltRace.Replays;
 /// content or another version is dropped with one log line; a file that cannot be read is moved
 /// aside with one warning, as the stored settings are.
 /// </summary>
-internal sealed class BestRuns(string folder, string fingerprint, Action<LogEntry> log)
+internal sealed class BestRuns
 {
+    private const string NamePrefix = "best-level";
     private readonly Dictionary<int, Replay?> _known = [];
+    private readonly string folder;
+    private readonly string fingerprint;
+    private readonly Action<LogEntry> log;
+
+    public BestRuns(string folder, string fingerprint, Action<LogEntry> log)
+    {
+        this.folder = folder;
+        this.fingerprint = fingerprint;
+        this.log = log;
+        // A run killed while it kept a best run leaves its temporary file.
+        TemporaryFiles.RemoveStale(folder, NamePrefix);
+    }
 
     public string Folder => folder;
 
-    public string PathFor(int level) => Path.Combine(folder, $"best-level{level.ToString(CultureInfo.InvariantCulture)}{ReplayFile.Extension}");
+    public string PathFor(int level) => Path.Combine(folder, $"{NamePrefix}{level.ToString(CultureInfo.InvariantCulture)}{ReplayFile.Extension}");
 
     /// <summary>The best run of the level, or null when there is none this content can use.</summary>
     public Replay? Of(int level)
@@ -55,7 +68,8 @@ internal sealed class BestRuns(string folder, string fingerprint, Action<LogEntr
     /// <summary>Keeps the replay when it is a race won on the track faster than the level's best; true when it became the best.</summary>
     public bool Offer(Replay replay)
     {
-        if (replay.Result is not { Won: true } result) return false;
+        // A race takes time: a best run of no time would stand for ever.
+        if (replay.Result is not { Won: true } result || !(result.Seconds > 0) || result.Seconds > ReplayLimits.MaxRaceSeconds) return false;
         // A race won by the testing win step was not run: it is nobody's best.
         foreach (var a in replay.Actions)
         {

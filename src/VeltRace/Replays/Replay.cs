@@ -102,3 +102,42 @@ internal sealed record Replay
 
     public IReadOnlyList<GhostSample> Ghost { get; init; } = [];
 }
+
+/// <summary>
+/// What a real race can put in a replay. Every number read from a replay or a stored best run is
+/// checked against these before anything is built for it.
+/// </summary>
+internal static class ReplayLimits
+{
+    /// <summary>A ten-minute race watched in a window is about 2 MB.</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
+
+    /// <summary>Objects in arrays in an object: a replay nests four deep.</summary>
+    public const int MaxDepth = 8;
+
+    /// <summary>About 2.4 hours at 60 frames a second, from the level's load to the race's end.</summary>
+    public const int MaxFrames = 1 << 19;
+
+    /// <summary>The player's figure per physics step: about 87 minutes of racing.</summary>
+    public const int MaxGhostSamples = 1 << 18;
+
+    public const int MaxActions = MaxFrames;
+
+    public const int MaxRunners = 1 << 17;
+
+    public const int MaxSettings = 1 << 12;
+
+    public const int MaxLevel = 100_000;
+
+    public const int MaxFingers = 64;
+
+    public const int MaxScreenSide = HostCommandLine.MaxWindowSide;
+
+    /// <summary>The game clock of a run: about 30 years.</summary>
+    public const double MaxClockSeconds = 1e9;
+
+    public const long MaxClockCount = 1_000_000_000_000;
+
+    /// <summary>A race can last no longer than the frames a replay may hold.</summary>
+    public const double MaxRaceSeconds = MaxFrames * Velt.Engine.GameClock.MaxFrameSeconds;
+}

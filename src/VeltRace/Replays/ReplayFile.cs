@@ -158,13 +158,17 @@ internal static class ReplayFile
         w.WriteEndArray();
     }
 
-    /// <summary>Reads a replay file; any fault is a <see cref="ReplayFileException"/> naming the file and the place in it.</summary>
+    /// <summary>
+    /// Reads a replay file; any fault is a <see cref="ReplayFileException"/> naming the file and the place in it.
+    /// Only a regular file no larger than <see cref="ReplayLimits.MaxFileBytes"/> is read: a device, a pipe or
+    /// a huge file is refused before a byte of it is.
+    /// </summary>
     public static Replay Load(string path)
     {
-        byte[] bytes;
+        ReadOnlyMemory<byte> bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = ReadBounded(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
@@ -180,68 +184,139 @@ internal static class ReplayFile
         }
     }
 
-    public static Replay Parse(ReadOnlySpan<byte> bytes)
+    private static ReadOnlyMemory<byte> ReadBounded(string path)
     {
+        if (Directory.Exists(path)) throw new IOException("it is a folder");
+        if (!File.Exists(path)) throw new FileNotFoundException("no such file");
+        var link = File.ResolveLinkTarget(path, returnFinalTarget: true);
+        var info = new FileInfo(link?.FullName ?? path);
+        if (!info.Exists) throw new FileNotFoundException("no such file");
+        // A pipe, a device or a file of the kernel reports no length: opening one may wait for ever or never end.
+        if (info.Length == 0) throw new IOException("it is empty or not a regular file");
+        if (info.Length > ReplayLimits.MaxFileBytes) throw new IOException($"it is {Megabytes(info.Length)}, larger than any replay ({Megabytes(ReplayLimits.MaxFileBytes)} at most)");
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+        if (!stream.CanSeek) throw new IOException("it is not a regular file");
+        // The length may have changed since it was looked at: never read past the bound.
+        var buffer = new byte[(int)Math.Min(stream.Length, ReplayLimits.MaxFileBytes) + 1];
+        int read = 0;
+        while (read < buffer.Length)
+        {
+            int n = stream.Read(buffer, read, buffer.Length - read);
+            if (n == 0) break;
+            read += n;
+        }
+        if (read > ReplayLimits.MaxFileBytes) throw new IOException($"it is larger than any replay ({Megabytes(ReplayLimits.MaxFileBytes)} at most)");
+        return buffer.AsMemory(0, read);
+    }
+
+    private static string Megabytes(long bytes) => $"{(bytes / (1024.0 * 1024)).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)} MB";
+
+    public static Replay Parse(ReadOnlyMemory<byte> bytes)
+    {
+        if (bytes.Length > ReplayLimits.MaxFileBytes) throw new ReplayFileException($"larger than any replay ({Megabytes(ReplayLimits.MaxFileBytes)} at most)");
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes.ToArray());
+            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = ReplayLimits.MaxDepth });
         }
         catch (JsonException e)
         {
             // A truncated file lands here too: the reader says where the text stopped making sense.
+            if (e.Message.Contains("maximum configured depth", StringComparison.Ordinal))
+                throw new ReplayFileException($"nested deeper than a replay is ({ReplayLimits.MaxDepth} levels at most) at line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}");
             throw new ReplayFileException($"not JSON ({FirstLine(e.Message)})");
         }
         using (doc)
         {
-            var root = new Node(doc.RootElement, "$");
-            if (root.Str("format") != Replay.FormatName) throw new ReplayFileException($"$.format: expected \"{Replay.FormatName}\"");
-            int version = root.Int("formatVersion");
-            if (version != Replay.FormatVersion) throw new ReplayFileException($"$.formatVersion: this game reads version {Replay.FormatVersion}, the file is version {version}");
-            var frames = new List<double>();
-            foreach (var run in root.Arr("frames"))
+            try
             {
-                int count = run.At(0).IntValue();
-                double delta = run.At(1).Double();
-                if (count < 1 || !double.IsFinite(delta) || delta < 0) throw new ReplayFileException($"{run.Path}: expected [count from 1, seconds from 0]");
-                for (int i = 0; i < count; i++) frames.Add(delta);
+                return Read(new Node(doc.RootElement, "$"));
             }
-            var actions = new List<ReplayAction>();
-            foreach (var a in root.Arr("input")) actions.Add(ReadAction(a, frames.Count));
-            ReplayResult? result = null;
-            if (root.Has("result"))
+            catch (InvalidOperationException)
             {
-                var r = root.Obj("result");
-                var runners = new List<RunnerAtEnd>();
-                foreach (var e in r.Arr("runners")) runners.Add(new RunnerAtEnd(e.At(0).StrValue(), new Vector3(e.At(1).Float(), e.At(2).Float(), e.At(3).Float())));
-                result = new ReplayResult(r.Str("line"), r.Bool("won"), r.Dbl("seconds"), runners);
+                // A name that is not UTF-8 (the values say where they are themselves).
+                throw new ReplayFileException("not UTF-8 text");
             }
-            var ghost = new List<GhostSample>();
-            if (root.Has("ghost"))
-            {
-                foreach (var g in root.Arr("ghost"))
-                {
-                    int pose = g.At(8).IntValue();
-                    if (pose < 0 || pose > (int)GhostPose.Stun) throw new ReplayFileException($"{g.Path}[8]: expected a pose from 0 to {(int)GhostPose.Stun}");
-                    ghost.Add(new GhostSample(new Vector3(g.At(0).Float(), g.At(1).Float(), g.At(2).Float()),
-                        new Quaternion(g.At(3).Float(), g.At(4).Float(), g.At(5).Float(), g.At(6).Float()), g.At(7).Float(), (GhostPose)pose));
-                }
-            }
-            return new Replay
-            {
-                GameVersion = root.Str("game"),
-                ContentFingerprint = root.Str("content"),
-                Seed = root.Int("seed"),
-                Level = root.Int("level"),
-                Scene = root.Str("scene"),
-                Race = root.Int("race"),
-                Start = ReadStart(root.Obj("start")),
-                Frames = frames,
-                Actions = actions,
-                Result = result,
-                Ghost = ghost,
-            };
         }
+    }
+
+    private static Replay Read(Node root)
+    {
+        if (root.Element.ValueKind != JsonValueKind.Object) throw new ReplayFileException("$: expected an object");
+        if (root.Str("format") != Replay.FormatName) throw new ReplayFileException($"$.format: expected \"{Replay.FormatName}\"");
+        int version = root.Int("formatVersion");
+        if (version != Replay.FormatVersion) throw new ReplayFileException($"$.formatVersion: this game reads version {Replay.FormatVersion}, the file is version {version}");
+        var frames = ReadFrames(root.Arr("frames"));
+        var input = root.Arr("input");
+        input.AtMost(ReplayLimits.MaxActions, "actions");
+        var actions = new List<ReplayAction>(input.Count);
+        foreach (var a in input.Items()) actions.Add(ReadAction(a, frames.Count));
+        ReplayResult? result = null;
+        if (root.Has("result"))
+        {
+            var r = root.Obj("result");
+            var list = r.Arr("runners");
+            list.AtMost(ReplayLimits.MaxRunners, "runners");
+            var runners = new List<RunnerAtEnd>(list.Count);
+            foreach (var e in list.Items()) runners.Add(new RunnerAtEnd(e.At(0).StrValue(), new Vector3(e.At(1).Float(), e.At(2).Float(), e.At(3).Float())));
+            var seconds = r.Child("seconds");
+            double time = seconds.Double();
+            if (time <= 0 || time > ReplayLimits.MaxRaceSeconds) throw seconds.Fault($"a race time above 0 s and at most {ReplayLimits.MaxRaceSeconds} s");
+            result = new ReplayResult(r.Str("line"), r.Bool("won"), time, runners);
+        }
+        var ghost = new List<GhostSample>();
+        if (root.Has("ghost"))
+        {
+            var samples = root.Arr("ghost");
+            samples.AtMost(ReplayLimits.MaxGhostSamples, "ghost samples");
+            ghost.Capacity = samples.Count;
+            foreach (var g in samples.Items())
+            {
+                int pose = g.At(8).IntValue();
+                if (pose < 0 || pose > (int)GhostPose.Stun) throw g.At(8).Fault($"a pose from 0 to {(int)GhostPose.Stun}");
+                ghost.Add(new GhostSample(new Vector3(g.At(0).Float(), g.At(1).Float(), g.At(2).Float()),
+                    new Quaternion(g.At(3).Float(), g.At(4).Float(), g.At(5).Float(), g.At(6).Float()), g.At(7).Float(), (GhostPose)pose));
+            }
+        }
+        return new Replay
+        {
+            GameVersion = root.Str("game"),
+            ContentFingerprint = root.Str("content"),
+            Seed = root.Int("seed"),
+            Level = root.Child("level").IntIn(1, ReplayLimits.MaxLevel),
+            Scene = root.Str("scene"),
+            Race = root.Child("race").IntIn(1, int.MaxValue),
+            Start = ReadStart(root.Obj("start")),
+            Frames = frames,
+            Actions = actions,
+            Result = result,
+            Ghost = ghost,
+        };
+    }
+
+    /// <summary>The frame runs, checked in full before the frames are laid out.</summary>
+    private static List<double> ReadFrames(Node runs)
+    {
+        long total = 0;
+        foreach (var run in runs.Items())
+        {
+            var count = run.At(0);
+            var delta = run.At(1);
+            if (count.Element.ValueKind != JsonValueKind.Number || !count.Element.TryGetInt64(out long n) || n < 1
+                || delta.Element.ValueKind != JsonValueKind.Number || !delta.Element.TryGetDouble(out double d) || !double.IsFinite(d) || d < 0)
+                throw run.Fault("[count from 1, seconds from 0]");
+            if (d > GameClock.MaxFrameSeconds) throw delta.Fault($"a frame of at most {GameClock.MaxFrameSeconds} s, the longest the game runs");
+            total += n;
+            if (total > ReplayLimits.MaxFrames) throw runs.Fault($"at most {ReplayLimits.MaxFrames} frames in all, more than a real race has");
+        }
+        var frames = new List<double>((int)total);
+        foreach (var run in runs.Items())
+        {
+            int n = run.At(0).IntValue();
+            double d = run.At(1).Double();
+            for (int i = 0; i < n; i++) frames.Add(d);
+        }
+        return frames;
     }
 
     private static ReplayStart ReadStart(Node s)
@@ -251,7 +326,14 @@ internal static class ReplayFile
         var state = new RandomState(random[0].UInt(), random[1].UInt(), random[2].UInt(), random[3].UInt());
         if ((state.S0 | state.S1 | state.S2 | state.S3) == 0) throw new ReplayFileException($"{s.Path}.random: the all-zero state is not a random state");
         var c = s.Obj("clock");
-        var clock = new ClockState(c.Dbl("time"), c.Dbl("unscaledTime"), c.Dbl("accumulator"), c.Dbl("timeScale"), c.Long("frame"), c.Long("step"));
+        var clock = new ClockState(
+            c.Child("time").DoubleIn(0, ReplayLimits.MaxClockSeconds),
+            c.Child("unscaledTime").DoubleIn(0, ReplayLimits.MaxClockSeconds),
+            c.Child("accumulator").DoubleIn(0, GameClock.StepSeconds),
+            // A game is paused (0) or runs at its own pace (1); nothing in it runs faster.
+            c.Child("timeScale").DoubleIn(0, 1),
+            c.Child("frame").LongIn(0, ReplayLimits.MaxClockCount),
+            c.Child("step").LongIn(0, ReplayLimits.MaxClockCount));
         var screen = s.Arr("screen");
         if (screen.Count != 2) throw new ReplayFileException($"{s.Path}.screen: expected [width, height]");
         ScreenRect? area = null;
@@ -259,30 +341,38 @@ internal static class ReplayFile
         {
             var a = s.Arr("safeArea");
             if (a.Count != 4) throw new ReplayFileException($"{s.Path}.safeArea: expected [x, y, width, height]");
-            area = new ScreenRect(a[0].Float(), a[1].Float(), a[2].Float(), a[3].Float());
+            area = new ScreenRect(a[0].FloatIn(0, ReplayLimits.MaxScreenSide), a[1].FloatIn(0, ReplayLimits.MaxScreenSide),
+                a[2].FloatIn(0, ReplayLimits.MaxScreenSide), a[3].FloatIn(0, ReplayLimits.MaxScreenSide));
         }
-        var settings = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach (var (key, value) in s.Obj("settings").Properties()) settings[key] = value.IntValue();
-        return new ReplayStart(state, clock, settings, screen[0].IntValue(), screen[1].IntValue(), area, s.Bool("background"));
+        var settingsNode = s.Obj("settings");
+        int keys = 0;
+        foreach (var _ in settingsNode.Element.EnumerateObject())
+        {
+            if (++keys > ReplayLimits.MaxSettings) throw settingsNode.Fault($"at most {ReplayLimits.MaxSettings} settings");
+        }
+        var settings = new Dictionary<string, int>(keys, StringComparer.Ordinal);
+        foreach (var (key, value) in settingsNode.Properties()) settings[key] = value.IntValue();
+        return new ReplayStart(state, clock, settings, screen[0].IntIn(1, ReplayLimits.MaxScreenSide), screen[1].IntIn(1, ReplayLimits.MaxScreenSide), area, s.Bool("background"));
     }
 
     private static ReplayAction ReadAction(Node a, int frameCount)
     {
         long frame = a.At(0).LongValue();
-        if (frame < 1 || frame > frameCount) throw new ReplayFileException($"{a.Path}[0]: expected a frame from 1 to {frameCount}");
+        if (frame < 1 || frame > frameCount) throw a.At(0).Fault($"a frame from 1 to {frameCount}");
         string kind = a.At(1).StrValue();
         return kind switch
         {
-            "down" or "up" => new ReplayAction(frame, kind == "down" ? ReplayActionKind.Down : ReplayActionKind.Up, a.At(2).IntValue(), a.At(3).Float(), a.At(4).Float()),
+            "down" or "up" => new ReplayAction(frame, kind == "down" ? ReplayActionKind.Down : ReplayActionKind.Up, a.At(2).IntIn(0, ReplayLimits.MaxFingers - 1),
+                a.At(3).FloatIn(-ReplayLimits.MaxScreenSide, 2 * ReplayLimits.MaxScreenSide), a.At(4).FloatIn(-ReplayLimits.MaxScreenSide, 2 * ReplayLimits.MaxScreenSide)),
             "click" => new ReplayAction(frame, ReplayActionKind.Click, Text: a.At(2).StrValue()),
             "hostPause" => a.At(2).StrValue() is "toggle" or "back" or "pause"
                 ? new ReplayAction(frame, ReplayActionKind.HostPause, Text: a.At(2).StrValue())
-                : throw new ReplayFileException($"{a.Path}[2]: expected \"toggle\", \"back\" or \"pause\""),
-            "background" => new ReplayAction(frame, ReplayActionKind.Background, a.At(2).IntValue()),
-            "screen" => new ReplayAction(frame, ReplayActionKind.Screen, X: a.At(2).IntValue(), Y: a.At(3).IntValue()),
+                : throw a.At(2).Fault("\"toggle\", \"back\" or \"pause\""),
+            "background" => new ReplayAction(frame, ReplayActionKind.Background, a.At(2).IntIn(0, 1)),
+            "screen" => new ReplayAction(frame, ReplayActionKind.Screen, X: a.At(2).IntIn(0, ReplayLimits.MaxScreenSide), Y: a.At(3).IntIn(0, ReplayLimits.MaxScreenSide)),
             "win" => new ReplayAction(frame, ReplayActionKind.Win),
             "lose" => new ReplayAction(frame, ReplayActionKind.Lose),
-            _ => throw new ReplayFileException($"{a.Path}[1]: expected one of down, up, click, hostPause, background, screen, win, lose, not '{kind}'"),
+            _ => throw new ReplayFileException($"{a.At(1).Path}: expected one of down, up, click, hostPause, background, screen, win, lose, not '{kind}'"),
         };
     }
 
@@ -292,10 +382,17 @@ internal static class ReplayFile
         return (end < 0 ? text : text[..end]).TrimEnd('.');
     }
 
-    /// <summary>A JSON value with its path, whose readers throw a <see cref="ReplayFileException"/> naming the path.</summary>
-    private readonly record struct Node(JsonElement Element, string Path)
+    /// <summary>
+    /// A JSON value with its path, whose readers throw a <see cref="ReplayFileException"/> naming the path.
+    /// The path of an item is put together only when it is needed: a replay has hundreds of thousands of them.
+    /// </summary>
+    private readonly record struct Node(JsonElement Element, string Base, int First = -1, int Second = -1)
     {
-        private Node Child(string name)
+        public string Path => First < 0 ? Base
+            : Second < 0 ? $"{Base}[{First}]"
+            : $"{Base}[{First}][{Second}]";
+
+        public Node Child(string name)
         {
             if (Element.ValueKind != JsonValueKind.Object) throw Fault("an object");
             if (!Element.TryGetProperty(name, out var value)) throw new ReplayFileException($"{Path}.{name}: missing");
@@ -307,22 +404,39 @@ internal static class ReplayFile
         public Node At(int index)
         {
             if (Element.ValueKind != JsonValueKind.Array) throw Fault("an array");
-            if (index >= Element.GetArrayLength()) throw new ReplayFileException($"{Path}: expected at least {index + 1} items");
-            return new Node(Element[index], $"{Path}[{index}]");
+            if (index >= Element.GetArrayLength()) throw Fault($"at least {index + 1} items");
+            var item = Element[index];
+            return First < 0 ? new Node(item, Base, index)
+                : Second < 0 ? new Node(item, Base, First, index)
+                : new Node(item, Path, index);
         }
 
         public int Count => Element.ValueKind == JsonValueKind.Array ? Element.GetArrayLength() : throw Fault("an array");
 
         public Node this[int index] => At(index);
 
-        public List<Node> Arr(string name)
+        /// <summary>The items of an array, each with its path.</summary>
+        public IEnumerable<Node> Items()
+        {
+            if (Element.ValueKind != JsonValueKind.Array) throw Fault("an array");
+            int i = 0;
+            foreach (var e in Element.EnumerateArray())
+            {
+                yield return First < 0 ? new Node(e, Base, i) : Second < 0 ? new Node(e, Base, First, i) : new Node(e, Path, i);
+                i++;
+            }
+        }
+
+        /// <summary>Refuses an array longer than a real race makes, before anything is built from it.</summary>
+        public void AtMost(int limit, string what)
+        {
+            if (Count > limit) throw Fault($"at most {limit} {what}, more than a real race has");
+        }
+
+        public Node Arr(string name)
         {
             var node = Child(name);
-            if (node.Element.ValueKind != JsonValueKind.Array) throw node.Fault("an array");
-            var list = new List<Node>(node.Element.GetArrayLength());
-            int i = 0;
-            foreach (var e in node.Element.EnumerateArray()) list.Add(new Node(e, $"{node.Path}[{i++}]"));
-            return list;
+            return node.Element.ValueKind == JsonValueKind.Array ? node : throw node.Fault("an array");
         }
 
         public Node Obj(string name)
@@ -338,8 +452,6 @@ internal static class ReplayFile
 
         public string Str(string name) => Child(name).StrValue();
         public int Int(string name) => Child(name).IntValue();
-        public long Long(string name) => Child(name).LongValue();
-        public double Dbl(string name) => Child(name).Double();
         public bool Bool(string name)
         {
             var node = Child(name);
@@ -351,14 +463,49 @@ internal static class ReplayFile
             };
         }
 
-        public string StrValue() => Element.ValueKind == JsonValueKind.String ? Element.GetString()! : throw Fault("a string");
+        public string StrValue()
+        {
+            if (Element.ValueKind != JsonValueKind.String) throw Fault("a string");
+            try
+            {
+                return Element.GetString()!;
+            }
+            catch (InvalidOperationException)
+            {
+                throw Fault("a string of UTF-8 text");
+            }
+        }
         public int IntValue() => Element.ValueKind == JsonValueKind.Number && Element.TryGetInt32(out int v) ? v : throw Fault("a whole number");
         public long LongValue() => Element.ValueKind == JsonValueKind.Number && Element.TryGetInt64(out long v) ? v : throw Fault("a whole number");
         public uint UInt() => Element.ValueKind == JsonValueKind.Number && Element.TryGetUInt32(out uint v) ? v : throw Fault("a whole number from 0 to 4294967295");
         public double Double() => Element.ValueKind == JsonValueKind.Number && Element.TryGetDouble(out double v) && double.IsFinite(v) ? v : throw Fault("a number");
         public float Float() => Element.ValueKind == JsonValueKind.Number && Element.TryGetSingle(out float v) && float.IsFinite(v) ? v : throw Fault("a number");
 
-        private ReplayFileException Fault(string expected) => new($"{Path}: expected {expected}");
+        public int IntIn(int min, int max)
+        {
+            int v = Element.ValueKind == JsonValueKind.Number && Element.TryGetInt32(out int n) ? n : throw Fault($"a whole number from {min} to {max}");
+            return v >= min && v <= max ? v : throw Fault($"a whole number from {min} to {max}");
+        }
+
+        public long LongIn(long min, long max)
+        {
+            long v = Element.ValueKind == JsonValueKind.Number && Element.TryGetInt64(out long n) ? n : throw Fault($"a whole number from {min} to {max}");
+            return v >= min && v <= max ? v : throw Fault($"a whole number from {min} to {max}");
+        }
+
+        public double DoubleIn(double min, double max)
+        {
+            double v = Element.ValueKind == JsonValueKind.Number && Element.TryGetDouble(out double n) && double.IsFinite(n) ? n : throw Fault($"a number from {min} to {max}");
+            return v >= min && v <= max ? v : throw Fault($"a number from {min} to {max}");
+        }
+
+        public float FloatIn(float min, float max)
+        {
+            float v = Element.ValueKind == JsonValueKind.Number && Element.TryGetSingle(out float n) && float.IsFinite(n) ? n : throw Fault($"a number from {min} to {max}");
+            return v >= min && v <= max ? v : throw Fault($"a number from {min} to {max}");
+        }
+
+        public ReplayFileException Fault(string expected) => new($"{Path}: expected {expected}");
     }
 
     /// <summary>The short form used in log lines and file names: the first twelve hex digits.</summary>

@@ -54,7 +54,8 @@ internal static class ReplayRun
         var ended = Watch(session, stdout);
         try
         {
-            while (feed.RunNext()) afterFrame?.Invoke(session.Runtime.Clock.UnscaledDeltaTime);
+            while (!ExitSignals.Requested && feed.RunNext()) afterFrame?.Invoke(session.Runtime.Clock.UnscaledDeltaTime);
+            if (ExitSignals.Requested) return 1;
         }
         catch (ReplayDesyncException e)
         {

@@ -60,10 +60,10 @@ internal sealed class ReplayTape : IDisposable
         races.RaceEnded += RaceEnded;
     }
 
-    /// <summary>The replays of the races finished in this run, oldest first.</summary>
-    public List<Replay> Finished { get; } = [];
-
-    /// <summary>A race was finished and its replay is in <see cref="Finished"/>.</summary>
+    /// <summary>
+    /// A race was finished: its replay, for whoever keeps it (the best runs, --save-replays). The tape
+    /// keeps only the recording under way, so a long run does not grow with its races.
+    /// </summary>
     public event Action<Replay>? RaceRecorded;
 
     /// <summary>Physics steps since the running race began, or null when no race runs.</summary>
@@ -72,6 +72,10 @@ internal sealed class ReplayTape : IDisposable
     /// <summary>Called by the session around each frame with the frame's real time.</summary>
     public void BeginFrame(double deltaSeconds)
     {
+        // A level left open for hours outgrows what a replay may hold: its race goes unrecorded
+        // rather than holding memory for a file no game would read.
+        if (_recording is { } r && (r.Frames.Count >= ReplayLimits.MaxFrames || r.Ghost.Count >= ReplayLimits.MaxGhostSamples || r.Actions.Count >= ReplayLimits.MaxActions))
+            _recording = null;
         _recording?.Frames.Add(deltaSeconds);
         _inFrame = true;
     }
@@ -133,7 +137,6 @@ internal sealed class ReplayTape : IDisposable
         var replay = Build(_recording, race.Race, new ReplayResult(race.ToJson(), race.Outcome == "won", race.Seconds, runners));
         _recording = null;
         _raceStartStep = -1;
-        Finished.Add(replay);
         RaceRecorded?.Invoke(replay);
     }
 

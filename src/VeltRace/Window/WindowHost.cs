@@ -31,7 +31,10 @@ internal static class WindowHost
         // No multisampling: on a software renderer it costs more than the rest of the frame together.
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         var (startWidth, startHeight) = options.WindowSize ?? (StartWidth, StartHeight);
+        DisplayLoss.Install(what => Lost(what, session, crash, stdout, stderr));
         InitWindow(startWidth, startHeight, Title);
+        // The window library sets the X library's handlers of its own while it opens; ours come back after.
+        DisplayLoss.Install(what => Lost(what, session, crash, stdout, stderr));
         if (!IsWindowReady())
         {
             stderr.WriteLine("velt-race: the window could not be opened");
@@ -79,7 +82,7 @@ internal static class WindowHost
             IFrameSource source = feed is null ? new LiveFrames(session, options, ghost, trace, FrameStep.FromEnvironment()) : new ReplayFrames(feed, ghost);
             var replayEnded = feed is null ? null : ReplayRun.Watch(session, stdout);
 
-            while (!WindowShouldClose() && !runtime.QuitRequested
+            while (!WindowShouldClose() && !runtime.QuitRequested && !ExitSignals.Requested
                 && (options.Frames is not { } limit || session.Frame < limit) && !source.Ended)
             {
                 pacer.BeginFrame();
@@ -135,6 +138,43 @@ internal static class WindowHost
             audio?.Dispose();
             device.Dispose();
             CloseWindow();
+        }
+    }
+
+    /// <summary>A window that only says <paramref name="line"/> (why the game cannot start) until it is closed.</summary>
+    public static void ShowAlone(string line, bool unattended)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.VSyncHint);
+        InitWindow(StartWidth * 3 / 4, StartHeight / 2, Title);
+        if (!IsWindowReady()) return;
+        try
+        {
+            SetExitKey(KeyboardKey.Null);
+            SetTargetFPS(30);
+            FailureBox.Show(line, unattended);
+        }
+        finally
+        {
+            CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// The display went away under the window: a close would have kept the race won, so this does, then
+    /// the log and one line. The process ends when this returns; nothing here may draw.
+    /// </summary>
+    private static void Lost(string what, GameSession session, CrashReport crash, TextWriter stdout, TextWriter stderr)
+    {
+        try
+        {
+            session.KeepWonRace();
+        }
+        finally
+        {
+            stderr.WriteLine(crash.Write($"{what}; progress is kept", $"{what}{Environment.NewLine}{Environment.StackTrace}"));
+            stdout.Flush();
+            stderr.Flush();
         }
     }
 

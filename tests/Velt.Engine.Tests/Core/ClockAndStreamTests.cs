@@ -83,9 +83,34 @@ public sealed class ClockAndStreamTests : IDisposable
     public void An_interval_ticks_once_per_period_even_within_one_long_frame()
     {
         int ticks = 0;
-        using var sub = _rt.Streams.Interval(1).Subscribe(_ => ticks++);
-        _rt.RunFrame(3.5);
+        using var sub = _rt.Streams.Interval(0.04).Subscribe(_ => ticks++);
+        _rt.RunFrame(0.15);
         Assert.Equal(3, ticks);
+    }
+
+    [Theory]
+    [InlineData(3600.0 * 10, 1.0)] // a laptop asleep overnight
+    [InlineData(3600.0 * 72, 1.0)]
+    [InlineData(1e308, 1.0)]
+    [InlineData(1 / 60.0, 1e9)] // a time scale no game sets
+    public void A_frame_past_the_bound_advances_the_game_by_the_bound(double frame, double timeScale)
+    {
+        int ticks = 0;
+        using var sub = _rt.Streams.Interval(0.02).Subscribe(_ => ticks++);
+        _rt.RunFrame(Frame);
+        _rt.Clock.TimeScale = timeScale;
+        double before = _rt.Clock.Time;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        _rt.RunFrame(frame);
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+
+        Assert.InRange(_rt.Clock.Time - before, 0, GameClock.MaxFrameSeconds + 1e-12);
+        Assert.InRange(_rt.Clock.UnscaledDeltaTime, 0, GameClock.MaxFrameSeconds);
+        // The periodic timer catches up only the periods the bound holds, not one per missed period.
+        Assert.InRange(ticks, 0, 1 + (int)Math.Ceiling(GameClock.MaxFrameSeconds / 0.02));
+        Assert.InRange(allocated, 0, 64 * 1024);
+        // Game time and physics agree: nothing owed is dropped at the bound.
+        Assert.Equal(_rt.Clock.PhysicsStepCount * GameClock.StepSeconds, _rt.Clock.Time, 0.02);
     }
 
     private sealed class Holder

@@ -26,10 +26,12 @@ public sealed class ServiceTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{ not json")]
-    [InlineData("{\"level\": \"seven\"}")]
-    [InlineData("null")]
-    public void An_unreadable_settings_file_is_moved_aside_with_a_warning_and_play_starts_from_defaults(string content)
+    [InlineData("{ not json", "('n' is an invalid start of a property name. Expected a '\"' at line 1, byte 3)")]
+    [InlineData("{\"level\": \"seven\"}", "($.level: expected a whole number)")]
+    [InlineData("{\"level\": {\"nested\": 1}}", "($.level: expected a whole number)")]
+    [InlineData("[1, 2]", "($: expected an object of names and whole numbers)")]
+    [InlineData("null", "($: expected an object of names and whole numbers)")]
+    public void An_unreadable_settings_file_is_moved_aside_with_a_warning_and_play_starts_from_defaults(string content, string reason)
     {
         string path = Path.Combine(_dir, "settings.json");
         File.WriteAllText(path, content);
@@ -39,7 +41,7 @@ public sealed class ServiceTests : IDisposable
 
         var settings = new StoredSettings(path, log);
         Assert.Equal(0, settings.GetInt("level"));
-        Assert.Single(warnings);
+        Assert.Contains(reason, Assert.Single(warnings), StringComparison.Ordinal);
         Assert.False(File.Exists(path));
         var aside = Assert.Single(Directory.GetFiles(_dir, "settings.json.unreadable-*"));
         Assert.Equal(content, File.ReadAllText(aside));

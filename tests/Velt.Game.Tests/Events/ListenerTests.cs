@@ -10,7 +10,8 @@ namespace Velt.Game.Tests.Events;
 /// </summary>
 public sealed class ListenerTests : IDisposable
 {
-    private const double Quarter = 0.25;
+    // Below the longest frame the clock runs (0.16 s), and exact in binary.
+    private const double Eighth = 0.125;
 
     private readonly EngineRuntime _rt = new();
     private readonly Scene _scene;
@@ -36,7 +37,7 @@ public sealed class ListenerTests : IDisposable
     private GameEventListener Untyped(GameEventBase listened, float delay = 0f) =>
         Add(new GameEventListener().With("_response", new CallbackList().Add(_probe, "Raise")), listened, delay);
 
-    private void Frames(int n, double dt = Quarter)
+    private void Frames(int n, double dt = Eighth)
     {
         for (int i = 0; i < n; i++) _rt.RunFrame(dt);
     }
@@ -73,14 +74,14 @@ public sealed class ListenerTests : IDisposable
         var e = new GameEvent();
         Untyped(e, 2f);
         e.Raise();
-        Frames(4); // 1 s
+        Frames(8); // 1 s
         _rt.Clock.TimeScale = 0;
-        Frames(10);
+        Frames(20);
         _rt.Clock.TimeScale = 1;
-        Frames(3); // 1.75 s
+        Frames(6); // 1.75 s
         Assert.Empty(_responseFrames);
-        Frames(1); // 2 s
-        Assert.Equal([18L], _responseFrames);
+        Frames(2); // 2 s
+        Assert.Equal([36L], _responseFrames);
     }
 
     [Fact]
@@ -89,13 +90,13 @@ public sealed class ListenerTests : IDisposable
         var e = new GameEvent();
         var listener = Untyped(e, 1f);
         e.Raise();
-        Frames(2);
+        Frames(4);
         listener.Enabled = false;
         Assert.Equal(0, e.ListenerCount);
         e.Raise();
-        Frames(2);
-        Assert.Equal([4L], _responseFrames);
-        Frames(8);
+        Frames(4);
+        Assert.Equal([8L], _responseFrames);
+        Frames(16);
         Assert.Single(_responseFrames);
     }
 
@@ -117,11 +118,11 @@ public sealed class ListenerTests : IDisposable
         Add(new IntGameEventListener().With("response", new IntCallbackList().AddRaised(probeC, "Raise")), e, 1f);
 
         e.Raise(3);
-        Frames(2);
+        Frames(4);
         e.Raise(7);
-        Frames(2);
+        Frames(4);
         Assert.Equal(["own list only 3", "_response 3", "response 3"], got);
-        Frames(2);
+        Frames(4);
         Assert.Equal(["own list only 3", "_response 3", "response 3", "own list only 7", "_response 7", "response 7"], got);
     }
 

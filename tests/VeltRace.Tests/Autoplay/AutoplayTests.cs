@@ -65,11 +65,11 @@ public sealed class AutoplayTests : IDisposable
         using var session = GameSession.Start(4, null, VeltRace.Tools.ContentCommands.DefaultFolder, _ => { });
         session.Bot = new VeltRace.Autoplay.AutoplayBot(VeltRace.Autoplay.AutoplayStyle.Naive, new System.Numerics.Vector2(640, 360)) { Races = 1 };
         for (int frame = 0; frame < 60 * 180 && session.Recorder.Races.Count == 0; frame++) session.RunFrame(1 / 60.0);
-        Assert.Single(session.Recorder.Races);
+        Assert.Equal(1, session.Recorder.Races.Count);
 
         // Far longer than a player takes to read the result: a slow window's last frames, say.
         for (int frame = 0; frame < 60 * 5; frame++) session.RunFrame(1 / 60.0);
-        Assert.Single(session.Recorder.Races);
+        Assert.Equal(1, session.Recorder.Races.Count);
         Assert.Contains(HostRun.StateField(session.StateLine(), "state"), new[] { "Won", "Lost" });
     }
 

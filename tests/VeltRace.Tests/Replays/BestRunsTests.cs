@@ -64,6 +64,28 @@ public sealed class BestRunsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    [InlineData(double.NaN)]
+    public void A_race_of_no_time_never_becomes_the_best(double seconds)
+    {
+        Assert.False(Best().Offer(Race(seconds)));
+        Assert.False(File.Exists(Path.Combine(_dir, "best-level1.replay.json")));
+        Assert.True(Best().Offer(Race(40)));
+    }
+
+    [Fact]
+    public void Temporary_files_of_runs_killed_while_keeping_a_best_run_are_removed()
+    {
+        string best = Path.Combine(_dir, "best-level4.replay.json");
+        File.WriteAllText(best + ".tmp-2147483646", "{\"form"); // a killed run
+        File.WriteAllText(best + ".tmp-1", "{");                // a process that still runs: it may be writing
+        File.WriteAllText(Path.Combine(_dir, "settings.json.tmp-2147483646"), "{"); // not a best run's: the settings clean their own
+        _ = Best();
+        Assert.Equal(["best-level4.replay.json.tmp-1", "settings.json.tmp-2147483646"], Directory.GetFiles(_dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Theory]
     [InlineData(41.3, 43.1, true, "1.8 s faster than your best")]
     [InlineData(45.0, 43.1, false, "1.9 s slower than your best")]
     [InlineData(43.1, 43.1, true, "As fast as your best")]

@@ -130,7 +130,8 @@ public sealed class ReplayTests : IDisposable
     public void Frame_lengths_a_window_measures_read_back_bit_for_bit()
     {
         var replay = ReplayFile.Load(RecordOne());
-        double[] odd = [1 / 60.0, 0.1 + 0.2, 1e-7, 0.016_72_391_845_703_125, 0.033333333333333333, 0];
+        // Awkward doubles, each within the longest frame the game runs.
+        double[] odd = [1 / 60.0, 0.1 + 0.02, 1e-7, 0.016_72_391_845_703_125, 0.033333333333333333, 0];
         var changed = replay with { Frames = [.. replay.Frames.Take(3), .. odd, .. replay.Frames.Skip(3)] };
         var back = ReplayFile.Parse(ReplayFile.ToBytes(changed));
         Assert.Equal(changed.Frames.Select(BitConverter.DoubleToInt64Bits), back.Frames.Select(BitConverter.DoubleToInt64Bits));

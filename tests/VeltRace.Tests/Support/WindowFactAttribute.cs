@@ -10,3 +10,13 @@ public sealed class WindowFactAttribute : FactAttribute
             Skip = "Needs an X display: set DISPLAY, or install Xvfb (bash .ci/run does on Debian).";
     }
 }
+
+/// <summary>A theory that needs an X display, as <see cref="WindowFactAttribute"/>.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!XDisplay.CanProvide && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
+            Skip = "Needs an X display: set DISPLAY, or install Xvfb (bash .ci/run does on Debian).";
+    }
+}

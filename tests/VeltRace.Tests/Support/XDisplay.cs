@@ -16,6 +16,9 @@ internal sealed class XDisplay : IDisposable
 
     public string Name { get; }
 
+    /// <summary>True when the display is this test's own server, which the test may end.</summary>
+    public bool IsPrivate => _server is not null;
+
     /// <summary>
     /// The session's display as it was when the tests were loaded: the command-line tests change
     /// DISPLAY for a moment while window tests start beside them.
@@ -55,9 +58,12 @@ internal sealed class XDisplay : IDisposable
         return new XDisplay(":" + line.Result.Trim(), server);
     }
 
+    private bool _disposed;
+
     public void Dispose()
     {
-        if (_server is null) return;
+        if (_server is null || _disposed) return;
+        _disposed = true;
         if (!_server.HasExited)
         {
             _server.Kill();

@@ -53,6 +53,8 @@ public sealed class ContentCheckTests : IDisposable
         "assets/music.json: $.assets[1].fields.Tempo: 1000000000 is outside 40 to 240")]
     [InlineData("assets/audio.json", "\"Notes\": \"C6 G6 -\"", "\"Notes\": \"C6 G66 -\"",
         "assets/audio.json: $.assets[4].fields.Voices[0].Notes: step 2: 'G66' is not a note from C1 to C8, a chord (C4+E4), x, ., - or |")]
+    [InlineData("assets/services.json", "\"collectorUrl\": \"\"", "\"collectorUrl\": \"file:///etc/passwd\"",
+        "assets/services.json: $.assets[0].fields.collectorUrl: 'file:///etc/passwd' is not an http or https address: give one such as \"https://reports.example.com/races\", or leave it empty to send nothing")]
     [InlineData("scenes/", "", "",
         "scenes/: no scenes: the game starts with the scene \"Game\" (scenes/Game.json) and plays \"Level1\" and on after it")]
     public void A_fault_the_game_would_trip_on_fails_the_check_with_one_line_naming_it(string file, string from, string to, string line)

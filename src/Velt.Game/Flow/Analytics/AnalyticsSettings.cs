@@ -9,7 +9,7 @@ namespace VeltFramework.Analytics;
 /// Nothing is sent unless the operator has set <see cref="CollectorUrl"/> and the player has switched
 /// "Share anonymous race reports" on ("share-race-reports": 1 is yes; 0 or absent is no).
 /// </summary>
-public sealed class AnalyticsSettings : DataAsset
+public sealed class AnalyticsSettings : DataAsset, ICheckedAsset
 {
     private const string shareKey = "share-race-reports";
     private const string installKey = "race-report-install";
@@ -34,6 +34,14 @@ public sealed class AnalyticsSettings : DataAsset
     public TimeSpan Timeout => TimeSpan.FromSeconds(Math.Max(timeoutSeconds, 0.001));
 
     public bool HasCollector => collectorUrl.Length > 0;
+
+    /// <summary>An address other than http or https (a file, a mail address, a typo) would never take a report.</summary>
+    public IEnumerable<(string Field, string Problem)> CheckContent(ContentCheck content)
+    {
+        if (collectorUrl.Length == 0) yield break;
+        if (!Uri.TryCreate(collectorUrl, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || uri.Host.Length == 0)
+            yield return (nameof(collectorUrl), $"'{collectorUrl}' is not an http or https address: give one such as \"https://reports.example.com/races\", or leave it empty to send nothing");
+    }
 
     /// <summary>True when the player has said yes to sharing.</summary>
     public bool IsActive() => Runtime.Settings.GetInt(shareKey) == 1;

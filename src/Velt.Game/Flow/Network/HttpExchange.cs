@@ -7,10 +7,9 @@ internal readonly record struct HttpLimits(TimeSpan Timeout, int MaxResponseByte
 
 /// <summary>
 /// One POST over the runtime's <see cref="HttpClient"/>, run off the main thread, its timeout kept on
-/// the runtime's wall clock. Redirects are followed
-/// by hand, at most <see cref="MaxRedirects"/>, and only within the scheme the request began with;
-/// the request's own headers go along only while the host stays the same. The response body is read
-/// up to the limit and decoded as UTF-8.
+/// the runtime's wall clock. Redirects are followed by hand, at most <see cref="MaxRedirects"/>, and
+/// only on the host and scheme the request began with: what is posted goes only to the address it was
+/// given. The response body is read up to the limit and decoded as UTF-8.
 /// </summary>
 internal static class HttpExchange
 {
@@ -36,8 +35,7 @@ internal static class HttpExchange
         var current = uri;
         for (int redirects = 0; ; redirects++)
         {
-            bool sameHost = string.Equals(current.Authority, uri.Authority, StringComparison.OrdinalIgnoreCase);
-            using var request = Build(method, current, method == HttpMethod.Post ? body : null, sameHost ? headers : null);
+            using var request = Build(method, current, method == HttpMethod.Post ? body : null, headers);
             using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
             int status = (int)response.StatusCode;
             if (status is 301 or 302 or 303 or 307 or 308 && response.Headers.Location is { } location)
@@ -46,6 +44,9 @@ internal static class HttpExchange
                 var next = location.IsAbsoluteUri ? location : new Uri(current, location);
                 if (!string.Equals(next.Scheme, uri.Scheme, StringComparison.OrdinalIgnoreCase))
                     throw new HttpRequestException($"A redirect from {current} to another scheme ({next.Scheme}) is refused.");
+                // A 307 or 308 would post the body again wherever it points: another host never gets it.
+                if (!string.Equals(next.Authority, uri.Authority, StringComparison.OrdinalIgnoreCase))
+                    throw new HttpRequestException($"A redirect from {current} to another host ({next.Authority}) is not followed.");
                 // As browsers do: 307 and 308 repeat the POST, the others continue with a GET.
                 if (status is not (307 or 308)) method = HttpMethod.Get;
                 current = next;

@@ -148,6 +148,24 @@ public sealed class PostTests : IDisposable
     }
 
     [Theory]
+    [InlineData(307)]
+    [InlineData(308)]
+    public void A_redirect_to_another_host_is_not_followed_and_the_body_never_reaches_it(int status)
+    {
+        using var elsewhere = new LoopbackServer();
+        _server.Respond = _ => new Answer(Status: status, Headers: new() { ["Location"] = elsewhere.Url });
+        using var post = Made(new Post(_server.Url, "report", []) { Runtime = _rt });
+        using var watch = Watch(post);
+
+        post.Process();
+        FramesUntil(() => _error is not null);
+
+        Assert.IsType<HttpRequestException>(_error);
+        Assert.Single(_server.Received);
+        Assert.Empty(elsewhere.Received);
+    }
+
+    [Theory]
     [InlineData("file:///etc/passwd", null, typeof(NotSupportedException))]
     [InlineData("ftp://127.0.0.1/x", null, typeof(NotSupportedException))]
     [InlineData("not an address", null, typeof(ArgumentException))]

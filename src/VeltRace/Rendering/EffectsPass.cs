@@ -3,7 +3,7 @@ using System.Numerics;
 namespace VeltRace.Rendering;
 
 /// <summary>
-/// Effects: the bursts of hits and cheers, each a shell of small see-through sparks that spreads as
+/// Effects: the bursts of hits and cheers, each a shell of small sparks that spreads as
 /// the burst grows, so that a runner inside one stays in sight.
 /// </summary>
 internal static class EffectsPass
@@ -29,7 +29,7 @@ internal static class EffectsPass
             var scale = Matrix4x4.CreateScale(spark);
             for (int k = 0; k < Sparks; k++)
             {
-                batches.Add(MeshSlot.LowBall, m.Color, scale * Matrix4x4.CreateTranslation(centre + (Directions[k] * radius)), false, SurfaceLook.Ghost);
+                batches.Add(MeshSlot.LowBall, m.Color, scale * Matrix4x4.CreateTranslation(centre + (Directions[k] * radius)), false);
             }
         }
     }

@@ -86,7 +86,7 @@ public sealed class RenderingWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void A_wall_between_the_camera_and_the_runner_fades_and_the_marker_shows()
+    public void A_burst_round_the_runner_leaves_it_in_sight_and_a_wall_in_front_of_it_fades_and_the_marker_shows()
     {
         using var display = XDisplay.Open();
         TestWindow.Run(display, () =>
@@ -98,8 +98,18 @@ public sealed class RenderingWindowTests : IDisposable
             int seenOpen = Shots.CountHue(plain, Palette.Player);
             Assert.False(renderer.PlayerCovered);
 
-            // A wide wall across the whole view, halfway between the chase camera and the runner.
+            // A burst the size of the cheer gate's, round the runner: sparks, not a ball over it.
             var runner = race.Player.Transform;
+            var burst = race.Runtime.Scenes.GetSceneByName("Game")!.CreateObject("Burst");
+            burst.Transform.Position = runner.Position + new Vector3(0, 1f, 0);
+            burst.Transform.LocalScale = new Vector3(3f);
+            burst.AddComponent<MeshRenderer>().Mesh = "burst";
+            var inBurst = TestWindow.Capture(renderer, race.Runtime, Path.Combine(_shots.Path, "burst.png"));
+            int seenInBurst = Shots.CountHue(inBurst, Palette.Player);
+            Assert.True(seenInBurst > seenOpen * 3 / 4, $"Runner pixels in a burst: {seenInBurst}, in the open: {seenOpen}.");
+            burst.SetActive(false);
+
+            // A wide wall across the whole view, halfway between the chase camera and the runner.
             var forward = Vector3.Normalize(runner.Forward with { Y = 0 });
             var wall = race.Runtime.Scenes.GetSceneByName("Game")!.CreateObject("Wall");
             wall.Transform.Position = runner.Position - (forward * 3f) + new Vector3(0, 2.85f, 0);

@@ -69,16 +69,20 @@ internal sealed class GameFlags
 
     private readonly Option<string> _content = HostCommandLine.ContentOption();
 
+    /// <summary>When the bot first taps, and how the player model plays.</summary>
+    private readonly Autoplay.AutoplayFlags _bot = new();
+
     private readonly Option<Autoplay.AutoplayStyle?> _autoplay = new("--autoplay")
     {
-        Description = "Let a bot play: 'skilled' lets go before obstacles and presses when the way is clear; 'naive' holds all the time.",
-        HelpName = "skilled|naive",
+        Description = "Let a bot play: 'skilled' lets go before obstacles and presses when the way is clear; 'naive' holds all the time; 'player' plays as a new player would (see --reaction).",
+        HelpName = "skilled|naive|player",
         CustomParser = r =>
         {
             string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
             if (token == "skilled") return Autoplay.AutoplayStyle.Skilled;
             if (token == "naive") return Autoplay.AutoplayStyle.Naive;
-            r.AddError($"--autoplay takes 'skilled' or 'naive', not '{token}'");
+            if (token == "player") return Autoplay.AutoplayStyle.Player;
+            r.AddError($"--autoplay takes 'skilled', 'naive' or 'player', not '{token}'");
             return null;
         },
     };
@@ -125,6 +129,19 @@ internal sealed class GameFlags
             var parsed = HostCommandLine.ParseSize(token);
             if (parsed is null) r.AddError($"--size needs WxH in whole pixels from 1 to {HostCommandLine.MaxWindowSide}, not '{token}'");
             return parsed;
+        },
+    };
+
+    private readonly Option<DateOnly?> _date = new("--date")
+    {
+        Description = "Play as on this day (YYYY-MM-DD) instead of today: it picks the race of the day and counts its streak.",
+        HelpName = "YYYY-MM-DD",
+        CustomParser = r =>
+        {
+            string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+            var day = HostCommandLine.ParseDate(token);
+            if (day is null) r.AddError($"--date needs a day as YYYY-MM-DD, not '{token}'");
+            return day;
         },
     };
 
@@ -188,8 +205,9 @@ internal sealed class GameFlags
     {
         var root = new RootCommand("Velt Race: hold to run, reach the finish before the others.")
         {
-            _headless, _frames, _screenshot, _seed, _settings, _content, _autoplay, _races, _level, _safeArea, _stats, _size, _replay, _saveReplays, _audioOut, _script, _printState, _printLayout,
+            _headless, _frames, _screenshot, _seed, _settings, _content, _autoplay, _races, _level, _safeArea, _stats, _size, _date, _replay, _saveReplays, _audioOut, _script, _printState, _printLayout,
         };
+        _bot.AddTo(root, _autoplay);
         root.Validators.Add(r => HostCommandLine.EachFlagOnceWithItsValue(root, r));
         root.Validators.Add(Combinations);
         root.SetAction(parse => run(Read(parse)));
@@ -226,6 +244,8 @@ internal sealed class GameFlags
         PrintState = parse.GetValue(_printState),
         PrintLayout = parse.GetValue(_printLayout),
         Autoplay = parse.GetValue(_autoplay),
+        PlayerModel = _bot.Player(parse),
+        FirstTap = _bot.FirstTap(parse),
         Races = parse.GetValue(_races),
         Level = parse.GetValue(_level),
         SafeArea = parse.GetValue(_safeArea),
@@ -234,6 +254,7 @@ internal sealed class GameFlags
         ContentFolder = parse.GetValue(_content) ?? Tools.ContentCommands.DefaultFolder,
         ReplayPath = parse.GetValue(_replay),
         SaveReplaysFolder = parse.GetValue(_saveReplays),
+        Date = parse.GetValue(_date),
         AudioOutPath = parse.GetValue(_audioOut),
     };
 }

@@ -27,7 +27,7 @@ internal sealed class GameSession : IDisposable
     public const string GameScene = "Game";
 
     private readonly List<IDisposable> _watches = [];
-    private readonly Action<ScriptAction> _applyScript;
+    private readonly Action<ScriptAction, string?> _applyScript;
     private RaceState _lastOutcome = RaceState.Waiting;
     private Vector2 _scriptPointer;
     private bool _levelReady;
@@ -48,7 +48,8 @@ internal sealed class GameSession : IDisposable
         {
             _lastOutcome = RaceState.Won;
             _decided = true;
-            _wonAtVirtualLevel = Levels.VirtualLevelIndexForUI;
+            // A race played outside the position (a replay from the map, the race of the day) moves nothing.
+            _wonAtVirtualLevel = Loader.PlaysProgress ? Levels.VirtualLevelIndexForUI : null;
         }));
         _watches.Add(onLost.AsObservable().Subscribe(_ =>
         {
@@ -90,7 +91,7 @@ internal sealed class GameSession : IDisposable
     public string ContentFingerprint { get; }
 
     /// <summary>The bot that plays, or null when a person does.</summary>
-    public AutoplayBot? Bot { get; set; }
+    public RaceBot? Bot { get; set; }
 
     /// <summary>True from the level-loaded event until the game scene is loaded again.</summary>
     public bool LevelReady => _levelReady;
@@ -135,6 +136,7 @@ internal sealed class GameSession : IDisposable
             var content = ContentLibrary.Load(contentFolder, runtime);
             var session = new GameSession(runtime, content, seed, ReplayFingerprint(replay) ?? Replays.ContentFingerprint.Of(contentFolder));
             if (startLevel is { } level) session.MoveTo(level);
+            if (replay is not null) RaceChoiceKeys.Restore(replay.Start.Settings, session.Loader.Choice, runtime.Settings);
             // Before the scene: a recording starts from the screen the game is laid out on.
             runtime.Screen.SetSafeArea(safeArea);
             if (replay is not null)
@@ -220,10 +222,19 @@ internal sealed class GameSession : IDisposable
         script.Play(Frame + 1, _applyScript);
     }
 
-    private void Apply(ScriptAction action)
+    private void Apply(ScriptAction action, string? target)
     {
         switch (action)
         {
+            case ScriptAction.Click:
+                // As a player's click: the shown, usable button of that name, if there is one now.
+                foreach (var button in Runtime.FindComponents<Button>())
+                {
+                    if (button.SceneObject.Name != target || !button.IsUsable) continue;
+                    button.Click();
+                    break;
+                }
+                break;
             case ScriptAction.Down: Runtime.Input.QueueDown(0, _scriptPointer); break;
             case ScriptAction.Up: Runtime.Input.QueueUp(0, _scriptPointer); break;
             case ScriptAction.Win:

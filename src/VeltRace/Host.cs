@@ -38,6 +38,8 @@ internal static class Host
         }
         GameSession session;
         var platform = options.Headless ? HostPlatform.Headless() : HostPlatform.Window();
+        // --date plays as on another day: the clock keeps running, moved to that day's date.
+        if (options.Date is { } day) platform = platform with { WallClock = new DayShiftedClock(platform.WallClock, day) };
         // Headless, what is played goes nowhere unless it is written: then it goes through an outlet to the mixer.
         if (options.Headless && options.AudioOutPath is not null) platform = platform with { Audio = new Audio.AudioOutlet() };
         try
@@ -80,10 +82,17 @@ internal static class Host
                 if (replay is not null) return PlayReplay(options, session, replay, stdout, stderr, logSink, crash, audio);
                 if (options.Level is { } asked && asked > session.Levels.TotalLevelCount)
                     stderr.WriteLine($"velt-race: --level {asked}: there are {session.Levels.TotalLevelCount} levels; starting level {session.Levels.TotalLevelCount}");
-                var best = new BestRuns(DataFolder(options.SettingsPath), session.ContentFingerprint, logSink);
+                var best = new BestRuns(DataFolder(options.SettingsPath), session.ContentFingerprint, logSink)
+                {
+                    DailySeed = GameAssets.Scripts.Level.DailyRace.SeedFor(runtime.Today),
+                };
                 session.Tape.RaceRecorded += race => KeepBest(session, best, race, logSink);
                 if (options.SaveReplaysFolder is { } folder) session.Tape.RaceRecorded += race => SaveReplay(folder, race, stderr);
-                if (options.Autoplay is { } style) session.Bot = new Autoplay.AutoplayBot(style, new System.Numerics.Vector2(640, 360)) { Races = options.Races };
+                if (options.Autoplay is { } style)
+                {
+                    Func<double>? firstTap = options.FirstTap is { } tap ? () => tap : null;
+                    session.Bot = Autoplay.RaceBot.For(style, options.Seed, options.PlayerModel, new System.Numerics.Vector2(640, 360), firstTap, options.Races);
+                }
                 session.Recorder.RaceEnded += race =>
                 {
                     if (options.Autoplay is not null) stdout.WriteLine(race.ToJson());
@@ -128,7 +137,10 @@ internal static class Host
             return ExitSignals.Requested ? StoppedBySignal(stderr) : code;
         }
         // Watched in the window, the race runs beside the player's own best run of its level, when they have one.
-        var best = new BestRuns(DataFolder(options.SettingsPath), replay.ContentFingerprint, logSink);
+        var best = new BestRuns(DataFolder(options.SettingsPath), replay.ContentFingerprint, logSink)
+        {
+            DailySeed = RaceChoiceKeys.SeedOf(replay.Start.Settings),
+        };
         int status = WindowHost.Run(options, session, stdout, stderr, logSink, crash, feed, best);
         return crash.Written ? 1 : ExitSignals.Requested ? StoppedBySignal(stderr) : status;
     }
@@ -167,9 +179,10 @@ internal static class Host
     private static void KeepBest(GameSession session, BestRuns best, Replay race, Action<LogEntry> log)
     {
         var result = race.Result!;
-        BestRuns.ShowComparison(session.Runtime, BestRuns.Compare(result, best.Of(race.Level)?.Result));
+        int key = BestRuns.KeyOf(race);
+        BestRuns.ShowComparison(session.Runtime, BestRuns.Compare(result, best.Of(key)?.Result, key == BestRuns.DailyKey));
         if (best.Offer(race))
-            log(new LogEntry(LogLevel.Information, $"new best run of level {race.Level}: {result.Seconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} s, kept in {best.PathFor(race.Level)}", null));
+            log(new LogEntry(LogLevel.Information, $"new best run of {BestRuns.Describe(key)}: {result.Seconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} s, kept in {best.PathFor(key)}", null));
     }
 
     /// <summary>The most frames an autoplay race may take before the run gives up on it (ten minutes of game time).</summary>

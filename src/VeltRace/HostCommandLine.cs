@@ -65,6 +65,10 @@ internal static class HostCommandLine
         return null;
     }
 
+    /// <summary>A calendar day written YYYY-MM-DD (four, two and two digits); null when it is not one.</summary>
+    public static DateOnly? ParseDate(string text) =>
+        text.Length == 10 && DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day) ? day : null;
+
     /// <summary>Why <paramref name="path"/> cannot be the stored settings file, or null when it can be.</summary>
     public static string? SettingsPathProblem(string path)
     {

@@ -27,6 +27,12 @@ internal sealed record HostOptions
     /// <summary>The bot that plays instead of a person, if any.</summary>
     public Autoplay.AutoplayStyle? Autoplay { get; init; }
 
+    /// <summary>How the player model plays, when it is the bot.</summary>
+    public VeltRace.Autoplay.PlayerModelSettings PlayerModel { get; init; } = VeltRace.Autoplay.PlayerModelSettings.Default;
+
+    /// <summary>Seconds the bot looks at each level before its first tap; null taps at once.</summary>
+    public double? FirstTap { get; init; }
+
     /// <summary>Races an autoplay run plays before it stops; null plays on (a window) or stops after one (headless).</summary>
     public int? Races { get; init; }
 
@@ -38,6 +44,9 @@ internal sealed record HostOptions
 
     /// <summary>The window's size when it opens, in pixels; null opens it at 1280x720.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
+
+    /// <summary>The day the game plays as (the race of the day, its streak); null is today by the system clock.</summary>
+    public DateOnly? Date { get; init; }
 
     /// <summary>Print the frame count and the median and 95th percentile frame times at exit.</summary>
     public bool Stats { get; init; }

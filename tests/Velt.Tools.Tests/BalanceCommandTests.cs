@@ -40,14 +40,17 @@ public sealed class BalanceCommandTests : IDisposable
         string content = TwoLevelContent();
         string output = Path.Combine(_dir, "out");
 
-        var run = ToolRun.Of("balance", "--content", content, "--races", "2", "--seeds", "2", "--jobs", "3", "--out", output);
+        var run = ToolRun.Of("balance", "--content", content, "--races", "3", "--first-seed", "40", "--jobs", "3", "--out", output);
 
         Assert.True(run.ExitCode == 0, run.Stderr);
         var races = File.ReadAllLines(Path.Combine(output, BalanceCommand.RacesFile)).Select(BalanceRace.FromJson).ToList();
-        Assert.Equal(2 * 2 * 2 * 2, races.Count); // levels × bots × seeds × races
-        // The workers' races are the ones this process plays from the same job: the measurement is repeatable.
-        var here = BalanceRaces.Play(new BalanceJob(2, AutoplayStyle.Skilled, 1, 2), content);
-        Assert.Equal(here, races.Where(r => r.Level == 2 && r.Bot == AutoplayStyle.Skilled && r.Seed == 1));
+        // In the order they were played: level by level, bot by bot (the player model first), each bot's races by seed from the first.
+        var laidOut = from level in new[] { 1, 2 } from bot in BalanceJob.Bots from seed in new[] { 40, 41, 42 } select (level, bot, seed);
+        Assert.Equal(laidOut, races.Select(r => (r.Level, r.Bot, r.Seed)));
+        // The workers' races are the ones this process plays from the same seeds: the measurement is repeatable.
+        Assert.Equal(BalanceRaces.Play(new BalanceJob(2, AutoplayStyle.Player, 40, 3), content), races.Where(r => r.Level == 2 && r.Bot == AutoplayStyle.Player));
+        // Every bot meets a seed's race with the same first tap.
+        Assert.All(races, r => Assert.Equal(BalanceRaces.FirstTapOf(r.Seed), r.FirstTap));
 
         string table = File.ReadAllText(Path.Combine(output, BalanceCommand.TableFile));
         Assert.Contains(table, run.Stdout);
@@ -56,13 +59,13 @@ public sealed class BalanceCommandTests : IDisposable
         for (int level = 1; level <= 2; level++)
         {
             var cells = rows[level - 1].Split('|', StringSplitOptions.TrimEntries)[1..^1];
-            Assert.Equal([level.ToString(CultureInfo.InvariantCulture), level.ToString(CultureInfo.InvariantCulture), "4/4"], cells[..3]);
-            for (int b = 0; b < 2; b++)
+            Assert.Equal([level.ToString(CultureInfo.InvariantCulture), level.ToString(CultureInfo.InvariantCulture), "3/3/3"], cells[..3]);
+            for (int b = 0; b < BalanceJob.Bots.Length; b++)
             {
-                var mine = races.Where(r => r.Level == level && r.Bot == (b == 0 ? AutoplayStyle.Skilled : AutoplayStyle.Naive)).ToList();
+                var mine = races.Where(r => r.Level == level && r.Bot == BalanceJob.Bots[b]).ToList();
                 var expect = new[]
                 {
-                    $"{100.0 * mine.Count(r => r.Won) / mine.Count:0}%",
+                    new WinRate(mine.Count(r => r.Won), mine.Count).ToString(),
                     Median(mine.Select(r => (double)r.Place)).ToString("0.#", CultureInfo.InvariantCulture),
                     Median(mine.Select(r => r.Seconds)).ToString("0.0", CultureInfo.InvariantCulture),
                     mine.Average(r => r.KnockDowns).ToString("0.00", CultureInfo.InvariantCulture),
@@ -73,16 +76,47 @@ public sealed class BalanceCommandTests : IDisposable
             }
         }
 
-        // The chart: a picture of the set size with a bar of each bot's colour where that bot won a race.
+        // The chart: a picture of the set size with a bar of each bot's colour (a race lost by all draws a stub).
         var chart = PngImage.Read(Path.Combine(output, BalanceCommand.ChartFile));
         Assert.Equal((WinRateChart.Width, WinRateChart.Height), (chart.Width, chart.Height));
-        Assert.Equal(races.Any(r => r.Bot == AutoplayStyle.Skilled && r.Won), CountOf(chart, WinRateChart.SkilledColor) > 2000);
-        Assert.Equal(races.Any(r => r.Bot == AutoplayStyle.Naive && r.Won), CountOf(chart, WinRateChart.NaiveColor) > 2000);
+        foreach (var bot in BalanceJob.Bots)
+            Assert.Equal(races.Any(r => r.Bot == bot && r.Won), CountOf(chart, WinRateChart.ColorOf(bot)) > 2000);
+    }
+
+    [Fact]
+    public void A_balance_race_is_played_again_by_the_game_from_its_seed_and_first_tap()
+    {
+        var race = BalanceRaces.PlayOne(2, AutoplayStyle.Player, 7, RepoContent.Folder);
+        using var stdout = new StringWriter();
+        int code = VeltRace.Program.Run([.. race.CommandLine().Split(' '), "--settings", Path.Combine(_dir, "fresh.json"), "--content", RepoContent.Folder], stdout, new StringWriter());
+
+        Assert.Equal(0, code);
+        var line = System.Text.Json.JsonDocument.Parse(stdout.ToString().Trim()).RootElement;
+        Assert.Equal(race.Won ? "won" : "lost", line.GetProperty("outcome").GetString());
+        Assert.Equal(race.Place, line.GetProperty("place").GetInt32());
+        Assert.Equal(race.KnockDowns, line.GetProperty("knockDowns").GetInt32());
+        Assert.Equal(Math.Round(race.Seconds, 1), line.GetProperty("seconds").GetDouble());
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0.0, 0.0, 1.0)]
+    [InlineData(0, 400, 0.0, 0.0, 0.0095)]
+    [InlineData(200, 400, 0.5, 0.451, 0.549)]
+    [InlineData(340, 400, 0.85, 0.812, 0.882)]
+    [InlineData(400, 400, 1.0, 0.9905, 1.0)]
+    public void Win_rates_carry_their_wilson_interval(int wins, int races, double rate, double low, double high)
+    {
+        var w = new WinRate(wins, races);
+        Assert.Equal(rate, w.Rate, 3);
+        Assert.Equal(low, w.Interval.Low, 3);
+        Assert.Equal(high, w.Interval.High, 3);
     }
 
     [Theory]
     [InlineData("--races", "0", "--races needs a whole number from 1, not '0'")]
-    [InlineData("--seeds", "0", "--seeds needs a whole number from 1, not '0'")]
+    [InlineData("--first-seed", "-1", "--first-seed needs a whole number from 0, not '-1'")]
+    [InlineData("--levels", "3-2", "--levels needs A-B or A in whole numbers from 1 (A no more than B), not '3-2'")]
+    [InlineData("--bots", "player,clever", "--bots needs a list of player, skilled and naive, each once, not 'player,clever'")]
     [InlineData("--jobs", "x", "--jobs needs a whole number from 1, not 'x'")]
     public void Bad_balance_flags_give_one_line_and_exit_2(string flag, string value, string message)
     {

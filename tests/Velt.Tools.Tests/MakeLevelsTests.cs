@@ -36,7 +36,7 @@ public sealed class MakeLevelsTests : IDisposable
 
     [Theory]
     [InlineData("[\"clap\", 1, 22],", "[\"clamp\", 1, 22],", "$.levels[1].props[0][0]: 'clamp' is not a prop kind")]
-    [InlineData("[\"clap\", 1, 22],", "[\"clap\", 6, 22],", "$.levels[1].props[0][1]: 6 is out of range (0 to 5)")]
+    [InlineData("[\"clap\", 1, 22],", "[\"clap\", 7, 22],", "$.levels[1].props[0][1]: 7 is out of range (0 to 6)")]
     [InlineData("[\"clap\", 1, 22],", "[\"clap\", 1, 41],", "$.levels[1].props[0][2]: 41 is out of range (0 to 40)")]
     [InlineData("[\"ball\", 1, 22, {\"at\": 3}],", "[\"ball\", 1, 22, {\"att\": 3}],", "$.levels[2].props[0][3].att: a ball takes at, not 'att'")]
     [InlineData("[\"ball\", 1, 22, {\"at\": 3}],", "[\"ball\", 1, 22],", "$.levels[2].props[0]: a ball needs 'at'")]

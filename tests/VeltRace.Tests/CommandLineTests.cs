@@ -17,12 +17,15 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--headless", "--headless=false" }, "velt-race: --headless is given more than once (see --help)")]
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "velt-race: --screenshot needs a .png path, not 'shot.jpg' (see --help)")]
     [InlineData(new[] { "--headless", "--screenshot", "shot.png" }, "velt-race: --screenshot needs a window; drop --headless (see --help)")]
-    [InlineData(new[] { "--script", "down@10,jump@12" }, "velt-race: bad script step 'jump@12': expected ACTION@FRAME with ACTION one of down, up, win, lose, pause, resume, esc, layout and FRAME from 1 (see --help)")]
-    [InlineData(new[] { "--script", "up@0" }, "velt-race: bad script step 'up@0': expected ACTION@FRAME with ACTION one of down, up, win, lose, pause, resume, esc, layout and FRAME from 1 (see --help)")]
+    [InlineData(new[] { "--script", "down@10,jump@12" }, "velt-race: bad script step 'jump@12': expected ACTION@FRAME with ACTION one of down, up, win, lose, pause, resume, click:BUTTON, esc, layout and FRAME from 1 (see --help)")]
+    [InlineData(new[] { "--script", "up@0" }, "velt-race: bad script step 'up@0': expected ACTION@FRAME with ACTION one of down, up, win, lose, pause, resume, click:BUTTON, esc, layout and FRAME from 1 (see --help)")]
     [InlineData(new[] { "--headless", "--settings", "" }, "velt-race: --settings needs a file path, not '' (see --help)")]
     [InlineData(new[] { "--headless", "--settings", "/" }, "velt-race: --settings needs a file, and '/' is a folder (see --help)")]
     [InlineData(new[] { "--headless", "--settings", "/dev/null/velt/settings.json" }, "velt-race: --settings cannot use '/dev/null/velt/settings.json': '/dev/null' is a file, not a folder (see --help)")]
     [InlineData(new[] { "--headless", "--content", "" }, "velt-race: --content needs a folder, not '' (see --help)")]
+    [InlineData(new[] { "--headless", "--date", "2027-02-30" }, "velt-race: --date needs a day as YYYY-MM-DD, not '2027-02-30' (see --help)")]
+    [InlineData(new[] { "--headless", "--date", "20270301" }, "velt-race: --date needs a day as YYYY-MM-DD, not '20270301' (see --help)")]
+    [InlineData(new[] { "--headless", "--date", "2027-3-1" }, "velt-race: --date needs a day as YYYY-MM-DD, not '2027-3-1' (see --help)")]
     [InlineData(new[] { "check-content", "--content", "" }, "velt-race: --content needs a folder, not '' (see --help)")]
     public void A_bad_command_line_fails_with_one_line_on_stderr_and_runs_nothing(string[] args, string message)
     {

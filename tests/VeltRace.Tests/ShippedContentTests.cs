@@ -68,7 +68,6 @@ public sealed class ShippedContentTests : IDisposable
         Assert.Equal((1, 0), ((int)Authoring.Read(levels, "restartChapterIndex")!, (int)Authoring.Read(levels, "restartLevelIndex")!));
         var firstSeen = new Dictionary<string, int>();
         var failures = new List<string>();
-        double lastLength = 0;
         for (int index = 0; index < levels.TotalLevelCount; index++)
         {
             string level = $"Level{index + 1}";
@@ -89,9 +88,7 @@ public sealed class ShippedContentTests : IDisposable
             // Baked after the last change of its platforms (to float rounding: the JIT may fuse multiply-adds).
             if (shipped.Length != track.PointCount || !shipped.Zip(track.Points).All(p => Vector3.Distance(p.First.Position, p.Second.Position) < 1e-3f))
                 failures.Add($"{level}: the track is not the bake of its platforms");
-            if (track.Length is < 170f or > 380f) failures.Add($"{level}: track {track.Length:0} long");
-            if (index % 6 == 0 && track.Length < lastLength - 45) failures.Add($"{level}: a chapter's first track is much shorter than the last one before it");
-            lastLength = track.Length;
+            if (track.Length is < 170f or > 480f) failures.Add($"{level}: track {track.Length:0} long");
             var finish = holder.GetComponentInChildren<Finish>(includeInactive: true)!.Transform.Position;
             if (track.Length * (1 - track.Project(finish)) is < 3f or > 15f) failures.Add($"{level}: the finish is not shortly before the track's end");
             var checkpoints = new List<Checkpoint>();

@@ -382,7 +382,7 @@ internal sealed partial class ContentReader(ContentTypes types)
 }
 
 /// <summary>JSON paths in the form errors show them: <c>$.objects[3].fields.speed</c>, or <c>$.overrides['a/b.c']</c> for odd keys.</summary>
-internal static class JsonPaths
+internal static partial class JsonPaths
 {
     /// <summary>A member of the value at <paramref name="path"/>, which may reach inside it (<c>Parts[1].Patterns[0]</c>).</summary>
     public static string Member(string path, string member) =>

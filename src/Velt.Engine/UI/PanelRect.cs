@@ -60,6 +60,9 @@ public sealed class PanelRect : Component
         }
     }
 
+    /// <summary>For a menu: the button that Esc or a gamepad's back button presses while it is on top (its way back), or null.</summary>
+    public Button? BackButton { get; set; }
+
     /// <summary>Fill colour drawn behind the panel's contents; clear draws nothing.</summary>
     public ColorRgba Background { get; set; } = ColorRgba.Clear;
 

@@ -10,6 +10,9 @@ public abstract class ScreenControl : Component
     /// <summary>A greyed-out control still takes presses and the focus but does nothing with them.</summary>
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Where the focus starts when its menu comes on top (the map's current level), instead of the first control.</summary>
+    public bool FocusFirst { get; set; }
+
     /// <summary>Whether the player's presses and steps do something now: active, enabled and interactable.</summary>
     public bool IsUsable => IsActiveAndEnabled && Interactable;
 }

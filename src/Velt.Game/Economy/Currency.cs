@@ -43,6 +43,29 @@ public sealed class Currency : DataAsset
         SetCurrency(balance);
     }
 
+    /// <summary>
+    /// Spends <paramref name="amount"/> coins, never through the multiplier, and stores what was
+    /// bought with them (<paramref name="record"/>) in the same write as the new balance, so the file
+    /// never holds the coins gone without the purchase or the purchase without the coins. Refused
+    /// (false, nothing changes) when the amount is below zero or more than the balance: the balance
+    /// never goes below zero by spending.
+    /// </summary>
+    public bool Spend(int amount, params ReadOnlySpan<(string Key, int Value)> record)
+    {
+        if (amount < 0 || amount > currentCurrency) return false;
+        int balance = currentCurrency - amount;
+        var settings = Runtime.Settings;
+        using (settings.Batch())
+        {
+            foreach (var (key, value) in record) settings.SetInt(key, value);
+            settings.SetInt(currencyKey, balance);
+        }
+        currentCurrency = balance;
+        onCurrencyChangedBy.Raise(-amount);
+        onCurrencyChanged.Raise(balance);
+        return true;
+    }
+
     public void SetCurrency(int currency)
     {
         currentCurrency = currency;

@@ -6,8 +6,8 @@ using Velt.Engine;
 namespace GameAssets.Scripts;
 
 /// <summary>
-/// Coins for the outcome of a race: a win pays by the place reached (the AI runners at the finish
-/// before the player, plus one), a loss a fixed amount. The amount goes to the authored callbacks
+/// Coins for the outcome of a race: a win pays by the place shown at the finish (the finishing
+/// order), a loss a fixed amount. The amount goes to the authored callbacks
 /// (the currency's award) at the moment of the outcome, so whoever reads the balance when the race
 /// ends sees it paid.
 /// </summary>
@@ -33,8 +33,8 @@ public sealed class RaceReward : Component
     private int WinAmount()
     {
         if (winByPlace.Length == 0) return 0;
-        // A race decided without a finish in place (a scripted win) counts as first.
-        int place = Finish.IsInstanceNull ? 1 : Finish.Instance.TriggeredPlayerCount + 1;
+        // The place shown at the finish; a race decided without a finish in place (a scripted win) counts as first.
+        int place = Finish.IsInstanceNull ? 1 : Finish.Instance.PlaceShown;
         return winByPlace[Math.Min(place, winByPlace.Length) - 1];
     }
 

@@ -19,10 +19,16 @@ public sealed class InGamePanel : Component
     [Authored, Required] private TextLabel levelText = null!;
     [Authored, Required] private TextLabel finishedPlayerCount = null!;
     [Authored, Required] private GameLevelSystem gameLevelSystem = null!;
+    [Authored] private LevelChoice? choice;
 
     protected override void OnFirstEnabled()
     {
-        levelText.Text = string.Format("Level {0}", gameLevelSystem.VirtualLevelIndexForUI + 1);
+        levelText.Text = choice?.Kind switch
+        {
+            RaceKind.Daily => "Race of the day",
+            RaceKind.Replay => string.Format("Level {0} again", choice.LevelIndex + 1),
+            _ => string.Format("Level {0}", gameLevelSystem.VirtualLevelIndexForUI + 1),
+        };
         Runtime.Streams.EveryValueChanged(Finish.Instance, static f => f.TriggeredPlayerCount)
             .TakeUntilDisable(this)
             .Subscribe(this, static (count, panel) => panel.OnPlayerReachFinish(count));

@@ -21,6 +21,8 @@ public sealed class LevelLoader : DataAsset
     [Authored, Required] private GameEvent onNextLevelLoaded = null!;
     // The themes' asset; held here for them, no operation of the loader reads it.
     [Authored] private Zoning? zoning;
+    // What the game scene plays when it is not the position: a level again from the map, the race of the day.
+    [Authored] private LevelChoice? choice;
 
     private LevelElements? currentLevelElements;
     private GameLevel? currentLevel;
@@ -32,13 +34,21 @@ public sealed class LevelLoader : DataAsset
 
     public Zoning? Zoning => zoning;
 
+    public LevelChoice? Choice => choice;
+
+    /// <summary>The flattened index of the level the game scene plays: the position's, or the one chosen to play outside it.</summary>
+    public int PlayedLevelIndex => choice?.LevelIndex ?? levelSystem.CurrentLevelIndex;
+
+    /// <summary>Whether the race being played moves the position on when won (not a replay, not the race of the day).</summary>
+    public bool PlaysProgress => choice is null || choice.Kind == RaceKind.Progress;
+
     /// <summary>
     /// Loads the level scene of the current position and announces it once in place. A level scene
     /// that is open already (opened together with the game scene) is used at once, before this returns.
     /// </summary>
     public void LoadFirstLevel()
     {
-        int index = levelSystem.CurrentLevelIndex;
+        int index = PlayedLevelIndex;
         int number = index + 1;
         var scenes = Runtime.Scenes;
         var game = scenes.GetSceneByName(GameSceneName);
@@ -66,9 +76,28 @@ public sealed class LevelLoader : DataAsset
         LoadLevelAsync(number, elements => Landed(load, elements));
     }
 
+    /// <summary>
+    /// Moves the position on and loads its level. After a race played outside the position (a
+    /// replay, the race of the day) the position stays: play goes back to it.
+    /// </summary>
     public void LoadNextLevel()
     {
-        levelSystem.ProceedToNextLevel();
+        if (!PlaysProgress) choice!.PlayProgress();
+        else levelSystem.ProceedToNextLevel();
+        Load();
+    }
+
+    /// <summary>Plays a level chosen on the map: the position's own, or an unlocked one as a replay. A locked level does nothing.</summary>
+    public void PlayLevel(int flatIndex)
+    {
+        if (choice is null)
+        {
+            if (flatIndex != levelSystem.CurrentLevelIndex) return;
+        }
+        else if (!choice.Choose(flatIndex))
+        {
+            return;
+        }
         Load();
     }
 
@@ -105,7 +134,7 @@ public sealed class LevelLoader : DataAsset
             // The game scene that asked was replaced before the level arrived, and the new one has
             // not asked yet. Its start-up will find this level open and use it; a level it will not
             // ask for goes.
-            if (BuiltNumber(levelSystem.CurrentLevelIndex + 1) != load.Number) Runtime.Scenes.UnloadAsync(elements.Scene);
+            if (BuiltNumber(PlayedLevelIndex + 1) != load.Number) Runtime.Scenes.UnloadAsync(elements.Scene);
             return;
         }
         currentLevelElements = elements;
@@ -117,9 +146,10 @@ public sealed class LevelLoader : DataAsset
 
     private void RaiseNextLevelLoaded()
     {
-        if (levelSystem.Current is not GameLevel level)
+        var played = choice?.Level ?? levelSystem.Current;
+        if (played is not GameLevel level)
         {
-            Runtime.Log.Error($"[LevelLoader] The current level '{levelSystem.Current?.Name}' is not a GameLevel; the level-loaded event is not raised.", this);
+            Runtime.Log.Error($"[LevelLoader] The current level '{played?.Name}' is not a GameLevel; the level-loaded event is not raised.", this);
             return;
         }
         currentLevel = level;

@@ -90,6 +90,46 @@ public class LevelSystem : DataAsset
         }
     }
 
+    /// <summary>The chapter and the level within it of a flattened index; (-1, -1) for an index of no level.</summary>
+    public (int Chapter, int Level) Locate(int flatIndex)
+    {
+        if (flatIndex < 0) return (-1, -1);
+        for (int c = 0; c < levels.Length; c++)
+        {
+            int count = levels[c].Levels.Count;
+            if (flatIndex < count) return (c, flatIndex);
+            flatIndex -= count;
+        }
+        return (-1, -1);
+    }
+
+    /// <summary>The flattened index of the first level of <paramref name="chapter"/>.</summary>
+    public int FirstIndexOf(int chapter)
+    {
+        int index = 0;
+        for (int c = 0; c < chapter && c < levels.Length; c++) index += levels[c].Levels.Count;
+        return index;
+    }
+
+    /// <summary>The level at a flattened index, or null for an index of no level.</summary>
+    public Level? LevelAt(int flatIndex)
+    {
+        var (c, l) = Locate(flatIndex);
+        return c < 0 ? null : levels[c].Levels[l];
+    }
+
+    /// <summary>
+    /// Whether the player has been past the last level and come round to the restart point: the
+    /// virtual level, which never wraps, then counts at least every level once.
+    /// </summary>
+    public bool HasWrapped => virtualLevelIndexForUI >= TotalLevelCount;
+
+    /// <summary>Levels the player may play: those up to the position, or all of them once play has come round.</summary>
+    public bool IsUnlocked(int flatIndex) => flatIndex >= 0 && flatIndex < TotalLevelCount && (HasWrapped || flatIndex <= CurrentLevelIndex);
+
+    /// <summary>Levels already won on the way to the position (every level once play has come round).</summary>
+    public bool IsPassed(int flatIndex) => flatIndex >= 0 && flatIndex < TotalLevelCount && (HasWrapped || flatIndex < CurrentLevelIndex);
+
     protected override void OnEnabled()
     {
         var settings = Runtime.Settings;

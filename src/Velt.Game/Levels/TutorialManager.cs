@@ -9,6 +9,8 @@ public sealed class TutorialManager : DataAsset
 {
     [Authored, Required] private LevelSystem levelSystem = null!;
     [Authored] private TutorialData[] tutorialData = [];
+    // The level played may be one chosen again on the map: its hints, not the position's.
+    [Authored] private GameAssets.Scripts.Level.LevelChoice? choice;
 
     public IReadOnlyList<TutorialData> Tutorials => tutorialData;
 
@@ -18,10 +20,10 @@ public sealed class TutorialManager : DataAsset
         foreach (var tutorial in tutorialData) tutorial.owner = this;
     }
 
-    /// <summary>Offers the tutorials of the current level (the flattened index), in list order.</summary>
+    /// <summary>Offers the tutorials of the level played (the flattened index), in list order.</summary>
     public void Show()
     {
-        int level = levelSystem.CurrentLevelIndex;
+        int level = choice?.LevelIndex ?? levelSystem.CurrentLevelIndex;
         foreach (var tutorial in tutorialData)
         {
             if (tutorial.Level == level) tutorial.Show(Runtime.Settings);

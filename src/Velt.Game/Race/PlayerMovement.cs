@@ -76,6 +76,8 @@ public sealed class PlayerMovement : Component
         pathFollower.Follow = false;
         rankDisposable?.Dispose();
         rankDisposable = null;
+        // From the line on the label shows the finishing place, which the outcome and the coins follow.
+        if (!Finish.IsInstanceNull) rankText.Text = GetOrdinals(Finish.Instance.PlaceShown);
     }
 
     private void OnLevelLoaded(Unit _) => pathFollower.Spline = BaseSpline.Instance.SplinePath;

@@ -10,9 +10,9 @@ using Velt.Engine;
 namespace VeltRace.Autoplay;
 
 /// <summary>One race as the autoplay run reports it.</summary>
-internal sealed record RaceRecord(int Race, int Level, string Scene, string Outcome, int Place, int AiBefore, double Seconds, long Steps, int Coins, int KnockDowns)
+internal sealed record RaceRecord(int Race, int Level, string Scene, string Outcome, int Place, int AiBefore, double Seconds, long Steps, int Coins, int KnockDowns, int Stars = 0)
 {
-    /// <summary>One JSON line: {"race":1,"level":1,"scene":"Level1","outcome":"won","place":3,"aiBefore":2,"seconds":41.3,"steps":2065,"coins":35,"knockDowns":1}.</summary>
+    /// <summary>One JSON line: {"race":1,"level":1,"scene":"Level1","outcome":"won","place":3,"aiBefore":2,"seconds":41.3,"steps":2065,"coins":35,"knockDowns":1,"stars":2}.</summary>
     public string ToJson()
     {
         var sb = new StringBuilder(128);
@@ -27,6 +27,7 @@ internal sealed record RaceRecord(int Race, int Level, string Scene, string Outc
           .Append(",\"steps\":").Append(Steps.ToString(inv))
           .Append(",\"coins\":").Append(Coins.ToString(inv))
           .Append(",\"knockDowns\":").Append(KnockDowns.ToString(inv))
+          .Append(",\"stars\":").Append(Stars.ToString(inv))
           .Append('}');
         return sb.ToString();
     }
@@ -34,8 +35,9 @@ internal sealed record RaceRecord(int Race, int Level, string Scene, string Outc
 
 /// <summary>
 /// Watches the flow events and writes down each race: from its start to its outcome, with the
-/// place the rank label showed, the AI arrivals counted when the player's runner finished, the
-/// times the player's runner was knocked down or stunned and the coins the outcome paid. The record is written when the race has ended, after every response to
+/// place shown at the finish (the finishing order), the AI arrivals counted when the player's runner
+/// finished, the times the player's runner was knocked down or stunned, the coins the outcome paid
+/// and the stars it earned. The record is written when the race has ended, after every response to
 /// the win or loss itself, so an award paid at the outcome is in it.
 /// </summary>
 internal sealed class RaceRecorder : IDisposable
@@ -87,7 +89,7 @@ internal sealed class RaceRecorder : IDisposable
         _running = true;
         _startTime = _runtime.Clock.Time;
         _startSteps = _runtime.Clock.PhysicsStepCount;
-        _level = _levels.CurrentLevelIndex + 1;
+        _level = _loader.PlayedLevelIndex + 1;
         _place = 0;
         _aiBefore = 0;
         _knockDowns = 0;
@@ -98,11 +100,7 @@ internal sealed class RaceRecorder : IDisposable
     private void Finished()
     {
         _aiBefore = Finish.IsInstanceNull ? 0 : Finish.Instance.TriggeredPlayerCount;
-        var label = Player.Instance?.SceneObject.GetComponentInChildren<TextLabel>();
-        string text = label?.Text ?? string.Empty;
-        int digits = 0;
-        while (digits < text.Length && char.IsAsciiDigit(text[digits])) digits++;
-        _place = digits > 0 ? int.Parse(text.AsSpan(0, digits), CultureInfo.InvariantCulture) : 0;
+        _place = Finish.IsInstanceNull ? 0 : Finish.Instance.PlaceShown;
     }
 
     private void End()
@@ -119,7 +117,8 @@ internal sealed class RaceRecorder : IDisposable
             _runtime.Clock.Time - _startTime,
             _runtime.Clock.PhysicsStepCount - _startSteps,
             (int)Math.Clamp((long)(_currency?.CurrentCurrency ?? 0) - _startBalance, int.MinValue, int.MaxValue),
-            _knockDowns);
+            _knockDowns,
+            GameAssets.Scripts.UI.RaceGoals.Instance is { Judged: true } goals ? GameAssets.Scripts.Level.StarRecord.Count(goals.Earned) : 0);
         Races.Add(record);
         RaceEnded?.Invoke(record);
     }

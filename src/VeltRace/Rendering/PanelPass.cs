@@ -10,6 +10,7 @@ namespace VeltRace.Rendering;
 internal sealed class PanelPass(ScreenTextPass text, TextureCache textures)
 {
     private readonly List<ScreenCoin> _visibleCoins = new(128);
+    private readonly PreviewPainter _preview = new();
 
     public void Draw(FrameView frame)
     {
@@ -50,6 +51,8 @@ internal sealed class PanelPass(ScreenTextPass text, TextureCache textures)
                 DrawRectangleRec(rect, Palette.ToRaylib(panel.Background));
             }
             if (panel.SceneObject.GetComponent<ScreenImage>() is { Enabled: true } image) DrawImage(image, rect);
+            if (panel.SceneObject.GetComponent<StarRow>() is { Enabled: true } stars) StarPainter.Draw(stars, rect);
+            if (panel.SceneObject.GetComponent<RunnerPreview>() is { Enabled: true } preview) _preview.Draw(preview, rect, GetTime());
         }
     }
 

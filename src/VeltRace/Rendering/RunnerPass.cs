@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace VeltRace.Rendering;
 
-/// <summary>Runners: each figure posed from its animator and added part by part to the batches, and the ring at the player's feet.</summary>
+/// <summary>Runners: each figure posed from its animator and added part by part to the batches, with what it wears, and the ring at the player's feet.</summary>
 internal sealed class RunnerPass
 {
     /// <summary>Beyond this distance from the eye a runner is a few pixels tall and is drawn as three boxes.</summary>
@@ -12,6 +12,7 @@ internal sealed class RunnerPass
     private const float NearRunner = 10f;
 
     private readonly RunnerPart[] _parts = new RunnerPart[RunnerPose.MaxParts];
+    private readonly RunnerDress _dress = new();
 
     public void Gather(FrameView frame, InstanceBatches batches)
     {
@@ -49,6 +50,7 @@ internal sealed class RunnerPass
                 if (r.IsGhost) batches.Add(box ? MeshSlot.Cube : ball, color, part.Local * r.World, false, SurfaceLook.Ghost);
                 else batches.Add(box ? MeshSlot.Cube : ball, color, part.Local * r.World, part.Paint != PartPaint.Star, shadowMesh: box ? null : MeshSlot.LowBall);
             }
+            if (r.Look is { } look) _dress.Add(r, look, _parts.AsSpan(0, count), ball, batches);
         }
         if (frame.PlayerFeet is { } feet) PlayerMarker.AddRing(batches, feet, frame.HighContrast);
     }

@@ -43,7 +43,7 @@ internal static class RunnerPose
     private static readonly Vector3 ArmSize = new(0.15f, 0.6f, 0.16f);
     private static readonly Vector3 LegSize = new(0.2f, 0.82f, 0.22f);
     private static readonly Vector3 CapSize = new(0.46f, 0.22f, 0.46f);
-    private const float HeadSize = 0.42f;
+    public const float HeadSize = 0.42f;
     private const float StarSize = 0.17f;
     private const int StarCount = 3;
 

@@ -26,7 +26,7 @@ internal readonly record struct MeshItem(PrimitiveKind Kind, Matrix4x4 World, Co
 internal readonly record struct HazardContext(bool Hurts, bool Stuns, ISolidityLook? Solidity, Collider? FakeCollider);
 
 /// <summary>A runner figure: where its model stands, what poses it and its colours.</summary>
-internal readonly record struct RunnerItem(Matrix4x4 World, Animator? Animator, ColorRgba Shirt, bool IsPlayer, float PhaseOffset, bool IsGhost = false);
+internal readonly record struct RunnerItem(Matrix4x4 World, Animator? Animator, ColorRgba Shirt, bool IsPlayer, float PhaseOffset, bool IsGhost = false, RunnerLook? Look = null);
 
 /// <summary>
 /// One walk over the active objects of the loaded scenes (and the kept ones) that sorts what the
@@ -148,7 +148,11 @@ internal sealed class SceneScan
                         case RenderLookKind.Runner: isRunner = true; break;
                         case RenderLookKind.Finish: finish = true; break;
                         case RenderLookKind.Ghost:
-                            Runners.Add(new RunnerItem(obj.Transform.LocalToWorld, obj.GetComponent<Animator>(), Palette.GhostRunner, false, 0f, IsGhost: true));
+                            // The ghost of the player's best run wears the player's look, when it has one, paled
+                            // (and outlined by the see-through pass), so it is never taken for the player's runner.
+                            var ghostLook = obj.GetComponent<RunnerLook>();
+                            var worn = ghostLook?.Shirt ?? Palette.Player;
+                            Runners.Add(new RunnerItem(obj.Transform.LocalToWorld, obj.GetComponent<Animator>(), ColorRgba.Lerp(worn, Palette.GhostRunner, 0.75f), false, 0f, IsGhost: true, Look: ghostLook));
                             break;
                     }
                     break;
@@ -267,7 +271,10 @@ internal sealed class SceneScan
     {
         var animator = model.SceneObject.GetComponentInParent<Animator>();
         bool isPlayer = model.SceneObject.GetComponentInParent<IRenderLook>() is Component { Enabled: true } and IRenderLook { Look: RenderLookKind.PlayerRunner };
-        var shirt = isPlayer ? Palette.Player
+        // What a runner wears, when it is dressed, decides its shirt; else its material or skin does.
+        var look = model.SceneObject.GetComponentInParent<RunnerLook>();
+        var shirt = look is { Enabled: true } ? look.Shirt
+            : isPlayer ? Palette.Player
             : material is not null && material.Color != ColorRgba.White ? material.Color
             : Palette.SkinColor(skin);
         // The spine's squash flattens the whole figure.
@@ -275,7 +282,7 @@ internal sealed class SceneScan
         var spine = FindChild(model, "Spine");
         if (spine is not null && spine.LocalScale != Vector3.One) world = Matrix4x4.CreateScale(spine.LocalScale) * world;
         float phase = (model.SceneObject.GetHashCode() & 1023) * 0.0061f;
-        Runners.Add(new RunnerItem(world, animator, shirt, isPlayer, phase));
+        Runners.Add(new RunnerItem(world, animator, shirt, isPlayer, phase, Look: look is { Enabled: true } ? look : null));
     }
 
     public static bool IsRunnerMesh(string mesh) =>

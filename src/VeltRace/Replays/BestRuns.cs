@@ -5,13 +5,19 @@ namespace VeltRace.Replays;
 
 /// <summary>
 /// The fastest won race of each level, kept as a replay file in the user's data folder beside the
-/// stored settings ("best-level3.replay.json") and written atomically like them. A best run of other
+/// stored settings ("best-level3.replay.json") and written atomically like them, and the fastest
+/// won race of the day ("best-daily.replay.json", kept under <see cref="DailyKey"/>: a run of
+/// another day's race is dropped like a run of other content). A best run of other
 /// content or another version is dropped with one log line; a file that cannot be read is moved
 /// aside with one warning, as the stored settings are.
 /// </summary>
 internal sealed class BestRuns
 {
+    /// <summary>The key of the race of the day's best run; levels count from 1.</summary>
+    public const int DailyKey = 0;
+
     private const string NamePrefix = "best-level";
+    private const string DailyName = "best-daily";
     private readonly Dictionary<int, Replay?> _known = [];
     private readonly string folder;
     private readonly string fingerprint;
@@ -24,11 +30,23 @@ internal sealed class BestRuns
         this.log = log;
         // A run killed while it kept a best run leaves its temporary file.
         TemporaryFiles.RemoveStale(folder, NamePrefix);
+        TemporaryFiles.RemoveStale(folder, DailyName);
     }
 
     public string Folder => folder;
 
-    public string PathFor(int level) => Path.Combine(folder, $"{NamePrefix}{level.ToString(CultureInfo.InvariantCulture)}{ReplayFile.Extension}");
+    /// <summary>The seed of today's race of the day: a daily best run of another seed is another day's.</summary>
+    public int DailySeed { get; init; }
+
+    public string PathFor(int level) => level == DailyKey
+        ? Path.Combine(folder, $"{DailyName}{ReplayFile.Extension}")
+        : Path.Combine(folder, $"{NamePrefix}{level.ToString(CultureInfo.InvariantCulture)}{ReplayFile.Extension}");
+
+    /// <summary>Where a race's best run is kept: the race of the day's apart from its level's.</summary>
+    public static int KeyOf(Replay replay) =>
+        RaceChoiceKeys.KindOf(replay.Start.Settings) == GameAssets.Scripts.Level.RaceKind.Daily ? DailyKey : replay.Level;
+
+    public static string Describe(int key) => key == DailyKey ? "the race of the day" : $"level {key.ToString(CultureInfo.InvariantCulture)}";
 
     /// <summary>The best run of the level, or null when there is none this content can use.</summary>
     public Replay? Of(int level)
@@ -57,11 +75,12 @@ internal sealed class BestRuns
         }
         string? why = replay.ContentFingerprint != fingerprint ? "the content has changed since"
             : replay.GameVersion != Velt.Engine.GameVersion.Current ? $"it was recorded by version {replay.GameVersion}"
-            : replay.Result is not { Won: true } || replay.Level != level ? "it is not a won race of that level"
+            : replay.Result is not { Won: true } || KeyOf(replay) != level ? "it is not a won race of that level"
+            : level == DailyKey && RaceChoiceKeys.SeedOf(replay.Start.Settings) != DailySeed ? "it was the race of another day"
             : null;
         if (why is null) return replay;
         Try(() => File.Delete(path));
-        log(new LogEntry(LogLevel.Information, $"dropped the best run of level {level} ('{path}'): {why}", null));
+        log(new LogEntry(LogLevel.Information, $"dropped the best run of {Describe(level)} ('{path}'): {why}", null));
         return null;
     }
 
@@ -75,25 +94,27 @@ internal sealed class BestRuns
         {
             if (a.Kind is ReplayActionKind.Win or ReplayActionKind.Lose) return false;
         }
-        if (Of(replay.Level)?.Result is { } old && old.Seconds <= result.Seconds) return false;
-        string path = PathFor(replay.Level);
+        int key = KeyOf(replay);
+        if (key == DailyKey && RaceChoiceKeys.SeedOf(replay.Start.Settings) != DailySeed) return false;
+        if (Of(key)?.Result is { } old && old.Seconds <= result.Seconds) return false;
+        string path = PathFor(key);
         try
         {
             AtomicFile.Write(path, ReplayFile.ToBytes(replay));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log(new LogEntry(LogLevel.Warning, $"could not keep the best run of level {replay.Level} in '{path}': {e.Message}", null));
+            log(new LogEntry(LogLevel.Warning, $"could not keep the best run of {Describe(key)} in '{path}': {e.Message}", null));
             return false;
         }
-        _known[replay.Level] = replay;
+        _known[key] = replay;
         return true;
     }
 
     /// <summary>How a finished race compares with the best run before it, as the result panel says it.</summary>
-    public static string Compare(ReplayResult race, ReplayResult? best)
+    public static string Compare(ReplayResult race, ReplayResult? best, bool daily = false)
     {
-        if (best is null) return race.Won ? "Your first best run of this level" : string.Empty;
+        if (best is null) return race.Won ? daily ? "Your first win of today's race" : "Your first best run of this level" : string.Empty;
         double diff = Math.Round(race.Seconds - best.Seconds, 1);
         string amount = Math.Abs(diff).ToString("0.0", CultureInfo.InvariantCulture);
         return diff < 0 ? $"{amount} s faster than your best"

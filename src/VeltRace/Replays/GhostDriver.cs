@@ -32,7 +32,9 @@ internal sealed class GhostDriver(GameSession session, BestRuns best)
         {
             _ghost = null;
             _scene = scene;
-            if (best.Of(session.Levels.CurrentLevelIndex + 1) is not { Ghost.Count: > 0 } run) return;
+            // The race of the day runs beside the day's best; any other race beside its level's.
+            int key = session.Loader.Choice?.Kind == GameAssets.Scripts.Level.RaceKind.Daily ? BestRuns.DailyKey : session.Loader.PlayedLevelIndex + 1;
+            if (best.Of(key) is not { Ghost.Count: > 0 } run) return;
             var obj = scene.CreateObject("Ghost");
             _animator = obj.AddComponent<Animator>();
             _ghost = obj.AddComponent<GhostRunner>();
@@ -40,6 +42,9 @@ internal sealed class GhostDriver(GameSession session, BestRuns best)
             _look.Kind = RenderLookKind.Ghost;
             _ghost.Samples = run.Ghost;
             _ghost.Seconds = run.Result?.Seconds ?? 0;
+            // The ghost is the player's own best run: it wears the player's look (drawn see-through).
+            var look = obj.AddComponent<RunnerLook>();
+            if (runtime.FindComponent<PlayerLook>() is { } dressed) look.CopyFrom(dressed.Look);
         }
         var ghost = _ghost!;
         ghost.Enabled = PlayerSettings.ShowGhost(runtime.Settings);

@@ -95,7 +95,9 @@ internal sealed class ReplayTape : IDisposable
     {
         var screen = _runtime.Screen;
         bool fullScreen = screen.SafeArea == new ScreenRect(0, 0, screen.Width, screen.Height);
-        var start = new ReplayStart(_runtime.Random.Save(), _runtime.Clock.Save(), new Dictionary<string, int>(_runtime.Settings.Values, StringComparer.Ordinal),
+        var settings = new Dictionary<string, int>(_runtime.Settings.Values, StringComparer.Ordinal);
+        RaceChoiceKeys.Write(settings, _loader.Choice);
+        var start = new ReplayStart(_runtime.Random.Save(), _runtime.Clock.Save(), settings,
             screen.Width, screen.Height, fullScreen ? null : screen.SafeArea, _runtime.IsApplicationPaused);
         _recording = new Recording(start, _runtime.Clock.FrameCount);
         _raceStartStep = -1;
@@ -148,7 +150,7 @@ internal sealed class ReplayTape : IDisposable
         GameVersion = Velt.Engine.GameVersion.Current,
         ContentFingerprint = _fingerprint,
         Seed = _seed,
-        Level = _levels.CurrentLevelIndex + 1,
+        Level = _loader.PlayedLevelIndex + 1,
         Scene = _loader.CurrentLevelElements?.Scene.Name ?? string.Empty,
         Race = race,
         Start = r.Start,

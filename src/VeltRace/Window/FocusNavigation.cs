@@ -71,6 +71,7 @@ internal sealed class FocusNavigation
         var from = Centre(buttons.RectOf(at));
         int best = -1;
         float bestScore = float.MaxValue;
+        bool bestInCone = false;
         for (int i = 0; i < buttons.Count; i++)
         {
             if (i == at) continue;
@@ -78,12 +79,18 @@ internal sealed class FocusNavigation
             float along = Vector2.Dot(d, direction);
             if (along <= 1f) continue;
             float across = MathF.Abs((d.X * direction.Y) - (d.Y * direction.X));
-            // Straight ahead beats diagonal: sideways distance counts double.
+            // More sideways than ahead by far (beyond about 63 degrees) is not that way at all: Tab reaches it.
+            if (across > 2f * along) continue;
+            // Within about 27 degrees of the way pressed beats anything off to the side (Right from a
+            // button in a row goes along the row, not up to a near control in the row above);
+            // among those, straight ahead beats diagonal: sideways distance counts double.
+            bool inCone = across <= along * 0.5f;
             float score = along + (2f * across);
-            if (score < bestScore)
+            if ((inCone && !bestInCone) || (inCone == bestInCone && score < bestScore))
             {
                 bestScore = score;
                 best = i;
+                bestInCone = inCone;
             }
         }
         if (best >= 0) Focused = buttons[best];
@@ -91,6 +98,10 @@ internal sealed class FocusNavigation
 
     private static ScreenControl? First(ScreenButtons buttons)
     {
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            if (buttons[i].FocusFirst && buttons[i].Interactable) return buttons[i];
+        }
         for (int i = 0; i < buttons.Count; i++)
         {
             if (buttons[i].Interactable) return buttons[i];

@@ -67,6 +67,7 @@ internal sealed class LiveFrames : IFrameSource
         runtime.Screen.SetSafeArea(_options.SafeArea);
         _buttons.Scan(runtime, width, height);
         _trace.Buttons(_buttons);
+        _trace.Menu(_buttons.TopScreen);
         var commands = input.Commands;
         // While a menu waits for an answer, a press beside its buttons is nobody's.
         bool menuOnTop = _buttons.TopScreen is { Role: PanelRole.Menu };
@@ -75,6 +76,8 @@ internal sealed class LiveFrames : IFrameSource
         if (SettingsKeys.Capture(runtime, input)) commands = default;
         if (_options.Script.Has(_session.Frame + 1, ScriptAction.PauseKey)) commands = commands with { Pause = true };
         if (commands.Pause) FocusWatch.Noted(_session, _pause, "toggle");
+        // Esc or a gamepad's back takes a menu's own way back when it has one (the map, the shop), else pauses.
+        else if (commands.Back && _buttons.TopScreen?.BackButton is { IsUsable: true } way) way.Click();
         else if (commands.Back) FocusWatch.Noted(_session, _pause, "back");
         else
         {

@@ -7,8 +7,9 @@ namespace VeltRace.Window;
 /// <summary>
 /// With VELT_RACE_TRACE=1 in its environment the window tells on standard error, one line each, what
 /// it polled and what it put on screen: each key pressed, the left mouse button and the pointer when
-/// they change, the buttons that can be pressed when they change, the first frame a level is on
-/// screen, and every drawn frame. Something driving the
+/// they change, the menu on top when it changes (by its object's name, "none" when none is), the
+/// buttons that can be pressed when they change, the first frame a level is on screen, and every
+/// drawn frame. Something driving the
 /// window from outside (the window tests) waits for these lines instead of guessing how long the
 /// game takes. Players never set it, so their terminal stays quiet.
 /// </summary>
@@ -22,6 +23,7 @@ internal sealed class WindowTrace
     private bool _down;
     private Vector2? _pointer;
     private string _buttons = string.Empty;
+    private string? _menu;
 
     public WindowTrace(TextWriter? output) => _out = output;
 
@@ -57,6 +59,16 @@ internal sealed class WindowTrace
         if (now == _buttons) return;
         _buttons = now;
         _out.WriteLine($"trace: frame {_drawn + 1} buttons {now}");
+    }
+
+    /// <summary>The menu on top of the screens for the frame about to run, or null when none is.</summary>
+    public void Menu(Velt.Engine.PanelRect? top)
+    {
+        if (_out is null) return;
+        string name = top?.SceneObject.Name ?? "none";
+        if (name == _menu) return;
+        _menu = name;
+        _out.WriteLine($"trace: frame {_drawn + 1} menu {name}");
     }
 
     /// <summary>A frame is on screen (its buffers swapped).</summary>

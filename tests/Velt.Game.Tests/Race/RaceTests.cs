@@ -38,6 +38,45 @@ public sealed class RaceTests : IDisposable
     }
 
     [Fact]
+    public void The_place_shown_at_the_line_is_the_finishing_order_even_when_the_live_rank_says_otherwise()
+    {
+        StartWatching();
+        _race.Start();
+        // Three AI runners are counted at the line while they still stand behind the player on the
+        // track, as a runner counted twice or one a step ahead of its follower is: the live rank then
+        // puts the player first, and only the finishing order is the place the race was decided by.
+        _race.Press();
+        bool counted = false;
+        int rankAtLine = 0;
+        _race.OnReachedFinish.AddListener(() => rankAtLine = RankManager.Instance.GetRank(_race.Player));
+        while (!_race.GameManager.IsGameEnded)
+        {
+            _race.Frames(1);
+            if (counted || _race.Runtime.Clock.FrameCount < 120) continue;
+            var behind = _race.AI.OrderBy(a => a.TrackProgress).Take(3).ToList();
+            if (behind.Count < 3) continue;
+            foreach (var ai in behind) _race.Finish.OnTriggerBegin(ai.SceneObject.GetComponent<Collider>()!);
+            counted = true;
+        }
+        Assert.True(counted);
+        int place = _race.Finish.TriggeredPlayerCount - CountAfterPlayer() + 1;
+        Assert.Equal(_race.Finish.PlayerPlace, place);
+        Assert.True(rankAtLine < place, $"finished {place}, ranked {rankAtLine} at the line");
+        Assert.Equal(PlayerMovement.GetOrdinals(place), _race.RankLabel.Text);
+        Assert.Equal(place, _race.Finish.PlaceShown);
+        // The standings begin with the runners in the order they crossed.
+        Assert.Equal(place, _race.Finish.Arrivals.IndexOf(_race.Player) + 1);
+    }
+
+    // Arrivals after the player's are in the count too; the finish keeps the player's place as it crossed.
+    private int CountAfterPlayer()
+    {
+        var arrivals = _race.Finish.Arrivals;
+        int at = arrivals.IndexOf(_race.Player);
+        return arrivals.Length - at - 1;
+    }
+
+    [Fact]
     public void A_held_race_runs_from_the_tap_to_its_outcome()
     {
         StartWatching();

@@ -38,6 +38,9 @@ public sealed class AutoplayTests : IDisposable
             Assert.True(root.GetProperty("steps").GetInt64() > 250);
             // The outcome follows from the AI runners counted before the player (ten by default to win).
             Assert.Equal(root.GetProperty("aiBefore").GetInt32() < 10 ? "won" : "lost", root.GetProperty("outcome").GetString());
+            // The place shown is the finishing order, which decided the outcome; a loss earns no star.
+            Assert.Equal(root.GetProperty("aiBefore").GetInt32() + 1, root.GetProperty("place").GetInt32());
+            Assert.InRange(root.GetProperty("stars").GetInt32(), root.GetProperty("outcome").GetString() == "won" ? 1 : 0, root.GetProperty("outcome").GetString() == "won" ? 3 : 0);
         }
     }
 
@@ -122,7 +125,7 @@ public sealed class AutoplayTests : IDisposable
 
     [Theory]
     [InlineData("--races 2", "--races needs --autoplay")]
-    [InlineData("--autoplay clever", "--autoplay takes 'skilled' or 'naive', not 'clever'")]
+    [InlineData("--autoplay clever", "--autoplay takes 'skilled', 'naive' or 'player', not 'clever'")]
     [InlineData("--autoplay naive --races 0", "--races needs a whole number from 1, not '0'")]
     [InlineData("--level x", "--level needs a whole number from 1, not 'x'")]
     public void Bad_autoplay_flags_give_one_line_and_exit_2(string args, string message)

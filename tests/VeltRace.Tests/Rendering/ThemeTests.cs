@@ -37,8 +37,11 @@ public sealed class ThemeTests : IDisposable
         int code = Program.Run(["check-content", "--content", copy], stdout, new StringWriter());
 
         Assert.Equal(1, code);
-        var line = Assert.Single(stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Contains("assets/themes.json: $.assets[0].fields.elements[0].materialProps.textures[1]: no texture named 'road-planks'", line);
+        // Each place that names the texture says so: the road themes and the chapter map's card of that road.
+        var lines = stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.Contains(lines, l => l.Contains("assets/themes.json: $.assets[0].fields.elements[0].materialProps.textures[1]: no texture named 'road-planks'", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("assets/progression.json: $.assets[0].fields.chapters[1].Road: no texture named 'road-planks'", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -118,6 +118,9 @@ internal sealed partial class GameWindow : IDisposable
         WaitForFrame(seen + 2);
     }
 
+    /// <summary>Presses <paramref name="key"/> and keeps it down (<paramref name="down"/>), or lets it go, as a player holding it to run does.</summary>
+    public void KeepDown(string key, bool down) => Run(_display, "xdotool", down ? "keydown" : "keyup", "--window", Id, key);
+
     /// <summary>Moves the mouse to a point of the window, y down from its top, and waits until the game's poll finds it there.</summary>
     public void MouseTo(float x, float y)
     {

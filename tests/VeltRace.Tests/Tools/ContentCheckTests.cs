@@ -49,6 +49,19 @@ public sealed class ContentCheckTests : IDisposable
         "scenes/Game.json: $.objects[2].components[0].fields.poolingItems[0].amount: 1000000000 is outside what amount can use: from 0 to 10000")]
     [InlineData("scenes/Level3.json", "\"name\": \"Track\"", "\"name\": \"Tr\u00e9ck\"",
         "scenes/Level3.json: not UTF-8 text at line 71, byte 22: 0xE9 (save the file as UTF-8)")]
+    // The map's chapters, their star times and the shop's prices are content, checked like the rest.
+    [InlineData("assets/progression.json", "{ \"Name\": \"Old Town Sprint\",", "{ \"Name\": \"\",",
+        "assets/progression.json: $.assets[0].fields.chapters[2].Name: the chapter has no name")]
+    [InlineData("assets/progression.json", "\"StarSeconds\": [36, 40, 41,", "\"StarSeconds\": [36, 0, 41,",
+        "assets/progression.json: $.assets[0].fields.chapters[0].StarSeconds[1]: a star time must be a positive number of seconds, not 0")]
+    [InlineData("assets/progression.json", "\"StarSeconds\": [64, 57, 74, 64, 64, 72]", "\"StarSeconds\": [64, 57, 74, 64, 64]",
+        "assets/progression.json: $.assets[0].fields.chapters[3].StarSeconds: 5 star times for a chapter of 6 levels: level 6 has none")]
+    [InlineData("assets/shop.json", "\"Kind\": \"Shirt\", \"Price\": 120,", "\"Kind\": \"Shirt\",",
+        "assets/shop.json: $.assets[0].fields.items[1]: the item has no Price")]
+    [InlineData("assets/shop.json", "\"Price\": 150,", "\"Price\": -150,",
+        "assets/shop.json: $.assets[0].fields.items[6].Price: a price must be 0 or more coins, not -150")]
+    [InlineData("assets/shop.json", "\"Id\": \"blue-cap\"", "\"Id\": \"red-cap\"",
+        "assets/shop.json: $.assets[0].fields.items[7].Id: a second item with the id 'red-cap'")]
     [InlineData("assets/music.json", "\"Tempo\": 128,", "\"Tempo\": 1e9,",
         "assets/music.json: $.assets[1].fields.Tempo: 1000000000 is outside 40 to 240")]
     [InlineData("assets/audio.json", "\"Notes\": \"C6 G6 -\"", "\"Notes\": \"C6 G66 -\"",

@@ -10,8 +10,8 @@ using VeltRace.Tools;
 namespace Velt.Tools.Balance;
 
 /// <summary>
-/// The balance command: plays every level headless with both bots over several seeds and writes a
-/// Markdown table of the figures and a chart of the win rates. The engine holds one runtime per
+/// The balance command: plays every level headless with each bot, every race from a seed of its
+/// own, and writes a Markdown table of the figures, a chart of the win rates and every race. The engine holds one runtime per
 /// process, so the races run in worker processes of this executable, one per core asked for.
 /// </summary>
 internal static class BalanceCommand
@@ -20,17 +20,70 @@ internal static class BalanceCommand
     public const string ChartFile = "balance.png";
     public const string RacesFile = "races.jsonl";
 
-    /// <summary>balance [--races N] [--seeds S] [--out DIR] [--jobs J] [--worker] [--content DIR].</summary>
+    /// <summary>
+    /// Races each bot plays on each level by default: enough that a level's win rate is known to
+    /// about ±5 points (the 95 % interval of 400 races is at most ±4.9 points, at 50 %).
+    /// </summary>
+    public const int DefaultRaces = 400;
+
+    /// <summary>Races a worker is handed at a time; small enough that the workers finish together.</summary>
+    public const int RacesPerJob = 20;
+
+    /// <summary>balance [--races N] [--first-seed N] [--levels A-B] [--bots LIST] [--out DIR] [--jobs J] [--worker] [--content DIR].</summary>
     public static Command Build(Option<string> content)
     {
-        var races = new Option<int?>("--races") { Description = "Races each bot plays on each level from each seed (default 5).", HelpName = "N", CustomParser = r => HostCommandLine.PositiveNumber(r, "--races") };
-        var seeds = new Option<int?>("--seeds") { Description = "Seeds per level and bot, 0 to S-1 (default 4).", HelpName = "S", CustomParser = r => HostCommandLine.PositiveNumber(r, "--seeds") };
+        var races = new Option<int?>("--races") { Description = $"Races each bot plays on each level, each from a seed of its own (default {DefaultRaces}: a win rate to about ±5 points).", HelpName = "N", CustomParser = r => HostCommandLine.PositiveNumber(r, "--races") };
+        var firstSeed = new Option<int?>("--first-seed")
+        {
+            Description = "The seed of each level's first race; race i is played from seed N + i (default 0).",
+            HelpName = "N",
+            CustomParser = r =>
+            {
+                string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+                if (int.TryParse(token, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return n;
+                r.AddError($"--first-seed needs a whole number from 0, not '{token}'");
+                return null;
+            },
+        };
+        var levelsOption = new Option<(int First, int Last)?>("--levels")
+        {
+            Description = "Only the levels from A to B (counted over all chapters from 1), e.g. 7-12 or 5 (default: every level).",
+            HelpName = "A-B",
+            CustomParser = r =>
+            {
+                string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+                if (ParseLevels(token) is { } range) return range;
+                r.AddError($"--levels needs A-B or A in whole numbers from 1 (A no more than B), not '{token}'");
+                return null;
+            },
+        };
+        var botsOption = new Option<AutoplayStyle[]?>("--bots")
+        {
+            Description = "The bots that play, comma-separated (default: player,skilled,naive).",
+            HelpName = "LIST",
+            CustomParser = r =>
+            {
+                string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+                var names = token.Split(',');
+                var bots = new List<AutoplayStyle>();
+                foreach (var name in names)
+                {
+                    if (BalanceJob.BotOf(name) is not { } bot || bots.Contains(bot))
+                    {
+                        r.AddError($"--bots needs a list of player, skilled and naive, each once, not '{token}'");
+                        return null;
+                    }
+                    bots.Add(bot);
+                }
+                return [.. BalanceJob.Bots.Where(bots.Contains)];
+            },
+        };
         var outDir = new Option<string>("--out") { Description = "Folder for balance.md, balance.png and races.jsonl (default: balance).", HelpName = "DIR", DefaultValueFactory = _ => "balance" };
         var jobs = new Option<int?>("--jobs") { Description = "Worker processes (default: one per core; 1 plays in this process).", HelpName = "J", CustomParser = r => HostCommandLine.PositiveNumber(r, "--jobs") };
         var worker = new Option<bool>("--worker") { Description = "Internal: play the jobs read from standard input.", Hidden = true };
-        var balance = new Command("balance", "Play every level headless with the skilled and the naive bot; write a table and a chart of the results.")
+        var balance = new Command("balance", "Play every level headless with the player model, the skilled and the naive bot; write a table and a chart of the results.")
         {
-            races, seeds, outDir, jobs, worker,
+            races, firstSeed, levelsOption, botsOption, outDir, jobs, worker,
         };
         balance.SetAction(parse =>
         {
@@ -38,12 +91,45 @@ internal static class BalanceCommand
             var stdout = parse.InvocationConfiguration.Output;
             var stderr = parse.InvocationConfiguration.Error;
             if (parse.GetValue(worker)) return Work(folder, Console.In, stdout, stderr);
-            return Run(folder, parse.GetValue(races) ?? 5, parse.GetValue(seeds) ?? 4, parse.GetValue(outDir)!, parse.GetValue(jobs) ?? Environment.ProcessorCount, stdout, stderr);
+            var plan = new BalancePlan(parse.GetValue(races) ?? DefaultRaces, parse.GetValue(firstSeed) ?? 0, parse.GetValue(levelsOption),
+                parse.GetResult(botsOption) is null ? BalanceJob.Bots : parse.GetValue(botsOption)!);
+            return Run(folder, plan, parse.GetValue(outDir)!, parse.GetValue(jobs) ?? Environment.ProcessorCount, stdout, stderr);
         });
         return balance;
     }
 
-    public static int Run(string folder, int races, int seeds, string outDir, int jobs, TextWriter stdout, TextWriter stderr)
+    /// <summary>"A-B" or "A", whole numbers from 1 with A ≤ B; null when it is not that.</summary>
+    public static (int First, int Last)? ParseLevels(string text)
+    {
+        var parts = text.Split('-');
+        if (parts.Length is < 1 or > 2) return null;
+        var inv = CultureInfo.InvariantCulture;
+        if (!int.TryParse(parts[0], NumberStyles.None, inv, out int first) || first < 1) return null;
+        int last = first;
+        if (parts.Length == 2 && !int.TryParse(parts[1], NumberStyles.None, inv, out last)) return null;
+        return last < first ? null : (first, last);
+    }
+
+    /// <summary>What a balance run plays: races per level and bot from a first seed, on some levels or all, with some bots or all.</summary>
+    public sealed record BalancePlan(int Races, int FirstSeed, (int First, int Last)? Levels, IReadOnlyList<AutoplayStyle> Bots);
+
+    /// <summary>The jobs of a plan, level by level and bot by bot, each bot's races in seed order.</summary>
+    public static List<BalanceJob> Jobs(BalancePlan plan, int levelCount)
+    {
+        var work = new List<BalanceJob>();
+        int first = plan.Levels?.First ?? 1, last = Math.Min(levelCount, plan.Levels?.Last ?? levelCount);
+        for (int level = first; level <= last; level++)
+        {
+            foreach (var bot in plan.Bots)
+            {
+                for (int done = 0; done < plan.Races; done += RacesPerJob)
+                    work.Add(new BalanceJob(level, bot, plan.FirstSeed + done, Math.Min(RacesPerJob, plan.Races - done)));
+            }
+        }
+        return work;
+    }
+
+    public static int Run(string folder, BalancePlan plan, string outDir, int jobs, TextWriter stdout, TextWriter stderr)
     {
         var inv = CultureInfo.InvariantCulture;
         int[] chapterOfLevel;
@@ -56,15 +142,17 @@ internal static class BalanceCommand
             stderr.WriteLine($"{HostCommandLine.ProgramName}: the content cannot be used: {(e.Errors.Count > 0 ? $"{e.Errors[0].File}: {e.Errors[0].JsonPath}: {e.Errors[0].Message}" : e.Message)}");
             return 1;
         }
-        var work = new List<BalanceJob>();
-        for (int seed = 0; seed < seeds; seed++)
+        if (plan.Levels is { } asked && asked.First > chapterOfLevel.Length)
         {
-            for (int level = 1; level <= chapterOfLevel.Length; level++)
-            {
-                work.Add(new BalanceJob(level, AutoplayStyle.Skilled, seed, races));
-                work.Add(new BalanceJob(level, AutoplayStyle.Naive, seed, races));
-            }
+            stderr.WriteLine($"{HostCommandLine.ProgramName}: --levels {asked.First}-{asked.Last}: there are {chapterOfLevel.Length} levels");
+            return 2;
         }
+        if (plan.FirstSeed > int.MaxValue - plan.Races)
+        {
+            stderr.WriteLine($"{HostCommandLine.ProgramName}: --first-seed {plan.FirstSeed}: its races' seeds would pass {int.MaxValue}");
+            return 2;
+        }
+        var work = Jobs(plan, chapterOfLevel.Length);
         var clock = Stopwatch.StartNew();
         List<BalanceRace> results;
         try
@@ -76,8 +164,11 @@ internal static class BalanceCommand
             stderr.WriteLine($"{HostCommandLine.ProgramName}: {e.Message}");
             return 1;
         }
-        // Workers finish in any order; the files list races as the jobs were laid out.
-        results.Sort(static (a, b) => a.Level != b.Level ? a.Level.CompareTo(b.Level) : a.Bot != b.Bot ? a.Bot.CompareTo(b.Bot) : a.Seed.CompareTo(b.Seed));
+        // Workers finish in any order; the file lists the races as they were laid out and played:
+        // level by level, bot by bot, each bot's races in seed order.
+        var order = new Dictionary<AutoplayStyle, int>();
+        for (int i = 0; i < BalanceJob.Bots.Length; i++) order[BalanceJob.Bots[i]] = i;
+        results.Sort((a, b) => a.Level != b.Level ? a.Level.CompareTo(b.Level) : a.Bot != b.Bot ? order[a.Bot].CompareTo(order[b.Bot]) : a.Seed.CompareTo(b.Seed));
         var table = BalanceTable.From(results, chapterOfLevel.Length, l => chapterOfLevel[l - 1]);
         Directory.CreateDirectory(outDir);
         string markdown = table.ToMarkdown();

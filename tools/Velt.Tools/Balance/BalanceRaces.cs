@@ -5,11 +5,14 @@ using VeltRace.Autoplay;
 
 namespace Velt.Tools.Balance;
 
-/// <summary>One run of a balance measurement: a bot plays one level again and again from one seed.</summary>
-internal sealed record BalanceJob(int Level, AutoplayStyle Bot, int Seed, int Races)
+/// <summary>
+/// One run of a balance measurement: a bot plays one level <see cref="Races"/> times, race i from
+/// seed <see cref="FirstSeed"/> + i, each in a session of its own.
+/// </summary>
+internal sealed record BalanceJob(int Level, AutoplayStyle Bot, int FirstSeed, int Races)
 {
-    /// <summary>The line a worker reads: "LEVEL BOT SEED RACES", e.g. "3 skilled 1 5".</summary>
-    public string ToLine() => string.Create(CultureInfo.InvariantCulture, $"{Level} {BotName(Bot)} {Seed} {Races}");
+    /// <summary>The line a worker reads: "LEVEL BOT FIRST-SEED RACES", e.g. "3 player 100 25".</summary>
+    public string ToLine() => string.Create(CultureInfo.InvariantCulture, $"{Level} {BotName(Bot)} {FirstSeed} {Races}");
 
     public static BalanceJob? Parse(string line)
     {
@@ -17,82 +20,99 @@ internal sealed record BalanceJob(int Level, AutoplayStyle Bot, int Seed, int Ra
         if (parts.Length != 4) return null;
         var inv = CultureInfo.InvariantCulture;
         if (!int.TryParse(parts[0], NumberStyles.None, inv, out int level) || level < 1) return null;
-        AutoplayStyle? bot = parts[1] switch { "skilled" => AutoplayStyle.Skilled, "naive" => AutoplayStyle.Naive, _ => null };
-        if (bot is null || !int.TryParse(parts[2], NumberStyles.AllowLeadingSign, inv, out int seed)) return null;
+        if (BotOf(parts[1]) is not { } bot || !int.TryParse(parts[2], NumberStyles.AllowLeadingSign, inv, out int seed)) return null;
         if (!int.TryParse(parts[3], NumberStyles.None, inv, out int races) || races < 1) return null;
-        return new BalanceJob(level, bot.Value, seed, races);
+        return new BalanceJob(level, bot, seed, races);
     }
 
-    public static string BotName(AutoplayStyle bot) => bot == AutoplayStyle.Skilled ? "skilled" : "naive";
+    /// <summary>The bots in the order the table and chart show them.</summary>
+    public static readonly AutoplayStyle[] Bots = [AutoplayStyle.Player, AutoplayStyle.Skilled, AutoplayStyle.Naive];
+
+    /// <summary>The name the command line gives a bot: "--autoplay NAME".</summary>
+    public static string BotName(AutoplayStyle bot) => bot switch
+    {
+        AutoplayStyle.Skilled => "skilled",
+        AutoplayStyle.Naive => "naive",
+        _ => "player",
+    };
+
+    public static AutoplayStyle? BotOf(string name) => name switch
+    {
+        "skilled" => AutoplayStyle.Skilled,
+        "naive" => AutoplayStyle.Naive,
+        "player" => AutoplayStyle.Player,
+        _ => null,
+    };
 }
 
-/// <summary>One race of a balance job, as the table counts it.</summary>
-internal sealed record BalanceRace(int Level, AutoplayStyle Bot, int Seed, bool Won, int Place, double Seconds, int KnockDowns)
+/// <summary>One race of a balance job, with what reproduces it from the command line: its level, bot, seed and first tap.</summary>
+internal sealed record BalanceRace(int Level, AutoplayStyle Bot, int Seed, double FirstTap, bool Won, int Place, double Seconds, int KnockDowns)
 {
-    /// <summary>One JSON line: {"level":3,"bot":"skilled","seed":1,"won":true,"place":2,"seconds":38.4,"knockDowns":0}.</summary>
+    /// <summary>One JSON line: {"level":3,"bot":"player","seed":1,"firstTap":1.85,"won":true,"place":2,"seconds":38.4,"knockDowns":0}.</summary>
     public string ToJson() => string.Create(CultureInfo.InvariantCulture,
-        $"{{\"level\":{Level},\"bot\":\"{BalanceJob.BotName(Bot)}\",\"seed\":{Seed},\"won\":{(Won ? "true" : "false")},\"place\":{Place},\"seconds\":{Seconds:0.0##},\"knockDowns\":{KnockDowns}}}");
+        $"{{\"level\":{Level},\"bot\":\"{BalanceJob.BotName(Bot)}\",\"seed\":{Seed},\"firstTap\":{FirstTap:0.0#},\"won\":{(Won ? "true" : "false")},\"place\":{Place},\"seconds\":{Seconds:0.0##},\"knockDowns\":{KnockDowns}}}");
 
     public static BalanceRace FromJson(string line)
     {
         using var doc = JsonDocument.Parse(line);
         var r = doc.RootElement;
-        var bot = r.GetProperty("bot").GetString() == "skilled" ? AutoplayStyle.Skilled : AutoplayStyle.Naive;
-        return new BalanceRace(r.GetProperty("level").GetInt32(), bot, r.GetProperty("seed").GetInt32(), r.GetProperty("won").GetBoolean(),
-            r.GetProperty("place").GetInt32(), r.GetProperty("seconds").GetDouble(), r.GetProperty("knockDowns").GetInt32());
+        var bot = BalanceJob.BotOf(r.GetProperty("bot").GetString() ?? string.Empty) ?? throw new FormatException($"not a bot: {line}");
+        return new BalanceRace(r.GetProperty("level").GetInt32(), bot, r.GetProperty("seed").GetInt32(), r.GetProperty("firstTap").GetDouble(),
+            r.GetProperty("won").GetBoolean(), r.GetProperty("place").GetInt32(), r.GetProperty("seconds").GetDouble(), r.GetProperty("knockDowns").GetInt32());
     }
+
+    /// <summary>The game's command line that plays this race again and prints its JSON line.</summary>
+    public string CommandLine() => string.Create(CultureInfo.InvariantCulture,
+        $"--headless --autoplay {BalanceJob.BotName(Bot)} --level {Level} --seed {Seed} --first-tap {FirstTap:0.0#}");
 }
 
 /// <summary>
-/// Plays balance jobs in this process, headless, through the real input path: one engine runtime a
-/// job, the level restarted after each outcome as a player pressing Retry would, so the races of a
-/// job draw on one random source one after the other.
+/// Plays balance jobs in this process, headless, through the real input path: each race in a
+/// session of its own, from a fresh profile at the job's level, so that a race is named by its
+/// seed and first tap alone and the game's command line plays it again.
 /// </summary>
 internal static class BalanceRaces
 {
     /// <summary>A race that has not ended after this much game time is given up as a fault of the level.</summary>
     public const int MaxFramesPerRace = Host.MaxFramesPerRace;
 
-    private const int RestFrames = 10;
-
     /// <summary>The shortest and longest look at a level before the first tap; longer than any obstacle's cycle.</summary>
     public const double MinTapSeconds = 0.4, MaxTapSeconds = 3.4;
+
+    /// <summary>
+    /// When a race's first tap comes: players tap at no set moment after a level appears, so each
+    /// race meets the obstacles at another point of their cycles. Drawn from the seed on a stream of
+    /// its own (every bot gets the same tap for a seed), to the hundredth of a second that the
+    /// command line's --first-tap takes.
+    /// </summary>
+    public static double FirstTapOf(int seed)
+    {
+        double u = new BotRandom(seed, 0x6669727374746170UL).NextDouble();
+        return Math.Round(MinTapSeconds + (u * (MaxTapSeconds - MinTapSeconds)), 2);
+    }
 
     public static List<BalanceRace> Play(BalanceJob job, string contentFolder)
     {
         var races = new List<BalanceRace>(job.Races);
-        // Stored settings stay in memory: a measurement leaves the player's progress alone.
-        using var session = GameSession.Start(job.Seed, settingsPath: null, contentFolder, static _ => { }, job.Level);
-        // Players tap at no set moment after a level appears, so each race meets the obstacles at
-        // another point of their cycles; the delays come from the job's seed, like the race itself.
-        var tapping = new Random(job.Seed);
-        session.Bot = new AutoplayBot(job.Bot, new System.Numerics.Vector2(640, 360))
-        {
-            StartDelay = () => MinTapSeconds + (tapping.NextDouble() * (MaxTapSeconds - MinTapSeconds)),
-        };
-        int sinceOutcome = -1;
-        session.Recorder.RaceEnded += race =>
-        {
-            races.Add(new BalanceRace(job.Level, job.Bot, job.Seed, race.Outcome == "won", race.Place, Math.Round(race.Seconds, 3), race.KnockDowns));
-            sinceOutcome = 0;
-        };
-        long framesThisRace = 0;
-        while (races.Count < job.Races)
-        {
-            session.RunFrame(1 / 60.0);
-            if (sinceOutcome >= 0)
-            {
-                // A few frames on the result screen let the bot lift its finger, as a player does before Retry.
-                if (++sinceOutcome < RestFrames) continue;
-                sinceOutcome = -1;
-                framesThisRace = 0;
-                session.Loader.RestartLevel();
-            }
-            else if (++framesThisRace > MaxFramesPerRace)
-            {
-                throw new InvalidOperationException($"level {job.Level} ({BalanceJob.BotName(job.Bot)}, seed {job.Seed}): a race did not end within {MaxFramesPerRace / 60} seconds");
-            }
-        }
+        for (int i = 0; i < job.Races; i++) races.Add(PlayOne(job.Level, job.Bot, job.FirstSeed + i, contentFolder));
         return races;
+    }
+
+    /// <summary>One race, as "velt-race --headless --autoplay BOT --level L --seed S --first-tap T" on a fresh profile plays it.</summary>
+    public static BalanceRace PlayOne(int level, AutoplayStyle bot, int seed, string contentFolder)
+    {
+        double tap = FirstTapOf(seed);
+        // Stored settings stay in memory: a measurement leaves the player's progress alone.
+        using var session = GameSession.Start(seed, settingsPath: null, contentFolder, static _ => { }, level);
+        session.Bot = RaceBot.For(bot, seed, null, new System.Numerics.Vector2(640, 360), () => tap);
+        RaceRecord? result = null;
+        session.Recorder.RaceEnded += race => result ??= race;
+        for (long frame = 0; result is null; frame++)
+        {
+            if (frame > MaxFramesPerRace)
+                throw new InvalidOperationException($"level {level} ({BalanceJob.BotName(bot)}, seed {seed}): a race did not end within {MaxFramesPerRace / 60} seconds");
+            session.RunFrame(1 / 60.0);
+        }
+        return new BalanceRace(level, bot, seed, tap, result.Outcome == "won", result.Place, Math.Round(result.Seconds, 3), result.KnockDowns);
     }
 }

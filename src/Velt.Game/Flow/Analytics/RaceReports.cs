@@ -19,6 +19,8 @@ public sealed class RaceReports : DataAsset
     [Authored, Required] private GameEvent onGameLost = null!;
     [Authored, Required] private GameEvent onPlayerDie = null!;
     [Authored, Required] private GameEvent onPlayerStunned = null!;
+    // The level played may be one chosen again on the map, or the race of the day's.
+    [Authored] private GameAssets.Scripts.Level.LevelChoice? choice;
 
     private bool running;
     private int level;
@@ -41,7 +43,7 @@ public sealed class RaceReports : DataAsset
     {
         if (running) return; // a second tap during the race is not a new race
         running = true;
-        level = levels.CurrentLevelIndex + 1;
+        level = (choice?.LevelIndex ?? levels.CurrentLevelIndex) + 1;
         startTime = Runtime.Clock.Time;
         knockDowns = 0;
     }
@@ -60,10 +62,6 @@ public sealed class RaceReports : DataAsset
         // Sent from the next frame on: an outcome's listeners never wait for the network.
     }
 
-    private static int Place()
-    {
-        var player = Player.Instance;
-        if (!EngineObject.IsAlive(player) || RankManager.IsInstanceNull) return 0;
-        return RankManager.Instance.GetRank(player);
-    }
+    // The place shown at the finish: the finishing order, never the live rank of the moment.
+    private static int Place() => Finish.IsInstanceNull ? 0 : Finish.Instance.PlayerPlace;
 }

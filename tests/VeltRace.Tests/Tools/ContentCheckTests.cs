@@ -52,9 +52,9 @@ public sealed class ContentCheckTests : IDisposable
     // The map's chapters, their star times and the shop's prices are content, checked like the rest.
     [InlineData("assets/progression.json", "{ \"Name\": \"Old Town Sprint\",", "{ \"Name\": \"\",",
         "assets/progression.json: $.assets[0].fields.chapters[2].Name: the chapter has no name")]
-    [InlineData("assets/progression.json", "\"StarSeconds\": [36, 40, 41,", "\"StarSeconds\": [36, 0, 41,",
+    [InlineData("assets/progression.json", "\"StarSeconds\": [36, 47, 41,", "\"StarSeconds\": [36, 0, 41,",
         "assets/progression.json: $.assets[0].fields.chapters[0].StarSeconds[1]: a star time must be a positive number of seconds, not 0")]
-    [InlineData("assets/progression.json", "\"StarSeconds\": [64, 57, 74, 64, 64, 72]", "\"StarSeconds\": [64, 57, 74, 64, 64]",
+    [InlineData("assets/progression.json", "\"StarSeconds\": [60, 84, 57, 88, 70, 83]", "\"StarSeconds\": [60, 84, 57, 88, 70]",
         "assets/progression.json: $.assets[0].fields.chapters[3].StarSeconds: 5 star times for a chapter of 6 levels: level 6 has none")]
     [InlineData("assets/shop.json", "\"Kind\": \"Shirt\", \"Price\": 120,", "\"Kind\": \"Shirt\",",
         "assets/shop.json: $.assets[0].fields.items[1]: the item has no Price")]

@@ -45,12 +45,6 @@ public static class Program
 
     private static Action<LogEntry> WriterSink(TextWriter writer) => entry =>
     {
-        string level = entry.Level switch
-        {
-            LogLevel.Warning => "warning",
-            LogLevel.Error => "error",
-            _ => "info",
-        };
-        writer.WriteLine(entry.Context is null ? $"{level}: {entry.Message}" : $"{level}: {entry.Message} [{entry.Context}]");
+        if (Logger.Format(entry) is { } line) writer.WriteLine(line);
     };
 }

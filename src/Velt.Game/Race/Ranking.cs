@@ -96,7 +96,25 @@ public sealed class RankManager : Singleton<RankManager>
     {
         // With no names to draw from, a runner is still named: by its place in the list.
         if (allNames.Count == 0) return $"Runner {roster.Count + 1}";
-        return allNames[Runtime.Random.Range(0, allNames.Count)];
+        // One draw a runner, as always, so the seeded race is unchanged; a name already given goes to
+        // the next free one in the list, so no two runners of a race share a name.
+        int drawn = Runtime.Random.Range(0, allNames.Count);
+        for (int step = 0; step < allNames.Count; step++)
+        {
+            string name = allNames[(drawn + step) % allNames.Count];
+            if (!Named(name)) return name;
+        }
+        // A list shorter than the field cannot name every runner apart.
+        return allNames[drawn];
+    }
+
+    private bool Named(string name)
+    {
+        for (int i = 0; i < roster.Count; i++)
+        {
+            if (string.Equals(roster[i].name, name, StringComparison.Ordinal)) return true;
+        }
+        return string.Equals(name, PlayerName, StringComparison.Ordinal);
     }
 
     private void SortByRank(long tick)

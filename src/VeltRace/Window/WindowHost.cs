@@ -69,6 +69,7 @@ internal static class WindowHost
         Action<string> showNotice = _ => notice.Show(SaveNotice(settings.WriteProblem));
         settings.WriteFailed += showNotice;
         if (settings.WriteProblem is { } startProblem) notice.Show(SaveNotice(startProblem));
+        session.Runtime.Screen.NoticeShown += notice.Show;
         bool drawing = false;
         try
         {
@@ -76,6 +77,8 @@ internal static class WindowHost
             SettingsKeys.Install();
             var pacer = new FramePacer(measure: options.Stats);
             using var renderer = new SceneRenderer(session);
+            var layout = options.PrintLayout || options.Script.Any(ScriptAction.Layout) ? new LayoutRecord() : null;
+            renderer.Layout = layout;
             var runtime = session.Runtime;
             var input = new MenuInput();
             var keys = new HostKeys(session, options, log, notice);
@@ -105,6 +108,7 @@ internal static class WindowHost
                 drawing = false;
                 trace.Drawn(session);
                 pacer.AfterSwap();
+                if (layout is not null && options.Script.Has(session.Frame, ScriptAction.Layout)) stdout.Write(layout.Lines(GetScreenWidth(), GetScreenHeight(), options.SafeArea));
             }
 
             pacer.Stats?.StopCpuClock();
@@ -115,6 +119,7 @@ internal static class WindowHost
                 status = 1;
             }
             if (options.PrintState) stdout.WriteLine($"{session.StateLine()} screen={GetRenderWidth()}x{GetRenderHeight()}");
+            if (options.PrintLayout && layout is not null) stdout.Write(layout.Lines(GetScreenWidth(), GetScreenHeight(), options.SafeArea));
             if (feed is not null && replayEnded is not null && feed.Done && !ReplayRun.Check(feed.Replay, replayEnded, stderr)) status = 1;
             if (pacer.Stats is { } stats) stdout.WriteLine(stats.Summary());
             return status;

@@ -140,6 +140,16 @@ public sealed class RankingTests : IDisposable
         Assert.All(rank.Players.SkipLast(1), p => Assert.Contains(p.name, new[] { "Ada", "" }));
     }
 
+    [Fact]
+    public void Runners_of_one_race_get_different_names()
+    {
+        // Three names for three AI runners: a name drawn twice goes to the next free one in the list.
+        var (rank, _, _, _) = Build(new TextAsset { Text = "Ada\nBo\nCy" }, aiCount: 3);
+        var names = rank.Players.Select(p => p.name).ToList();
+        Assert.Equal(names.Count, names.Distinct().Count());
+        Assert.Equal(["Ada", "Bo", "Cy", "You"], names.Order());
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -5,8 +5,9 @@
 #
 # RIDs default to every platform the window library ships native code for that is built here:
 # linux-x64, win-x64, osx-x64 and osx-arm64. Each lands in DIR (default: out/release) as
-# velt-race-VERSION-RID.tar.gz (Linux, macOS) or .zip (Windows). The runtime packs come through the
-# ordinary NuGet restore. Builds go to DIR/build, apart from the working tree's bin/ and obj/.
+# velt-race-VERSION-RID.tar.gz (Linux, macOS: the folder holds Velt Race.app) or .zip (Windows).
+# The runtime packs come through the ordinary NuGet restore. Builds go to DIR/build, apart from the
+# working tree's bin/ and obj/.
 set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 
@@ -15,7 +16,7 @@ rids=()
 while (($# > 0)); do
     case "$1" in
         --out) out="$2"; shift 2 ;;
-        -h|--help) sed -n '2,9p' "${BASH_SOURCE[0]}" | sed 's/^# \{0,1\}//'; exit 0 ;;
+        -h|--help) sed -n '2,10p' "${BASH_SOURCE[0]}" | sed 's/^# \{0,1\}//'; exit 0 ;;
         -*) echo "release.sh: unknown option '$1'" >&2; exit 2 ;;
         *) rids+=("$1"); shift ;;
     esac
@@ -28,7 +29,8 @@ export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1
 for rid in "${rids[@]}"; do
     echo "release.sh: building $rid"
     rm -rf "${out:?}/$rid"
-    dotnet publish "$root/src/VeltRace" -c Release -r "$rid" --nologo -v quiet \
+    # Build nodes of its own: a node left by another build on this machine may go away under it.
+    dotnet publish "$root/src/VeltRace" -c Release -r "$rid" --nologo -v quiet -nodeReuse:false \
         --artifacts-path "$out/build" -p:ReleaseDir="$out"
 done
 ls -l "$out"/velt-race-*

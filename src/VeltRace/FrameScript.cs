@@ -10,6 +10,12 @@ internal enum ScriptAction
     Pause,
     Resume,
     Click,
+
+    /// <summary>In the window: the pause key, as Esc pauses and resumes.</summary>
+    PauseKey,
+
+    /// <summary>In the window: print what that frame draws of texts and buttons, as --print-layout does at exit.</summary>
+    Layout,
 }
 
 /// <summary>
@@ -46,7 +52,7 @@ internal sealed class FrameScript
             if (at <= 0 || !TryAction(name, out var action) || (action == ScriptAction.Click && string.IsNullOrWhiteSpace(target))
                 || !long.TryParse(raw[(at + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long frame) || frame < 1)
             {
-                error = $"bad script step '{raw}': expected ACTION@FRAME with ACTION one of down, up, win, lose, pause, resume, click:BUTTON and FRAME from 1";
+                error = $"bad script step '{raw}': expected ACTION@FRAME with ACTION one of down, up, win, lose, pause, resume, click:BUTTON, esc, layout and FRAME from 1";
                 return null;
             }
             steps.Add((frame, action, target));
@@ -66,10 +72,26 @@ internal sealed class FrameScript
             case "lose": action = ScriptAction.Lose; return true;
             case "pause": action = ScriptAction.Pause; return true;
             case "resume": action = ScriptAction.Resume; return true;
+            case "layout": action = ScriptAction.Layout; return true;
+            case "esc": action = ScriptAction.PauseKey; return true;
             case "click": action = ScriptAction.Click; return true;
             default: action = default; return false;
         }
     }
+
+    /// <summary>Whether a step of <paramref name="action"/> is set for <paramref name="frame"/>.</summary>
+    public bool Has(long frame, ScriptAction action)
+    {
+        foreach (var (at, a, _) in _steps)
+        {
+            if (at == frame && a == action) return true;
+            if (at > frame) break;
+        }
+        return false;
+    }
+
+    /// <summary>Whether the script has any step of <paramref name="action"/>.</summary>
+    public bool Any(ScriptAction action) => Array.Exists(_steps, s => s.action == action);
 
     /// <summary>Calls <paramref name="apply"/> for each step of <paramref name="frame"/>, with the button a click names.</summary>
     public void Play(long frame, Action<ScriptAction, string?> apply)

@@ -151,6 +151,12 @@ internal sealed class GameFlags
         Hidden = true,
     };
 
+    private readonly Option<bool> _printLayout = new("--print-layout")
+    {
+        Description = "Testing: at exit, print every text and button on screen, one a line.",
+        Hidden = true,
+    };
+
     private readonly Option<string?> _replay = new("--replay")
     {
         Description = "Play a recorded race back (a best run, or one saved with F9) and print its JSON race line; the file brings its own seed, level and settings.",
@@ -199,7 +205,7 @@ internal sealed class GameFlags
     {
         var root = new RootCommand("Velt Race: hold to run, reach the finish before the others.")
         {
-            _headless, _frames, _screenshot, _seed, _settings, _content, _autoplay, _races, _level, _safeArea, _stats, _size, _date, _replay, _saveReplays, _audioOut, _script, _printState,
+            _headless, _frames, _screenshot, _seed, _settings, _content, _autoplay, _races, _level, _safeArea, _stats, _size, _date, _replay, _saveReplays, _audioOut, _script, _printState, _printLayout,
         };
         _bot.AddTo(root, _autoplay);
         root.Validators.Add(r => HostCommandLine.EachFlagOnceWithItsValue(root, r));
@@ -236,6 +242,7 @@ internal sealed class GameFlags
         SettingsPath = parse.GetValue(_settings) ?? StoredSettings.DefaultPath(),
         Script = parse.GetValue(_script) ?? FrameScript.Empty,
         PrintState = parse.GetValue(_printState),
+        PrintLayout = parse.GetValue(_printLayout),
         Autoplay = parse.GetValue(_autoplay),
         PlayerModel = _bot.Player(parse),
         FirstTap = _bot.FirstTap(parse),

@@ -192,6 +192,7 @@ internal static class Host
     {
         const double FrameSeconds = 1 / 60.0;
         var stats = options.Stats ? new FrameStats() : null;
+        stats?.StartCpuClock();
         if (options.Autoplay is not null)
         {
             int races = options.Races ?? 1;
@@ -214,6 +215,7 @@ internal static class Host
                 audio?.Pump(FrameSeconds);
             }
         }
+        stats?.StopCpuClock();
         if (options.PrintState) stdout.WriteLine(session.StateLine());
         if (stats is not null) stdout.WriteLine(stats.Summary());
         return 0;

@@ -148,6 +148,30 @@ internal static class HostCommandLine
         return false;
     }
 
+    /// <summary>
+    /// Parses and runs a command line: 2 and one line on <paramref name="errors"/> when it is bad; 1 and
+    /// one line, the full story in a crash log, when a failure escapes the command it ran.
+    /// </summary>
+    public static int Invoke(RootCommand root, string[] args, TextWriter output, TextWriter errors)
+    {
+        var parse = root.Parse(args);
+        if (parse.Errors.Count > 0)
+        {
+            errors.WriteLine(DescribeError(parse));
+            return 2;
+        }
+        try
+        {
+            return parse.Invoke(new InvocationConfiguration { Output = output, Error = errors, EnableDefaultExceptionHandler = false });
+        }
+        catch (Exception e)
+        {
+            // The game reports its own failures; this catches what escapes a tool command.
+            errors.WriteLine(new CrashReport(CrashReport.FolderFor(StoredSettings.DefaultPath())).Write(e));
+            return 1;
+        }
+    }
+
     /// <summary>The one line a rejected command line prints.</summary>
     public static string DescribeError(ParseResult parse)
     {

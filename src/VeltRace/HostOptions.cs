@@ -21,6 +21,9 @@ internal sealed record HostOptions
 
     public bool PrintState { get; init; }
 
+    /// <summary>At exit (and at script steps "layout"), print every text and button drawn, one a line.</summary>
+    public bool PrintLayout { get; init; }
+
     /// <summary>The bot that plays instead of a person, if any.</summary>
     public Autoplay.AutoplayStyle? Autoplay { get; init; }
 

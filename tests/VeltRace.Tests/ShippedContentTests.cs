@@ -127,7 +127,8 @@ public sealed class ShippedContentTests : IDisposable
         Assert.False(Shows(runtime, hint));
 
         runtime.Input.QueueDown(0, Tap);
-        RunUntil(runtime, 10, () => Shows(runtime, hint));
+        // Level 1 first teaches holding to run; its obstacle's hint follows once that one is done.
+        RunUntil(runtime, level == 0 && chapter == 0 ? 5 * 60 : 10, () => Shows(runtime, hint));
     }
 
     private static IEnumerable<string> Names(Transform t)
@@ -168,7 +169,8 @@ public sealed class ShippedContentTests : IDisposable
         Assert.Same(BaseSpline.Instance.SplinePath, movement.PathFollower.Spline);
         Assert.True(runtime.Scenes.IsLoaded("Level1"));
         RunUntil(runtime, 5, () => Shows(runtime, "Level 1"));
-        Assert.True(Shows(runtime, "Hold to run"));
+        // The start screen names the key to press (the default one, with no window to name it).
+        Assert.True(Shows(runtime, "Hold Space or the mouse button"));
         Assert.Equal("MenuMusic", audio.Music?.Name);
 
         runtime.Input.QueueDown(0, Tap);
@@ -211,7 +213,8 @@ public sealed class ShippedContentTests : IDisposable
         Assert.NotSame(game, runtime.Scenes.GetSceneByName("Game"));
         Assert.True(runtime.Scenes.IsLoaded(win ? "Level2" : "Level1"));
         Assert.Null(ActiveResultButton(runtime));
-        Assert.True(Shows(runtime, "Hold to run"));
+        // The start screen names the key to press (the default one, with no window to name it).
+        Assert.True(Shows(runtime, "Hold Space or the mouse button"));
         RunUntil(runtime, 5, () => Shows(runtime, win ? "Level 2" : "Level 1"));
         movement = runtime.FindComponent<PlayerMovement>()!;
         runtime.Input.QueueDown(0, Tap);
@@ -226,7 +229,7 @@ public sealed class ShippedContentTests : IDisposable
     }
 
     [Fact]
-    public void The_shipped_game_starts_its_services_and_keeps_race_reports_off_until_the_player_says_yes()
+    public void The_shipped_game_starts_its_services_and_its_reports_switch_says_the_build_has_no_collector()
     {
         string settings = Path.Combine(_dir, "settings.json");
         using var runtime = new EngineRuntime(new EngineOptions { SettingsPath = settings });
@@ -247,12 +250,13 @@ public sealed class ShippedContentTests : IDisposable
         // The switch is on the settings screen, which the main menu opens.
         runtime.FindComponents<Button>().Single(b => b.SceneObject.Name == "MenuSettingsButton").Click();
         runtime.RunFrame(Frame);
+        // With no collector in the build the switch says so and cannot be turned on: nothing would be sent.
         var reports = runtime.FindComponents<Button>().Single(b => b.SceneObject.Name == "ReportsButton");
-        Assert.Equal("Share anonymous race reports: off", reports.Text);
+        Assert.Equal(VeltFramework.Game.UI.SwitchLabel.NoCollectorText, reports.Text);
         reports.Click();
         runtime.RunFrame(Frame);
-        Assert.Equal("Share anonymous race reports: on", reports.Text);
-        Assert.Contains("\"share-race-reports\": 1", File.ReadAllText(settings), StringComparison.Ordinal);
+        Assert.Equal(VeltFramework.Game.UI.SwitchLabel.NoCollectorText, reports.Text);
+        Assert.DoesNotContain("share-race-reports", File.Exists(settings) ? File.ReadAllText(settings) : "", StringComparison.Ordinal);
     }
 
     private static Button? ActiveResultButton(EngineRuntime runtime)

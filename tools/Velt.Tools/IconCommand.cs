@@ -4,14 +4,17 @@ using VeltRace.Window;
 
 namespace Velt.Tools;
 
-/// <summary>export-icon: writes the icon drawn in code as a PNG, the file shipped for desktop entries.</summary>
+/// <summary>
+/// export-icon: writes the icon drawn in code as the files the releases carry: a PNG for desktop
+/// entries, the .ico that Windows shows for the executable, the .icns of the macOS app.
+/// </summary>
 internal static class IconCommand
 {
     /// <summary>export-icon PATH.</summary>
     public static Command Build()
     {
-        var path = new Argument<string>("PATH") { Description = "The PNG file to write." };
-        var export = new Command("export-icon", "Write the game's icon as a PNG file.") { path };
+        var path = new Argument<string>("PATH") { Description = "The file to write: .png, .ico or .icns." };
+        var export = new Command("export-icon", "Write the game's icon as a PNG, .ico or .icns file.") { path };
         export.Hidden = true;
         export.SetAction(parse => Export(parse.GetValue(path)!, parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
         return export;
@@ -19,9 +22,10 @@ internal static class IconCommand
 
     public static int Export(string path, TextWriter stdout, TextWriter stderr)
     {
-        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        string kind = Path.GetExtension(path).ToLowerInvariant();
+        if (kind is not (".png" or ".ico" or ".icns"))
         {
-            stderr.WriteLine($"{HostCommandLine.ProgramName}: export-icon needs a .png path, not '{path}'");
+            stderr.WriteLine($"{HostCommandLine.ProgramName}: export-icon needs a .png, .ico or .icns path, not '{path}'");
             return 2;
         }
         try
@@ -34,13 +38,30 @@ internal static class IconCommand
             stderr.WriteLine($"{HostCommandLine.ProgramName}: could not write the icon '{path}': {e.Message}");
             return 1;
         }
-        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        if (!GameIcon.Export(path))
+        if (kind == ".png")
         {
-            stderr.WriteLine($"{HostCommandLine.ProgramName}: could not write the icon '{path}'");
+            Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+            if (!GameIcon.Export(path))
+            {
+                stderr.WriteLine($"{HostCommandLine.ProgramName}: could not write the icon '{path}'");
+                return 1;
+            }
+            stdout.WriteLine($"wrote {GameIcon.Size}x{GameIcon.Size} icon to {path}");
+            return 0;
+        }
+        var (bytes, sizes) = kind == ".ico"
+            ? (Icons.IconFiles.Ico(), Icons.IconFiles.IcoSizes)
+            : (Icons.IconFiles.Icns(), Icons.IconFiles.IcnsElements.Select(e => e.Size).Distinct().ToArray());
+        try
+        {
+            VeltRace.Replays.AtomicFile.Write(path, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"{HostCommandLine.ProgramName}: could not write the icon '{path}': {e.Message}");
             return 1;
         }
-        stdout.WriteLine($"wrote {GameIcon.Size}x{GameIcon.Size} icon to {path}");
+        stdout.WriteLine($"wrote the icon at {string.Join(", ", sizes)} pixels to {path}");
         return 0;
     }
 }

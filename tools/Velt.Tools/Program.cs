@@ -14,20 +14,6 @@ public static class Program
     {
         var output = stdout ?? Console.Out;
         var errors = stderr ?? Console.Error;
-        var parse = ToolsCommandLine.Build().Parse(args);
-        if (parse.Errors.Count > 0)
-        {
-            errors.WriteLine(HostCommandLine.DescribeError(parse));
-            return 2;
-        }
-        try
-        {
-            return parse.Invoke(new InvocationConfiguration { Output = output, Error = errors, EnableDefaultExceptionHandler = false });
-        }
-        catch (Exception e)
-        {
-            errors.WriteLine(new CrashReport(CrashReport.FolderFor(StoredSettings.DefaultPath())).Write(e));
-            return 1;
-        }
+        return HostCommandLine.Invoke(ToolsCommandLine.Build(), args, output, errors);
     }
 }

@@ -65,6 +65,19 @@ public sealed class EngineRuntime : IDisposable
         Analytics = new AnalyticsServices(Log);
     }
 
+    /// <summary>Called between the unload of the scenes and the build of the next: what still names the unloaded objects lets go of them.</summary>
+    internal void ReleaseUnloaded()
+    {
+        // An instance static that still names a destroyed object (a ranking, a crowd controller)
+        // would keep its whole scene alive through it: it reads as absent already, so let it go.
+        var statics = _statics;
+        for (int i = 0; i < statics.Length; i++)
+        {
+            if (statics[i] is EngineObject { IsDestroyed: true }) statics[i] = null;
+        }
+        Physics.DropDeparted();
+    }
+
     // The flow's runtime travels with the execution context (a test's awaits, a task it starts);
     // a thread-static mirror, kept by the context's change notices, makes the read a plain field
     // read: the singletons read it several times a step for each runner.

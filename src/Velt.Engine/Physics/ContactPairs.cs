@@ -47,6 +47,18 @@ internal sealed class PairSet
         Items[Count++] = pair;
     }
 
+    /// <summary>Room for <paramref name="pairs"/> pairs and their index, made now rather than at a busy step.</summary>
+    public void EnsureCapacity(int pairs)
+    {
+        if (Items.Length < pairs) Array.Resize(ref Items, Capacity.Doubled(Items.Length, pairs));
+        int slots = Capacity.Doubled(_slots.Length, pairs * 2);
+        if (_slots.Length < slots)
+        {
+            _slots = new int[slots];
+            _shift = 64 - System.Numerics.BitOperations.Log2((uint)slots);
+        }
+    }
+
     /// <summary>Forgets every pair (and the references they hold).</summary>
     public void Clear()
     {
@@ -118,6 +130,15 @@ internal sealed class PairMoments
         _pairs[Count++] = pair;
     }
 
+    /// <summary>Room for <paramref name="pairs"/> moments, made now rather than at a busy step.</summary>
+    public void EnsureCapacity(int pairs)
+    {
+        if (_pairs.Length >= pairs) return;
+        int size = Capacity.Doubled(_pairs.Length, pairs);
+        Array.Resize(ref _pairs, size);
+        Array.Resize(ref _keys, size);
+    }
+
     public void SortByKey()
     {
         if (Count > 1) Array.Sort(_keys, _pairs, 0, Count);
@@ -129,3 +150,4 @@ internal sealed class PairMoments
         Count = 0;
     }
 }
+

@@ -34,6 +34,24 @@ public sealed partial class PhysicsWorld
     internal void LayerChanged() => _sweepStale = true;
 
     /// <summary>
+    /// Takes the colliders that left the world out of the sweep lists now rather than at the next
+    /// step, so an unloaded scene's colliders are not held there (their last contacts still end then).
+    /// </summary>
+    internal void DropDeparted()
+    {
+        if (!_sweepHoles) return;
+        foreach (var list in _sweeps) list.DropUnswept(_sweepIds);
+        _sweepHoles = false;
+        _enabledSinceStep.RemoveAll(static c => c.slot < 0);
+        _moved.RemoveAll(static c =>
+        {
+            if (c.slot >= 0) return false;
+            c.movedStamp = 0; // noted again should it ever come back
+            return true;
+        });
+    }
+
+    /// <summary>
     /// The object's transform, or the shape of one of its colliders, changed: its colliders' world
     /// shapes are rebuilt when next needed, and queries test it apart from the sorted lists.
     /// </summary>

@@ -201,6 +201,24 @@ public sealed partial class PhysicsWorld
         _colliders.Add(c);
         _enabledSinceStep.Add(c);
         NoteMoved(c.SceneObject);
+        if (_colliders.Count * PairsPerCollider > _pairRoom) ReservePairs(_colliders.Count * PairsPerCollider);
+    }
+
+    // A runner touches an obstacle or a zone, seldom more at once: room for two contacts a collider,
+    // made as colliders join (while a race is set up), so the crowd's first pass over the obstacles
+    // does not grow the lists step by step.
+    private const int PairsPerCollider = 2;
+    private int _pairRoom;
+
+    private void ReservePairs(int pairs)
+    {
+        _pairRoom = Capacity.Doubled(_pairRoom, pairs);
+        _previous.EnsureCapacity(_pairRoom);
+        _current.EnsureCapacity(_pairRoom);
+        _ends.EnsureCapacity(_pairRoom);
+        _begins.EnsureCapacity(_pairRoom);
+        _continues.EnsureCapacity(_pairRoom);
+        if (_stayed.Length < _pairRoom) _stayed = new bool[_pairRoom];
     }
 
     private void OnComponentDisabled(Component component)

@@ -19,7 +19,13 @@ internal sealed class SweepList
 
     public void Add(int id)
     {
-        if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+        if (Count == Items.Length)
+        {
+            Array.Resize(ref Items, Items.Length * 2);
+            // Grown with the list, as colliders join: made at the first sort, it was the one
+            // allocation of a race's first step.
+            _aside = new SweepEntry[Items.Length];
+        }
         Items[Count++] = new SweepEntry { Id = id, Min = float.NegativeInfinity, Max = float.NegativeInfinity };
     }
 

@@ -42,6 +42,22 @@ public sealed class DelayedCalls
         else Push(entry);
     }
 
+    /// <summary>
+    /// Makes room for <paramref name="pending"/> calls waiting at once, so a busy moment later (a crowd
+    /// knocked down together) does not grow the queue mid-race. Never shrinks it.
+    /// </summary>
+    public void EnsureCapacity(int pending)
+    {
+        if (_heap.Length < pending) Array.Resize(ref _heap, Capacity.Doubled(_heap.Length, pending));
+        if (_calls.Length < pending)
+        {
+            Array.Resize(ref _calls, Capacity.Doubled(_calls.Length, pending));
+            Array.Resize(ref _free, _calls.Length);
+        }
+        // Calls scheduled by calls wait beside the queue until the advance ends.
+        _deferred.EnsureCapacity(pending);
+    }
+
     internal void Advance()
     {
         long now = _clock.TimeTicks;

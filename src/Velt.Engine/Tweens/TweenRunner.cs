@@ -62,6 +62,16 @@ public sealed class TweenRunner
     }
 
     /// <summary>
+    /// Makes room for <paramref name="running"/> tweens at once (all of them started in one frame, at
+    /// worst), so a busy moment later does not grow the lists mid-race. Never shrinks them.
+    /// </summary>
+    public void EnsureCapacity(int running)
+    {
+        _tweens.EnsureCapacity(running);
+        _started.EnsureCapacity(running);
+    }
+
+    /// <summary>
     /// A tween made ahead of time and dead until it is passed as <c>reuse</c> to <see cref="Start"/>:
     /// a component that will tween again and again makes its tweens while it is set up, not mid-game.
     /// </summary>

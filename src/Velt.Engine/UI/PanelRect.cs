@@ -29,6 +29,15 @@ public sealed class PanelRect : Component
 
     public Vector2 AnchorMax { get; set; } = Vector2.One;
 
+    /// <summary>
+    /// Where the panel goes on a screen taller than wide, when it is placed apart there (a phone held
+    /// upright): anchors as <see cref="AnchorMin"/> and <see cref="AnchorMax"/>, authored against a
+    /// 720 × 1280 screen. Both or neither; unset, the panel keeps its anchors at every shape.
+    /// </summary>
+    public Vector2? PortraitAnchorMin { get; set; }
+
+    public Vector2? PortraitAnchorMax { get; set; }
+
     /// <summary>Pixels added to the lower-left corner placed by <see cref="AnchorMin"/>.</summary>
     public Vector2 OffsetMin { get; set; }
 
@@ -60,15 +69,65 @@ public sealed class PanelRect : Component
     /// <summary>The nearest panel above this one, or null for a root panel.</summary>
     public PanelRect? ParentRect => Transform.Parent?.SceneObject.GetComponentInParent<PanelRect>();
 
-    /// <summary>Where the panel lies on a screen of the given size.</summary>
+    /// <summary>The screen shape panels are authored at: their proportions are kept as they look there.</summary>
+    public const float ReferenceWidth = 1280f;
+
+    public const float ReferenceHeight = 720f;
+
+    /// <summary>
+    /// Where the panel lies on a screen of the given size. A region (anchors spanning most of its
+    /// parent both ways, as screens, backdrops and the safe area do) stretches with its parent. A
+    /// widget (a button, a plate, a counter) placed on a region keeps the proportions it has on the
+    /// reference screen: it is the largest rectangle of those proportions inside what its anchors
+    /// span, centred there. On the reference screen both are what the anchors say; on a tall or a wide
+    /// window a widget never squeezes or stretches, and it stays inside the rectangle its anchors give,
+    /// so widgets that were apart there stay apart everywhere.
+    /// </summary>
     public ScreenRect Resolve(int screenWidth, int screenHeight)
     {
-        var parent = ParentRect?.Resolve(screenWidth, screenHeight) ?? new ScreenRect(0, 0, screenWidth, screenHeight);
-        float x0 = parent.X + (parent.Width * AnchorMin.X) + OffsetMin.X;
-        float y0 = parent.Y + (parent.Height * AnchorMin.Y) + OffsetMin.Y;
-        float x1 = parent.X + (parent.Width * AnchorMax.X) + OffsetMax.X;
-        float y1 = parent.Y + (parent.Height * AnchorMax.Y) + OffsetMax.Y;
-        return new ScreenRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        var parentRect = ParentRect;
+        var parent = parentRect?.Resolve(screenWidth, screenHeight) ?? new ScreenRect(0, 0, screenWidth, screenHeight);
+        bool portrait = screenHeight > screenWidth && PortraitAnchorMin is not null && PortraitAnchorMax is not null;
+        var min = portrait ? PortraitAnchorMin!.Value : AnchorMin;
+        var max = portrait ? PortraitAnchorMax!.Value : AnchorMax;
+        float x0 = parent.X + (parent.Width * min.X) + OffsetMin.X;
+        float y0 = parent.Y + (parent.Height * min.Y) + OffsetMin.Y;
+        float x1 = parent.X + (parent.Width * max.X) + OffsetMax.X;
+        float y1 = parent.Y + (parent.Height * max.Y) + OffsetMax.Y;
+        var spanned = new ScreenRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        if (IsRegion || (parentRect is not null && !parentRect.OnRegions)) return spanned;
+        var reference = portrait ? new Vector2(ReferenceHeight, ReferenceWidth) : new Vector2(ReferenceWidth, ReferenceHeight);
+        return KeepProportions(spanned, (max - min) * reference, OffsetMax - OffsetMin);
+    }
+
+    /// <summary>Anchors spanning most of the parent both ways: the panel stretches with it.</summary>
+    public bool IsRegion => AnchorMax.X - AnchorMin.X >= 0.6f && AnchorMax.Y - AnchorMin.Y >= 0.6f;
+
+    /// <summary>Whether this panel and all above it are regions, so a widget placed in it is laid out by its proportions.</summary>
+    private bool OnRegions
+    {
+        get
+        {
+            for (var p = this; p is not null; p = p.ParentRect)
+            {
+                if (!p.IsRegion) return false;
+            }
+            return true;
+        }
+    }
+
+    private static ScreenRect KeepProportions(ScreenRect spanned, Vector2 authored, Vector2 offsets)
+    {
+        float authoredWidth = authored.X + offsets.X;
+        float authoredHeight = authored.Y + offsets.Y;
+        // A point or a line (a coin icon's anchor, a burst's origin) has no proportions to keep.
+        if (authoredWidth <= 0 || authoredHeight <= 0 || spanned.Width <= 0 || spanned.Height <= 0) return spanned;
+        float sx = spanned.Width / authoredWidth, sy = spanned.Height / authoredHeight;
+        // At the proportions it was authored at (the reference screen and its multiples) it is what its anchors say.
+        if (MathF.Abs(sx - sy) <= 1e-4f * MathF.Max(sx, sy)) return spanned;
+        float scale = MathF.Min(sx, sy);
+        float w = authoredWidth * scale, h = authoredHeight * scale;
+        return new ScreenRect(spanned.X + ((spanned.Width - w) * 0.5f), spanned.Y + ((spanned.Height - h) * 0.5f), w, h);
     }
 }
 

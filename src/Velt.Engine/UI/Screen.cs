@@ -31,6 +31,11 @@ public sealed class ScreenInfo
 
     internal void RaiseClicked(Button button) => ButtonClicked?.Invoke(button);
 
+    /// <summary>A short notice for the player, shown by the host for a few seconds; headless runs ignore it.</summary>
+    public event Action<string>? NoticeShown;
+
+    public void ShowNotice(string text) => NoticeShown?.Invoke(text);
+
     /// <summary>The one focus of keys and gamepads moved to another control.</summary>
     public event Action<ScreenControl>? FocusMoved;
 

@@ -17,23 +17,42 @@ public sealed class GameManager : DataAsset
 
     public bool IsGameEnded { get; private set; }
 
+    /// <summary>Game time from the start of the last race to its outcome (0 before any).</summary>
+    public double RaceSeconds { get; private set; }
+
+    private double startedAt;
+
     public void StartGame()
     {
         IsGameStarted = true;
         IsGameEnded = false;
+        startedAt = Runtime.Clock.Time;
+        RaceSeconds = 0;
         onGameStarted.Raise();
     }
 
     public void WinGame()
     {
+        RaceSeconds = Runtime.Clock.Time - startedAt;
         IsGameStarted = false;
         IsGameEnded = true;
         onGameWon.Raise();
         onGameEnded.Raise();
     }
 
+    /// <summary>
+    /// The player leaves a race before its outcome (restarts it, tries again, goes to the main menu):
+    /// no race runs and none ended, and no event says otherwise.
+    /// </summary>
+    public void AbandonGame()
+    {
+        IsGameStarted = false;
+        IsGameEnded = false;
+    }
+
     public void LoseGame()
     {
+        RaceSeconds = Runtime.Clock.Time - startedAt;
         IsGameStarted = false;
         IsGameEnded = true;
         onGameLost.Raise();

@@ -6,14 +6,14 @@ namespace GameAssets.Scripts.UI;
 
 /// <summary>
 /// The panel shown during a race: the level label, written once when the panel is first enabled,
-/// and the count of AI runners at the finish out of ten, followed every rendered frame until the
-/// panel is disabled. It must first be enabled once the level scene (and its finish) is in place.
+/// and the count of AI runners at the finish out of ten (the real count, past ten too), followed
+/// every rendered frame until the panel is disabled. It must first be enabled once the level scene (and its finish) is in place.
 /// </summary>
 public sealed class InGamePanel : Component
 {
     private const int ShownMaximum = 10;
 
-    // The count is written every frame it changes; the texts are made once.
+    // The count is written every frame it changes; the texts of a full field are made once.
     private static readonly string[] CountTexts = MakeCountTexts();
 
     [Authored, Required] private TextLabel levelText = null!;
@@ -36,14 +36,14 @@ public sealed class InGamePanel : Component
 
     private void OnPlayerReachFinish(int finishedPlayer)
     {
-        int shown = Math.Min(finishedPlayer, ShownMaximum);
-        finishedPlayerCount.Text = shown >= 0 ? CountTexts[shown] : string.Format("{0}/10", shown);
+        finishedPlayerCount.Text = finishedPlayer >= 0 && finishedPlayer < CountTexts.Length
+            ? CountTexts[finishedPlayer] : string.Format("{0}/{1}", finishedPlayer, ShownMaximum);
     }
 
     private static string[] MakeCountTexts()
     {
-        var texts = new string[ShownMaximum + 1];
-        for (int i = 0; i <= ShownMaximum; i++) texts[i] = string.Format("{0}/10", i);
+        var texts = new string[(ShownMaximum * 4) + 1];
+        for (int i = 0; i < texts.Length; i++) texts[i] = string.Format("{0}/{1}", i, ShownMaximum);
         return texts;
     }
 }

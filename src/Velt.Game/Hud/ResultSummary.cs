@@ -5,10 +5,11 @@ using Velt.Engine;
 namespace GameAssets.Scripts.UI;
 
 /// <summary>
-/// Fills a result panel when it is shown: the player's place, why the race was won or lost, the
-/// top of the standings by runner name, and what the race earned (its stars and their goals, or
-/// the race of the day's best time, streak and bonus). The place is the finishing order: the AI
-/// runners that crossed the line first, plus one, the same place the race pays for.
+/// Fills a result panel when it is shown: the player's place and race time, why the race was won or
+/// lost, the top of the standings by runner name with the player's row marked (added after the top
+/// when the player is further back), and what the race earned (its stars and their goals, or the
+/// race of the day's best time, streak and bonus). The place is the finishing order: the AI runners
+/// that crossed the line first, plus one, the same place the race pays for.
 /// </summary>
 public sealed class ResultSummary : Component
 {
@@ -19,6 +20,7 @@ public sealed class ResultSummary : Component
     [Authored, Required] private TextLabel reasonText = null!;
     [Authored, Required] private TextLabel standingsText = null!;
     [Authored] private bool won;
+    [Authored] private GameManager? gameManager;
     [Authored] private StarRow? starRow;
     [Authored] private TextLabel? goalsText;
     /// <summary>What only a race of the position offers (the next level): hidden after a replay or the race of the day.</summary>
@@ -31,7 +33,10 @@ public sealed class ResultSummary : Component
         var finish = Finish.Instance;
         int before = finish.TriggeredPlayerCount;
         int limit = ConfigHandler.Instance.Configs.MaxPlayerToWinGame;
-        placeText.Text = $"You finished {PlayerMovement.GetOrdinals(finish.PlaceShown)}";
+        string place = $"You finished {PlayerMovement.GetOrdinals(finish.PlaceShown)}";
+        placeText.Text = gameManager is { RaceSeconds: > 0 } manager
+            ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{place} in {manager.RaceSeconds:0.0} s")
+            : place;
         string runners = before switch
         {
             0 => "No runner",
@@ -108,9 +113,39 @@ public sealed class ResultSummary : Component
         for (int i = 0; i < listed.Count; i++)
         {
             if (i > 0) text.Append("   ");
-            text.Append(i + 1).Append(". ").Append(NameOf(players, listed[i]));
+            Row(text, i + 1, NameOf(players, listed[i]), listed[i] is Player);
+        }
+        if (listed.Exists(static r => r is Player)) return text.ToString();
+        // Further back: the player's own row after the top, at its place in the same order.
+        int at = listed.Count;
+        foreach (var runner in finish.Arrivals)
+        {
+            if (runner is null || listed.Contains(runner)) continue;
+            at++;
+            if (runner is Player) return Append(text, at, players, runner);
+        }
+        for (int i = 0; i < players.Count; i++)
+        {
+            var runner = players[i].character;
+            if (listed.Contains(runner) || finish.Arrivals.Contains(runner)) continue;
+            at++;
+            if (runner is Player) return Append(text, at, players, runner);
         }
         return text.ToString();
+    }
+
+    private static string Append(StringBuilder text, int place, IReadOnlyList<RankPlayer> players, Character runner)
+    {
+        text.Append("   ...   ");
+        Row(text, place, NameOf(players, runner), you: true);
+        return text.ToString();
+    }
+
+    private static void Row(StringBuilder text, int place, string name, bool you)
+    {
+        if (you) text.Append("> ");
+        text.Append(place).Append(". ").Append(name);
+        if (you) text.Append(" <");
     }
 
     private static string NameOf(IReadOnlyList<RankPlayer> players, Character runner)

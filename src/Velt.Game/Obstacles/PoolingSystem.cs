@@ -44,10 +44,13 @@ namespace VeltFramework.Game.Utilities
 
         [Authored] private PoolingItems[] poolingItems = [];
         private List<SceneObject>[] pooledItems = [];
-        // Where each entry's next search for a free copy starts: copies come back in about the order
-        // they went out, so the one after the last handed out is usually free.
-        private int[] nextFree = [];
+        // Per entry, the copies that may be free, most recently freed on top: a copy joins when it
+        // leaves the hierarchy's active set, and one found in use again is dropped when it reaches the
+        // top. Handing out is then constant time however many copies are out.
+        private List<PooledCopy>[] freeCopies = [];
         private readonly Dictionary<string, int> entryByName = new(StringComparer.Ordinal);
+        // Copies asked for before the pool was filled, by name.
+        private readonly Dictionary<string, int> reservedByName = new(StringComparer.Ordinal);
         [Authored, AuthoredRange(0, PoolingItems.MaxAmount)] private int defaultPoolAmount = 10;
         [Authored] private bool poolExpand = true;
 
@@ -59,53 +62,86 @@ namespace VeltFramework.Game.Utilities
         protected override void OnFirstEnabled()
         {
             pooledItems = new List<SceneObject>[poolingItems.Length];
-            nextFree = new int[poolingItems.Length];
+            freeCopies = new List<PooledCopy>[poolingItems.Length];
             entryByName.Clear();
             for (int i = 0; i < poolingItems.Length; i++)
             {
-                entryByName.TryAdd(poolingItems[i].Template.Name, i);
-                pooledItems[i] = [];
                 var entry = poolingItems[i];
+                bool first = entryByName.TryAdd(entry.Template.Name, i);
                 int n = entry.Amount > 0 ? entry.Amount : Math.Max(defaultPoolAmount, 0);
-                for (int k = 0; k < n; k++) pooledItems[i].Add(MakeCopy(entry.Template));
+                if (first && reservedByName.TryGetValue(entry.Template.Name, out int reserved)) n += reserved;
+                pooledItems[i] = new List<SceneObject>(n);
+                freeCopies[i] = new List<PooledCopy>(n);
+                for (int k = 0; k < n; k++) pooledItems[i].Add(MakeCopy(i));
+                // The first copy made is the first handed out.
+                freeCopies[i].Reverse();
             }
+            reservedByName.Clear();
         }
 
-        private SceneObject MakeCopy(Prefab template)
+        /// <summary>
+        /// Keeps <paramref name="copies"/> more copies of <paramref name="itemType"/> ready beyond the
+        /// entry's authored amount, made now (or when the pool is filled), so that showing the effect
+        /// in a race never has to make one. Each runner asks for one hit effect; clapping walls are a
+        /// handful a level, which the authored amount covers. A pool that may not grow keeps its amount.
+        /// </summary>
+        public void Reserve(string itemType, int copies = 1)
         {
-            var copy = template.Instantiate(SceneObject.Scene, null, active: false);
+            if (copies <= 0 || !poolExpand) return;
+            ref int reserved = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(reservedByName, itemType, out _);
+            reserved += copies;
+            // Before the pool is filled, the count is kept for the filling.
+            if (!entryByName.TryGetValue(itemType, out int i) || i >= pooledItems.Length) return;
+            var list = pooledItems[i];
+            int wanted = reserved + Math.Max(poolingItems[i].Amount > 0 ? poolingItems[i].Amount : defaultPoolAmount, 0);
+            while (list.Count < wanted) list.Add(MakeCopy(i));
+        }
+
+        private SceneObject MakeCopy(int entry)
+        {
+            var copy = poolingItems[entry].Template.Instantiate(SceneObject.Scene, null, active: false);
             copy.Transform.SetParent(Transform, keepWorld: true);
+            var tracker = (PooledCopy)copy.AddComponent(new PooledCopy(this, entry));
+            Freed(tracker);
             return copy;
+        }
+
+        internal void Freed(PooledCopy copy)
+        {
+            if (copy.listedFree || IsDestroyed) return;
+            copy.listedFree = true;
+            freeCopies[copy.entry].Add(copy);
+        }
+
+        // A copy destroyed while it was out (with a parent it was given) is never handed out again.
+        // The pool's own copies go with it: nothing to take off the lists one by one then.
+        internal void Lost(PooledCopy copy)
+        {
+            if (IsDestroyed) return;
+            pooledItems[copy.entry].Remove(copy.SceneObject);
+            if (copy.listedFree) freeCopies[copy.entry].Remove(copy);
+            copy.listedFree = false;
         }
 
         public SceneObject? GetPooledItem(string itemType)
         {
             // The first entry of that name (the pool is filled when first enabled).
             if (!entryByName.TryGetValue(itemType, out int i) || i >= pooledItems.Length) return null;
-            var list = pooledItems[i];
-            int start = nextFree[i];
-            for (int n = 0; n < list.Count; n++)
+            var free = freeCopies[i];
+            while (free.Count > 0)
             {
-                int k = (start + n) % list.Count;
-                var copy = list[k];
-                // A copy destroyed while it was out (with a parent it was given) is never handed out again.
-                if (copy.IsDestroyed)
-                {
-                    list.RemoveAt(k);
-                    if (k < start) start--;
-                    n--;
-                    continue;
-                }
-                if (!copy.ActiveInHierarchy)
-                {
-                    nextFree[i] = k + 1;
-                    return copy;
-                }
+                var top = free[^1];
+                var obj = top.SceneObject;
+                // Left on top: a copy handed out but not activated (or put under an inactive parent) is still free.
+                if (!obj.IsDestroyed && !obj.ActiveInHierarchy) return obj;
+                free.RemoveAt(free.Count - 1);
+                top.listedFree = false;
+                // Destroyed before it ever showed (under a parent it was given): no destroyed moment told us.
+                if (obj.IsDestroyed) pooledItems[i].Remove(obj);
             }
             if (!poolExpand) return null;
-            var made = MakeCopy(poolingItems[i].Template);
-            list.Add(made);
-            nextFree[i] = 0;
+            var made = MakeCopy(i);
+            pooledItems[i].Add(made);
             return made;
         }
 
@@ -156,6 +192,24 @@ namespace VeltFramework.Game.Utilities
                 s.obj.SetActive(false);
             });
         }
+    }
+
+    /// <summary>Tells the pool when its copy leaves the hierarchy's active set, so the pool can list it as free.</summary>
+    internal sealed class PooledCopy : Component
+    {
+        private readonly PoolingSystem pool;
+        internal readonly int entry;
+        internal bool listedFree;
+
+        internal PooledCopy(PoolingSystem pool, int entry)
+        {
+            this.pool = pool;
+            this.entry = entry;
+        }
+
+        protected override void OnDisabled() => pool.Freed(this);
+
+        protected override void OnDestroyed() => pool.Lost(this);
     }
 
     /// <summary>Registers itself as the global effect spawner.</summary>

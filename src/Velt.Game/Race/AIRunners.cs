@@ -155,6 +155,8 @@ namespace GameAssets.Scripts.AI
     /// <summary>Drives the look-ahead of every AI runner on one clock, from the race start on.</summary>
     public sealed class AIGroupController : Component
     {
+        private const int CallsPerRunner = 4;
+        private const int TweensPerRunner = 3;
         private AIPlayer[] aiPlayers = [];
 
         public IReadOnlyList<AIPlayer> Runners => aiPlayers;
@@ -162,11 +164,21 @@ namespace GameAssets.Scripts.AI
         protected override void OnEnabled()
         {
             aiPlayers = [.. Runtime.FindComponents<AIPlayer>()];
+            // Room, made with the race, for what every runner may have waiting at once: its look-ahead,
+            // its recovery, its stop past the finish and its hit effect's end; and its squash and two
+            // spring backs. A crowd knocked down together then grows nothing mid-race.
+            int runners = aiPlayers.Length + 1;
+            Runtime.DelayedCalls.EnsureCapacity(Runtime.DelayedCalls.PendingCount + (CallsPerRunner * runners));
+            Runtime.Tweens.EnsureCapacity(TweensPerRunner * runners);
+            AISpeedSteps.Of(Runtime).Reserve(aiPlayers.Length);
             Runtime.Streams.Interval(ConfigHandler.Instance.Configs.AIObstacleCheckInterval)
                 .SkipUntil(EventManager.Instance.OnGameStart.AsObservable())
                 .TakeUntilDisable(this)
                 .Subscribe(this, static (_, g) => g.OnUpdate(0));
         }
+
+        // Let go of the crowd at once (see RankManager.OnDestroyed).
+        protected override void OnDestroyed() => aiPlayers = [];
 
         private void OnUpdate(long tick)
         {

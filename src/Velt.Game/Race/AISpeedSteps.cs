@@ -123,6 +123,12 @@ namespace GameAssets.Scripts.AI
             }
         }
 
+        /// <summary>Room for <paramref name="joining"/> runners beside those in the walk, made before the start rather than at it.</summary>
+        public void Reserve(int joining)
+        {
+            while (runners.Length < count + joining) Grow();
+        }
+
         private void Grow()
         {
             int capacity = runners.Length * 2;

@@ -28,6 +28,8 @@ public sealed class AnimationHandler : Component
     private Tween[] modelSpringBacks = [];
     private Tween[] spineSpringBacks = [];
 
+    private bool quickRecoveries;
+
     protected override void OnCreated()
     {
         // Made while the race is set up, so not even a runner's first knock-down allocates: one
@@ -35,6 +37,23 @@ public sealed class AnimationHandler : Component
         modelSpringBacks = [Runtime.Tweens.Spare(objectModel.Transform)];
         spineSpringBacks = [Runtime.Tweens.Spare(spine)];
         animator.SetBool(CrawlParameter, false);
+        if (quickRecoveries) MakeAllSpringBacks();
+    }
+
+    /// <summary>
+    /// For a runner that recovers again and again in quick succession (the player's, hit again while
+    /// down): every spring back it may need at once is made with the race, not during it.
+    /// </summary>
+    public void PrepareQuickRecoveries()
+    {
+        quickRecoveries = true;
+        if (modelSpringBacks.Length > 0) MakeAllSpringBacks();
+    }
+
+    private void MakeAllSpringBacks()
+    {
+        while (modelSpringBacks.Length < MaxSpareSpringBacks) modelSpringBacks = [.. modelSpringBacks, Runtime.Tweens.Spare(objectModel.Transform)];
+        while (spineSpringBacks.Length < MaxSpareSpringBacks) spineSpringBacks = [.. spineSpringBacks, Runtime.Tweens.Spare(spine)];
     }
 
     public void PlayRunAnimation() => animator.SetFloat(SpeedParameter, 1);

@@ -33,6 +33,10 @@ namespace GameAssets.Scripts
             trackFollower ??= SceneObject.GetComponent<SplineFollower>();
         }
 
+        // Down at most once a respawn cooldown, longer than a hit effect shows: one copy a runner is
+        // enough, made with the race rather than during it.
+        protected override void OnFirstEnabled() => PoolingSystem.Instance?.Reserve(hitParticle.Name);
+
         public void OnTriggerBegin(Collider other)
         {
             if (other.SceneObject.Layer == obstacleLayer) Dead(other);

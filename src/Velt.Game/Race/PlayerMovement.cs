@@ -28,6 +28,9 @@ public sealed class PlayerMovement : Component
 
     public SplineFollower PathFollower => pathFollower;
 
+    // Every contact while down schedules a recovery, so the player's spring backs overlap.
+    protected override void OnCreated() => animationHandler.PrepareQuickRecoveries();
+
     protected override void OnEnabled()
     {
         var events = EventManager.Instance;

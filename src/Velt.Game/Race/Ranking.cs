@@ -59,6 +59,14 @@ public sealed class RankManager : Singleton<RankManager>
         Runtime.Streams.EveryPhysicsStep().TakeUntilDisable(this).Subscribe(this, static (_, m) => m.SortByRank(0));
     }
 
+    // A stream's last hold on its component ends only at the provider's next tick: a ranking that is
+    // gone lets go of the crowd at once, so an unloaded race is released whole.
+    protected override void OnDestroyed()
+    {
+        roster.Clear();
+        allPlayers.Clear();
+    }
+
     private void ReadNames()
     {
         if (textSourceData is null)
@@ -88,25 +96,25 @@ public sealed class RankManager : Singleton<RankManager>
     {
         // With no names to draw from, a runner is still named: by its place in the list.
         if (allNames.Count == 0) return $"Runner {roster.Count + 1}";
+        // One draw a runner, as always, so the seeded race is unchanged; a name already given goes to
+        // the next free one in the list, so no two runners of a race share a name.
         int drawn = Runtime.Random.Range(0, allNames.Count);
-        // Two runners of one name read as one on the result panel: the draw moves on to the next
-        // name nobody has yet, while there is one. One draw a runner, as before, so the race's
-        // random stream is the same.
-        for (int k = 0; k < allNames.Count; k++)
+        for (int step = 0; step < allNames.Count; step++)
         {
-            string name = allNames[(drawn + k) % allNames.Count];
-            if (!IsTaken(name)) return name;
+            string name = allNames[(drawn + step) % allNames.Count];
+            if (!Named(name)) return name;
         }
+        // A list shorter than the field cannot name every runner apart.
         return allNames[drawn];
     }
 
-    private bool IsTaken(string name)
+    private bool Named(string name)
     {
-        foreach (var p in roster)
+        for (int i = 0; i < roster.Count; i++)
         {
-            if (p.name == name) return true;
+            if (string.Equals(roster[i].name, name, StringComparison.Ordinal)) return true;
         }
-        return false;
+        return string.Equals(name, PlayerName, StringComparison.Ordinal);
     }
 
     private void SortByRank(long tick)

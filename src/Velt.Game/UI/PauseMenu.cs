@@ -11,6 +11,7 @@ public sealed class PauseMenu : Component
 {
     [Authored, Required] private SceneObject panel = null!;
     [Authored] private SceneObject? settingsPanel;
+    [Authored] private SceneObject? quitConfirm;
 
     public bool IsPaused { get; private set; }
 
@@ -54,9 +55,23 @@ public sealed class PauseMenu : Component
 
     public void Quit() => Runtime.RequestQuit();
 
+    /// <summary>Asks once before the game closes: shows the confirmation, or quits at once without one.</summary>
+    public void AskQuit()
+    {
+        if (EngineObject.IsAlive(quitConfirm)) quitConfirm.SetActive(true);
+        else Quit();
+    }
+
+    /// <summary>The player chose to stay: the confirmation goes away.</summary>
+    public void CancelQuit()
+    {
+        if (EngineObject.IsAlive(quitConfirm)) quitConfirm.SetActive(false);
+    }
+
     private void HidePanels()
     {
         if (EngineObject.IsAlive(panel)) panel.SetActive(false);
         if (EngineObject.IsAlive(settingsPanel)) settingsPanel.SetActive(false);
+        if (EngineObject.IsAlive(quitConfirm)) quitConfirm.SetActive(false);
     }
 }

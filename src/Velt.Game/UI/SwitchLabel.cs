@@ -11,10 +11,14 @@ namespace VeltFramework.Game.UI;
 /// the vibration switch of a <see cref="HapticController"/> or the race reports switch of the
 /// <see cref="AnalyticsSettings"/>, read from the stored settings and written to the button only
 /// when it changes, in text and, when colours are given, in the button's fill. A vibration switch
-/// hides itself where no device can vibrate.
+/// hides itself where no device can vibrate; a race reports switch, in a build with no collector to
+/// send to, says so and cannot be switched on.
 /// </summary>
 public sealed class SwitchLabel : Component
 {
+    /// <summary>What the race reports switch says in a build that has nowhere to send them.</summary>
+    public const string NoCollectorText = "Race reports: this build sends none";
+
     [Authored, Required] private Button button = null!;
     [Authored] private PlaySound? sound;
     [Authored] private HapticController? haptics;
@@ -30,6 +34,12 @@ public sealed class SwitchLabel : Component
         if (haptics is not null && sound is null && !Runtime.Haptics.CanVibrate)
         {
             SceneObject.SetActive(false);
+            return;
+        }
+        if (reports is not null && sound is null && haptics is null && !reports.HasCollector)
+        {
+            button.Text = NoCollectorText;
+            button.Interactable = false;
             return;
         }
         Runtime.Streams.EveryValueChanged(this, static s => s.IsOn())

@@ -8,7 +8,8 @@ namespace GameAssets.Scripts.UI;
 /// Shows its hint for <c>skipTutorialDuration</c> seconds when the race starts, but only in a race
 /// in which its tutorial was offered (a tutorial's callbacks raise <c>onFirstTutorialShowed</c>).
 /// It must exist before the tutorial is offered: put it on an object of the game scene that is
-/// active from the start.
+/// active from the start. Hints offered in the same race take turns, one at a time in the order
+/// of their panels among their siblings: each waits until the ones before it are done.
 /// </summary>
 public sealed class TutorialPanel : Component
 {
@@ -33,10 +34,40 @@ public sealed class TutorialPanel : Component
     private void OnGameStart()
     {
         if (!thisTutorialLevel) return;
+        float wait = WaitForEarlierHints();
+        if (wait <= 0f)
+        {
+            Show();
+            return;
+        }
+        Runtime.Streams.Timer(wait).TakeUntilDestroy(this).Subscribe(this, static (_, p) => p.Show());
+    }
+
+    private void Show()
+    {
         content.SetActive(true);
         Runtime.Streams.Timer(skipTutorialDuration).TakeUntilDestroy(this).Subscribe(content, static (_, c) =>
         {
             if (EngineObject.IsAlive(c)) c.SetActive(false);
         });
+    }
+
+    /// <summary>How long the hints before this one, offered in this race at the same moment, are on screen.</summary>
+    private float WaitForEarlierHints()
+    {
+        var parent = Transform.Parent;
+        if (parent is null) return 0f;
+        float wait = 0f;
+        var siblings = parent.Children;
+        for (int i = 0; i < siblings.Count; i++)
+        {
+            var sibling = siblings[i].SceneObject;
+            if (ReferenceEquals(sibling, SceneObject)) break;
+            if (sibling.IsDestroyed || !sibling.ActiveInHierarchy) continue;
+            var other = sibling.GetComponent<TutorialPanel>();
+            if (other is null || !other.thisTutorialLevel || !ReferenceEquals(other.onGameStart, onGameStart)) continue;
+            wait += other.skipTutorialDuration;
+        }
+        return wait;
     }
 }

@@ -21,7 +21,7 @@ internal static class CoinPainter
 
     public static void Draw(IReadOnlyList<ScreenCoin> coins, int width, int height)
     {
-        float scale = ScreenLayout.TextScale(height);
+        float scale = ScreenLayout.TextScale(width, height);
         for (int i = 0; i < coins.Count; i++)
         {
             var coin = coins[i];

@@ -27,6 +27,7 @@ internal sealed class FrameView
     public IReadOnlyList<PanelRect> Panels => _scan.Panels;
     public IReadOnlyList<ScreenCoin> Coins => _scan.Coins;
     public PanelRect? TopScreen => _scan.TopScreen;
+    public ScreenConfetti? Confetti => _scan.Confetti;
     public bool HighContrast => _scan.HighContrast;
     public SplinePath? Track => _scan.Track;
     public Velt.Engine.Material? TrackMaterial => _scan.TrackMaterial;

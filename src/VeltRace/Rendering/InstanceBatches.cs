@@ -24,12 +24,15 @@ internal enum MeshSlot
 /// </summary>
 internal sealed class InstanceBatches
 {
-    internal sealed class Bucket(MeshSlot mesh, ColorRgba color, bool castShadows, SurfaceLook look)
+    internal sealed class Bucket(MeshSlot mesh, ColorRgba color, bool castShadows, SurfaceLook look, bool faded)
     {
         public MeshSlot Mesh { get; } = mesh;
         public ColorRgba Color { get; } = color;
         public bool CastShadows { get; } = castShadows;
         public SurfaceLook Look { get; } = look;
+
+        /// <summary>Stands between the eye and the player's runner: drawn see-through with the ghosts.</summary>
+        public bool Faded { get; } = faded;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
         public Matrix4x4[] ShadowTransforms = new Matrix4x4[16];
@@ -43,6 +46,19 @@ internal sealed class InstanceBatches
     private ViewVolume? _shadow;
 
     private readonly List<Bucket> _buckets = new(32);
+    private readonly SightLines _sight = new();
+
+    /// <summary>
+    /// Whether what is added now fades where it stands between the eye and the player's runner or
+    /// about to brush the eye (the world and its effects do; the runners themselves do not).
+    /// </summary>
+    public bool FadeOccluders { get; set; }
+
+    /// <summary>
+    /// Instances faded since the last <see cref="Clear"/> because they stood between the eye and the
+    /// player's runner (what only brushes the eye fades too, without being counted here).
+    /// </summary>
+    public int FadedCount { get; private set; }
 
     public int BucketCount => _buckets.Count;
 
@@ -56,9 +72,15 @@ internal sealed class InstanceBatches
     {
         for (int i = 0; i < _buckets.Count; i++) _buckets[i].Count = _buckets[i].ShadowCount = 0;
         InstanceCount = 0;
+        FadedCount = 0;
+        FadeOccluders = false;
+        _sight.Clear();
         _view = view;
         _shadow = shadow;
     }
+
+    /// <summary>Sets the lines from the eye to the player's runner that nothing solid may cover.</summary>
+    public void SetSightLines(Vector3 eye, Vector3 feet, float height) => _sight.Set(eye, feet, height);
 
     /// <summary>Whether a sphere is seen by the lit pass, or by the shadow pass when it casts a shadow.</summary>
     public bool IsSeen(Vector3 centre, float radius, bool castShadows) =>
@@ -78,7 +100,11 @@ internal sealed class InstanceBatches
         bool shadow = castShadows && InShadow(centre, radius);
         if (!lit && !shadow) return;
         var transposed = Matrix4x4.Transpose(world);
-        var bucket = Find(mesh, color, castShadows, look);
+        bool fades = lit && FadeOccluders && look != SurfaceLook.Ghost && mesh != MeshSlot.Plane;
+        bool covers = fades && _sight.Blocked(world, centre, radius, mesh == MeshSlot.Cylinder);
+        bool faded = covers || (fades && _sight.NearEye(centre, radius));
+        if (covers) FadedCount++;
+        var bucket = Find(mesh, color, castShadows, look, faded);
         if (lit)
         {
             if (bucket.Count == bucket.Transforms.Length) Array.Resize(ref bucket.Transforms, bucket.Transforms.Length * 2);
@@ -87,7 +113,7 @@ internal sealed class InstanceBatches
         }
         if (shadow)
         {
-            if (shadowMesh is { } other && other != mesh) bucket = Find(other, color, castShadows, look);
+            if (shadowMesh is { } other && other != mesh) bucket = Find(other, color, castShadows, look, faded);
             if (bucket.ShadowCount == bucket.ShadowTransforms.Length) Array.Resize(ref bucket.ShadowTransforms, bucket.ShadowTransforms.Length * 2);
             bucket.ShadowTransforms[bucket.ShadowCount++] = transposed;
         }
@@ -97,16 +123,16 @@ internal sealed class InstanceBatches
 
     private bool InShadow(Vector3 centre, float radius) => _shadow is not { } s || s.Touches(centre, radius);
 
-    private Bucket Find(MeshSlot mesh, ColorRgba color, bool castShadows, SurfaceLook look)
+    private Bucket Find(MeshSlot mesh, ColorRgba color, bool castShadows, SurfaceLook look, bool faded)
     {
         for (int i = 0; i < _buckets.Count; i++)
         {
             var b = _buckets[i];
-            if (b.Mesh == mesh && b.CastShadows == castShadows && b.Look == look && b.Color == color) return b;
+            if (b.Mesh == mesh && b.CastShadows == castShadows && b.Look == look && b.Faded == faded && b.Color == color) return b;
         }
         // Colours that stop being used leave their bucket empty; drop empties before the list grows large.
         if (_buckets.Count >= 64) _buckets.RemoveAll(static b => b.Count == 0 && b.ShadowCount == 0);
-        var added = new Bucket(mesh, color, castShadows, look);
+        var added = new Bucket(mesh, color, castShadows, look, faded);
         _buckets.Add(added);
         return added;
     }

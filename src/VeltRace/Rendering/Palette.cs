@@ -28,6 +28,9 @@ internal static class Palette
     public static readonly ColorRgba Burst = ColorRgba.FromBytes(255, 224, 110);
 
     public static readonly ColorRgba Player = ColorRgba.FromBytes(255, 204, 0);
+
+    /// <summary>The best run's ghost: pale and cold, nothing like the player's own yellow.</summary>
+    public static readonly ColorRgba GhostRunner = ColorRgba.FromBytes(214, 232, 255);
     public static readonly ColorRgba SkinTone = ColorRgba.FromBytes(246, 196, 156);
     public static readonly ColorRgba Star = ColorRgba.FromBytes(255, 236, 60);
 

@@ -73,9 +73,10 @@ internal sealed class PanelPass(ScreenTextPass text, TextureCache textures)
         if (button.Text.Length > 0)
         {
             text.DrawLabel(button.Text, new Vector2(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2)),
-                text.FitText(button.Text, MathF.Min(rect.Height * 0.5f, 64f * ScreenLayout.TextScale(height)), rect.Width * 0.88f),
-                LabelAnchor.Center, ColorRgba.White);
+                text.FitText(button.Text, MathF.Min(rect.Height * 0.5f, 64f * ScreenLayout.TextScale(frame.Width, height)), rect.Width * 0.88f),
+                LabelAnchor.Center, ColorRgba.White, rect, listed: false);
         }
+        text.Layout?.Add(LayoutKind.Button, rect, 0, button.Text);
     }
 
     /// <summary>The coins of the screen on top; a menu over them hides them like the rest of their screen.</summary>

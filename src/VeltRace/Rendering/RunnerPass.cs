@@ -33,11 +33,12 @@ internal sealed class RunnerPass
             int count = RunnerPose.Compute(input, _parts, far: distanceSquared > FarRunner * FarRunner);
             // Balls keep their full roundness near the eye; a ball's shadow is a few texels wide at any distance.
             var ball = distanceSquared > NearRunner * NearRunner ? MeshSlot.LowBall : MeshSlot.Sphere;
-            var shorts = Palette.Shade(r.Shirt, 0.45f);
+            var shorts = Palette.Shade(r.Shirt, r.IsGhost ? 0.8f : 0.45f);
             for (int p = 0; p < count; p++)
             {
                 var part = _parts[p];
-                var color = part.Paint switch
+                // The ghost is one pale colour, outlined, so it is never taken for the player's runner.
+                var color = r.IsGhost ? (part.Paint == PartPaint.Shorts ? shorts : r.Shirt) : part.Paint switch
                 {
                     PartPaint.Shirt => r.Shirt,
                     PartPaint.Shorts => shorts,

@@ -27,6 +27,8 @@ internal sealed class SceneRenderer(GameSession session) : IDisposable
     /// <summary>Draws the frame; <paramref name="pausedByHost"/> shows the pause that the host made for a scene without a pause menu.</summary>
     public void Draw(ScreenControl? hovered, ScreenControl? pressed, ScreenControl? focused, bool pausedByHost)
     {
+        Layout?.Clear();
+        _world.Layout = Layout;
         _world.HoveredButton = hovered;
         _world.PressedButton = pressed;
         _world.FocusedButton = focused;
@@ -75,6 +77,9 @@ internal sealed class SceneRenderer(GameSession session) : IDisposable
         DrawRectangle(0, top, left, bottom - top, shade);
         DrawRectangle(right, top, width - right, bottom - top, shade);
     }
+
+    /// <summary>Set to keep what each frame draws of texts and buttons (--print-layout).</summary>
+    public LayoutRecord? Layout { get; set; }
 
     public void Dispose() => _world.Dispose();
 }

@@ -61,6 +61,9 @@ internal sealed class SceneScan
     /// <summary>Finish gates: world matrix of the finish object and the gate's width and height.</summary>
     public List<(Matrix4x4 World, float Width, float Height)> Finishes { get; } = new(2);
 
+    /// <summary>Confetti falling over the screen, when a screen shows some (the last one found).</summary>
+    public ScreenConfetti? Confetti { get; private set; }
+
     public Camera? Camera { get; private set; }
     public Transform? PlayerRunner { get; private set; }
     public SplinePath? Track { get; private set; }
@@ -86,6 +89,7 @@ internal sealed class SceneScan
         Coins.Clear();
         Finishes.Clear();
         Camera = null;
+        Confetti = null;
         TopScreen = null;
         PlayerRunner = null;
         Track = null;
@@ -144,9 +148,11 @@ internal sealed class SceneScan
                         case RenderLookKind.Runner: isRunner = true; break;
                         case RenderLookKind.Finish: finish = true; break;
                         case RenderLookKind.Ghost:
-                            // The ghost of the player's best run wears the player's look, when it has one.
+                            // The ghost of the player's best run wears the player's look, when it has one, paled
+                            // (and outlined by the see-through pass), so it is never taken for the player's runner.
                             var ghostLook = obj.GetComponent<RunnerLook>();
-                            Runners.Add(new RunnerItem(obj.Transform.LocalToWorld, obj.GetComponent<Animator>(), ghostLook?.Shirt ?? Palette.Player, false, 0f, IsGhost: true, Look: ghostLook));
+                            var worn = ghostLook?.Shirt ?? Palette.Player;
+                            Runners.Add(new RunnerItem(obj.Transform.LocalToWorld, obj.GetComponent<Animator>(), ColorRgba.Lerp(worn, Palette.GhostRunner, 0.75f), false, 0f, IsGhost: true, Look: ghostLook));
                             break;
                     }
                     break;
@@ -163,6 +169,7 @@ internal sealed class SceneScan
                     if (panel.Role == PanelRole.Menu) TopScreen = panel;
                     break;
                 case ScreenCoin coin when coin.Enabled: Coins.Add(coin); break;
+                case ScreenConfetti confetti when confetti.Enabled: Confetti = confetti; break;
             }
         }
         if (finish)
@@ -274,7 +281,7 @@ internal sealed class SceneScan
         var world = model.LocalToWorld;
         var spine = FindChild(model, "Spine");
         if (spine is not null && spine.LocalScale != Vector3.One) world = Matrix4x4.CreateScale(spine.LocalScale) * world;
-        float phase = (model.SceneObject.GetHashCode() & 1023) * 0.0061f;
+        float phase = PhaseOf(model.Parent?.SceneObject.Name ?? model.SceneObject.Name);
         Runners.Add(new RunnerItem(world, animator, shirt, isPlayer, phase, Look: look is { Enabled: true } ? look : null));
     }
 
@@ -320,6 +327,17 @@ internal sealed class SceneScan
             if (HasRunnerMeshBelow(child)) return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// Each runner's own point in its stride, from its name: the same from run to run and from build to
+    /// build (an object's default hash code moves whenever other code hashes some object first).
+    /// </summary>
+    private static float PhaseOf(string name)
+    {
+        uint h = 2166136261;
+        foreach (char c in name) h = (h ^ c) * 16777619;
+        return (h & 1023) * 0.0061f;
     }
 
     private static Transform? FindChild(Transform parent, string name)

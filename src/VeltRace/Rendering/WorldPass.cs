@@ -141,7 +141,7 @@ internal sealed unsafe class WorldPass : IDisposable
         for (int i = 0; i < batches.BucketCount; i++)
         {
             var bucket = batches[i];
-            if (bucket.Count == 0 || bucket.Look == SurfaceLook.Ghost) continue;
+            if (bucket.Count == 0 || bucket.Look == SurfaceLook.Ghost || bucket.Faded) continue;
             lit.SetPattern(bucket.Look, frame.HighContrast);
             lit.Material.Maps[0].Color = Palette.ToRaylib(bucket.Color);
             DrawMeshInstanced(meshes[bucket.Mesh], lit.Material, bucket.Transforms, bucket.Count);

@@ -26,6 +26,7 @@ internal sealed class WorldRenderer : IDisposable
     private readonly RunnerPass _runners = new();
     private readonly ScreenTextPass _text = new();
     private readonly PanelPass _panels;
+    private readonly ConfettiPainter _confetti = new();
 
     /// <param name="contentFolder">Where the materials' textures are (its textures/ folder); null draws everything untextured.</param>
     public WorldRenderer(string? contentFolder = null)
@@ -61,6 +62,16 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>What the last frame drew, as the passes read it.</summary>
     public FrameView Frame => _frame;
 
+    /// <summary>Where the screen passes list what they draw of texts and buttons, when set.</summary>
+    public LayoutRecord? Layout
+    {
+        get => _text.Layout;
+        set => _text.Layout = value;
+    }
+
+    /// <summary>Whether something stood between the eye and the player's runner in the last frame (it was drawn faded).</summary>
+    public bool PlayerCovered => _batches.FadedCount > 0;
+
     /// <summary>Textures loaded from the content so far.</summary>
     public int TexturesLoaded => _textures.LoadedCount;
 
@@ -75,10 +86,13 @@ internal sealed class WorldRenderer : IDisposable
         _world.Prepare(frame, _textures);
         var seen = ViewVolume.Perspective(frame.View, frame.Viewport.Width / MathF.Max(1f, frame.Viewport.Height));
         _batches.Clear(seen, _shadows.Aim(frame));
+        if (frame.PlayerFeet is { } feet) _batches.SetSightLines(frame.View.Position, feet, RunnerPose.HeadHeight + 0.2f);
+        _batches.FadeOccluders = true;
         WorldPass.Gather(frame, _batches);
         EffectsPass.Gather(frame, _batches);
-        _runners.Gather(frame, _batches);
         WorldPass.GatherFinishes(frame, _batches);
+        _batches.FadeOccluders = false;
+        _runners.Gather(frame, _batches);
         _shadows.Draw(_batches, _meshes);
 
         if (frame.HasBars)
@@ -98,8 +112,9 @@ internal sealed class WorldRenderer : IDisposable
         GhostPass.Draw(frame, _batches, _meshes, _lit);
         ViewportProjection.End3D();
 
-        _text.DrawWorldLabels(frame);
+        _text.DrawWorldLabels(frame, covered: _batches.FadedCount > 0);
         _panels.Draw(frame);
+        _confetti.Draw(frame.Confetti, frame.Width, frame.Height);
         _text.DrawScreenLabels(frame);
         _panels.DrawCoins(frame);
     }

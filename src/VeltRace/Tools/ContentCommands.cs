@@ -7,8 +7,8 @@ namespace VeltRace.Tools;
 /// <summary>The authoring commands: checking all content and baking a level's track into its file.</summary>
 internal static class ContentCommands
 {
-    /// <summary>The content folder shipped beside the executable.</summary>
-    public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, ContentLibrary.FolderName);
+    /// <summary>The content folder shipped with the executable (beside it, or in the macOS app's resources).</summary>
+    public static string DefaultFolder => Path.Combine(Platform.ShippedFiles.Folder, ContentLibrary.FolderName);
 
     /// <summary>check-content [--content DIR].</summary>
     public static Command CheckContent(Option<string> content)

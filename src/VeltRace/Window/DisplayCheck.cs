@@ -13,9 +13,10 @@ internal static partial class DisplayCheck
 
     public const string NoDisplayMessage = "velt-race: no display found; " + Advice;
 
-    /// <summary>The line to print when no window can be opened, or null when one can (always null off Linux).</summary>
+    /// <summary>The line to print when no window can be opened, or null when one can (checked on Linux and macOS).</summary>
     public static string? Problem()
     {
+        if (OperatingSystem.IsMacOS()) return Platform.MacOSMinimum.Problem(Environment.OSVersion.Version);
         if (!OperatingSystem.IsLinux()) return null;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) return NoDisplayMessage;

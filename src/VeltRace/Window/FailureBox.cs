@@ -9,9 +9,13 @@ internal static class FailureBox
     /// <summary>Frames the box stays up in a run with a frame limit (scripts and tests), where no one closes it.</summary>
     public const int UnattendedFrames = 90;
 
+    /// <summary>True once this process has shown a failure in its window: the player has seen it, and no system box repeats it.</summary>
+    public static bool Shown { get; private set; }
+
     /// <summary>Shows <paramref name="line"/> until the window is closed, Enter, Space or Esc is pressed or OK is clicked.</summary>
     public static void Show(string line, bool unattended)
     {
+        Shown = true;
         int frames = 0;
         while (!WindowShouldClose() && (!unattended || frames++ < UnattendedFrames))
         {

@@ -7,6 +7,9 @@ internal sealed class FrameStats
 {
     private double[] _inner = new double[4096];
     private double[] _full = new double[4096];
+    // The process's processor time (every thread: a software renderer's own among them) over the frames.
+    private TimeSpan _cpuAtStart = Environment.CpuUsage.TotalTime;
+    private TimeSpan? _cpuOverFrames;
 
     public int Count { get; private set; }
 
@@ -24,15 +27,27 @@ internal sealed class FrameStats
         Count++;
     }
 
+    /// <summary>Starts the processor-time count again, just before the first frame.</summary>
+    public void StartCpuClock() => _cpuAtStart = Environment.CpuUsage.TotalTime;
+
+    /// <summary>Ends the processor-time count, after the last frame (the summary does, if not called).</summary>
+    public void StopCpuClock() => _cpuOverFrames = Environment.CpuUsage.TotalTime - _cpuAtStart;
+
+    /// <summary>Sets the processor time the frames took, for tests.</summary>
+    internal void SetCpuTime(TimeSpan total) => _cpuOverFrames = total;
+
     /// <summary>
-    /// "frames=N median=X.XXms p95=Y.YYms full_median=A.AAms full_p95=B.BBms": for each series the middle
-    /// value (mean of the two middle ones for an even count) and the nearest-rank 95th percentile.
+    /// "frames=N median=X.XXms p95=Y.YYms full_median=A.AAms full_p95=B.BBms cpu_per_frame=C.CCms": for
+    /// each series of frame times the middle value (mean of the two middle ones for an even count) and the
+    /// nearest-rank 95th percentile; then the process's processor time over the frames, all threads, per frame.
     /// </summary>
     public string Summary()
     {
         var (median, p95) = Percentiles(_inner.AsSpan(0, Count));
         var (fullMedian, fullP95) = Percentiles(_full.AsSpan(0, Count));
-        return string.Create(CultureInfo.InvariantCulture, $"frames={Count} median={median:F2}ms p95={p95:F2}ms full_median={fullMedian:F2}ms full_p95={fullP95:F2}ms");
+        if (_cpuOverFrames is null) StopCpuClock();
+        double cpu = Count == 0 ? 0 : _cpuOverFrames!.Value.TotalMilliseconds / Count;
+        return string.Create(CultureInfo.InvariantCulture, $"frames={Count} median={median:F2}ms p95={p95:F2}ms full_median={fullMedian:F2}ms full_p95={fullP95:F2}ms cpu_per_frame={cpu:F2}ms");
     }
 
     private static (double Median, double P95) Percentiles(ReadOnlySpan<double> values)

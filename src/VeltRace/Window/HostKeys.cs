@@ -7,9 +7,10 @@ namespace VeltRace.Window;
 
 /// <summary>
 /// The keys the host answers itself, whatever runs the frames: F11 toggles fullscreen, F9 saves the
-/// race so far as a replay file, F12 saves the frame being drawn to the pictures folder.
+/// race so far as a replay file, F12 saves the frame being drawn to the pictures folder; each save
+/// says on screen that it happened, for players whose log nobody reads (a game started from Explorer or Finder).
 /// </summary>
-internal sealed class HostKeys(GameSession session, HostOptions options, Action<LogEntry> log)
+internal sealed class HostKeys(GameSession session, HostOptions options, Action<LogEntry> log, Notice notice)
 {
     private readonly Fullscreen _fullscreen = new();
 
@@ -29,7 +30,15 @@ internal sealed class HostKeys(GameSession session, HostOptions options, Action<
     private void SaveRace()
     {
         string path = ReplayRun.SnapshotPath(Host.DataFolder(options.SettingsPath), DateTime.Now);
-        if (ReplayRun.SaveSoFar(session, path, log) is { } saved) log(new LogEntry(LogLevel.Information, $"race saved to {saved}", null));
+        if (ReplayRun.SaveSoFar(session, path, log) is { } saved)
+        {
+            log(new LogEntry(LogLevel.Information, $"race saved to {saved}", null));
+            notice.Show("Replay saved");
+        }
+        else
+        {
+            notice.Show("The replay could not be saved (the log says why)");
+        }
     }
 
     /// <summary>F12: the frame being drawn, saved under a name of the moment in the pictures folder.</summary>
@@ -43,11 +52,14 @@ internal sealed class HostKeys(GameSession session, HostOptions options, Action<
         catch (IOException e)
         {
             log(new LogEntry(LogLevel.Warning, $"no pictures folder for the screenshot: {e.Message}", null));
+            notice.Show("No pictures folder for the screenshot");
             return;
         }
-        log(Capture(path)
+        bool saved = Capture(path);
+        log(saved
             ? new LogEntry(LogLevel.Information, $"screenshot saved to {path}", null)
             : new LogEntry(LogLevel.Warning, $"could not write the screenshot {path}", null));
+        notice.Show(saved ? $"Screenshot saved to {path}" : $"Could not save the screenshot to {path}");
     }
 
     /// <summary>Saves what has been drawn so far this frame as a PNG file, making its folder if needed.</summary>

@@ -66,10 +66,15 @@ internal sealed class LiveFrames : IFrameSource
         _session.SetScreen(width, height);
         runtime.Screen.SetSafeArea(_options.SafeArea);
         _buttons.Scan(runtime, width, height);
+        _trace.Buttons(_buttons);
         _trace.Menu(_buttons.TopScreen);
         var commands = input.Commands;
+        // While a menu waits for an answer, a press beside its buttons is nobody's.
+        bool menuOnTop = _buttons.TopScreen is { Role: PanelRole.Menu };
+        if (menuOnTop && input.RunTapped) commands = commands with { Press = true };
         bool pressedButton = false;
         if (SettingsKeys.Capture(runtime, input)) commands = default;
+        if (_options.Script.Has(_session.Frame + 1, ScriptAction.PauseKey)) commands = commands with { Pause = true };
         if (commands.Pause) FocusWatch.Noted(_session, _pause, "toggle");
         // Esc or a gamepad's back takes a menu's own way back when it has one (the map, the shop), else pauses.
         else if (commands.Back && _buttons.TopScreen?.BackButton is { IsUsable: true } way) way.Click();
@@ -82,11 +87,9 @@ internal sealed class LiveFrames : IFrameSource
             if (commands.Moves && _focus.Focused is { } now && !ReferenceEquals(now, focusedBefore)) runtime.Screen.RaiseFocusMoved(now);
         }
         // A key that pressed a button is not also a run: it stays the button's until it is let go.
-        _runHeldForButton = (_runHeldForButton || pressedButton || _focus.Focused is not null) && input.RunHeld;
+        _runHeldForButton = (_runHeldForButton || pressedButton || (menuOnTop && _focus.Focused is not null)) && input.RunHeld;
         int touchCount = Math.Min(GetTouchPointCount(), PointerFingers.MaxTouches);
         for (int i = 0; i < touchCount; i++) _touches[i] = GetTouchPosition(i);
-        // While a menu waits for an answer, a press beside its buttons is nobody's.
-        bool menuOnTop = _buttons.TopScreen is { Role: PanelRole.Menu };
         _router.TapToToggle = VeltFramework.Game.UI.PlayerSettings.TapToToggleRun(runtime.Settings);
         bool mouseDown = IsMouseButtonDown(MouseButton.Left);
         var mouse = GetMousePosition();

@@ -76,11 +76,7 @@ internal sealed class MenuInput
                 case KeyboardKey.Enter or KeyboardKey.KpEnter: press = true; break;
                 case KeyboardKey.Escape or KeyboardKey.Backspace: back = true; break;
             }
-            if (key == runKey)
-            {
-                press = true;
-                runTapped = true;
-            }
+            if (key == runKey) runTapped = true;
             if (key == pauseKey) pause = true;
         }
 
@@ -96,7 +92,14 @@ internal sealed class MenuInput
         Commands = new MenuCommands(moveX != 0 ? moveX : fromPad.MoveX, moveY != 0 ? moveY : fromPad.MoveY, tab,
             press || fromPad.Press, back || fromPad.Back, pause || fromPad.Pause);
         RunHeld = IsKeyDown(runKey) || runTapped || pad.RunHeld;
+        RunTapped = runTapped;
     }
+
+    /// <summary>
+    /// The run key went down this poll. On a menu that waits for an answer it presses the focused
+    /// button as Enter does; on a screen that plays on (the start screen, the race) it only runs.
+    /// </summary>
+    public bool RunTapped { get; private set; }
 
     private static GamepadState ReadPad(Velt.Engine.StoredSettings settings)
     {

@@ -22,6 +22,9 @@ internal static class SettingsKeys
             PlayerSettings.PauseButtonKey => (int)MenuInput.DefaultPauseButton,
             _ => 0,
         };
+        RunPrompt.BindingNames = SettingsPanel.BindingNames;
+        RunPrompt.BindingDefaults = SettingsPanel.BindingDefaults;
+        RunPrompt.GamepadConnected = static () => Raylib.IsGamepadAvailable(0);
     }
 
     /// <summary>Hands a waiting rebinding the key or button pressed this frame; true when the frame's input went to it.</summary>

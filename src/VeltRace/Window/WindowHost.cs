@@ -31,13 +31,18 @@ internal static class WindowHost
         // No multisampling: on a software renderer it costs more than the rest of the frame together.
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         var (startWidth, startHeight) = options.WindowSize ?? (StartWidth, StartHeight);
+        if (WindowOpeningNote.Earlier(crash.LogFolder) is { } earlier)
+        {
+            stderr.WriteLine(earlier);
+            Platform.MessageBox.Show([earlier], warning: true, unattended: options.Frames is not null);
+        }
         DisplayLoss.Install(what => Lost(what, session, crash, stdout, stderr));
-        InitWindow(startWidth, startHeight, Title);
+        using (WindowOpeningNote.Opening(crash.LogFolder, startWidth, startHeight)) InitWindow(startWidth, startHeight, Title);
         // The window library sets the X library's handlers of its own while it opens; ours come back after.
         DisplayLoss.Install(what => Lost(what, session, crash, stdout, stderr));
         if (!IsWindowReady())
         {
-            stderr.WriteLine("velt-race: the window could not be opened");
+            stderr.WriteLine("velt-race: the window could not be opened (the graphics driver may lack OpenGL 3.3); update the graphics driver, or pass --headless");
             return 1;
         }
         GameIcon.SetOnWindow();
@@ -64,6 +69,7 @@ internal static class WindowHost
         Action<string> showNotice = _ => notice.Show(SaveNotice(settings.WriteProblem));
         settings.WriteFailed += showNotice;
         if (settings.WriteProblem is { } startProblem) notice.Show(SaveNotice(startProblem));
+        session.Runtime.Screen.NoticeShown += notice.Show;
         bool drawing = false;
         try
         {
@@ -71,13 +77,16 @@ internal static class WindowHost
             SettingsKeys.Install();
             var pacer = new FramePacer(measure: options.Stats);
             using var renderer = new SceneRenderer(session);
+            var layout = options.PrintLayout || options.Script.Any(ScriptAction.Layout) ? new LayoutRecord() : null;
+            renderer.Layout = layout;
             var runtime = session.Runtime;
             var input = new MenuInput();
-            var keys = new HostKeys(session, options, log);
+            var keys = new HostKeys(session, options, log, notice);
             var trace = WindowTrace.FromEnvironment(stderr);
             var ghost = best is null ? null : new GhostDriver(session, best);
             IFrameSource source = feed is null ? new LiveFrames(session, options, ghost, trace, FrameStep.FromEnvironment()) : new ReplayFrames(feed, ghost);
             var replayEnded = feed is null ? null : ReplayRun.Watch(session, stdout);
+            pacer.Stats?.StartCpuClock();
 
             while (!WindowShouldClose() && !runtime.QuitRequested && !ExitSignals.Requested
                 && (options.Frames is not { } limit || session.Frame < limit) && !source.Ended)
@@ -99,8 +108,10 @@ internal static class WindowHost
                 drawing = false;
                 trace.Drawn(session);
                 pacer.AfterSwap();
+                if (layout is not null && options.Script.Has(session.Frame, ScriptAction.Layout)) stdout.Write(layout.Lines(GetScreenWidth(), GetScreenHeight(), options.SafeArea));
             }
 
+            pacer.Stats?.StopCpuClock();
             int status = 0;
             if (options.ScreenshotPath is { } path && !SaveScreenshot(renderer, source, path))
             {
@@ -108,6 +119,7 @@ internal static class WindowHost
                 status = 1;
             }
             if (options.PrintState) stdout.WriteLine($"{session.StateLine()} screen={GetRenderWidth()}x{GetRenderHeight()}");
+            if (options.PrintLayout && layout is not null) stdout.Write(layout.Lines(GetScreenWidth(), GetScreenHeight(), options.SafeArea));
             if (feed is not null && replayEnded is not null && feed.Done && !ReplayRun.Check(feed.Replay, replayEnded, stderr)) status = 1;
             if (pacer.Stats is { } stats) stdout.WriteLine(stats.Summary());
             return status;

@@ -8,7 +8,8 @@ namespace VeltRace.Window;
 /// With VELT_RACE_TRACE=1 in its environment the window tells on standard error, one line each, what
 /// it polled and what it put on screen: each key pressed, the left mouse button and the pointer when
 /// they change, the menu on top when it changes (by its object's name, "none" when none is), the
-/// first frame a level is on screen, and every drawn frame. Something driving the
+/// buttons that can be pressed when they change, the first frame a level is on screen, and every
+/// drawn frame. Something driving the
 /// window from outside (the window tests) waits for these lines instead of guessing how long the
 /// game takes. Players never set it, so their terminal stays quiet.
 /// </summary>
@@ -21,6 +22,7 @@ internal sealed class WindowTrace
     private bool _levelShown;
     private bool _down;
     private Vector2? _pointer;
+    private string _buttons = string.Empty;
     private string? _menu;
 
     public WindowTrace(TextWriter? output) => _out = output;
@@ -45,6 +47,18 @@ internal sealed class WindowTrace
             _down = mouseDown;
             _out.WriteLine($"trace: frame {frame} mouse {(mouseDown ? "down" : "up")}");
         }
+    }
+
+    /// <summary>The labels of the buttons that can be pressed now, told when they change.</summary>
+    public void Buttons(ScreenButtons buttons)
+    {
+        if (_out is null) return;
+        var labels = new List<string>(buttons.Count);
+        for (int i = 0; i < buttons.Count; i++) labels.Add(buttons[i] is Velt.Engine.Button b ? b.Text : buttons[i].SceneObject.Name);
+        string now = string.Join('|', labels);
+        if (now == _buttons) return;
+        _buttons = now;
+        _out.WriteLine($"trace: frame {_drawn + 1} buttons {now}");
     }
 
     /// <summary>The menu on top of the screens for the frame about to run, or null when none is.</summary>

@@ -54,7 +54,7 @@ public sealed class InGamePanelTests : IDisposable
     }
 
     [Fact]
-    public void The_count_follows_the_arrivals_up_to_ten_until_the_panel_is_disabled()
+    public void The_count_follows_the_arrivals_past_ten_until_the_panel_is_disabled()
     {
         Start(0);
         _f.Frames(1);
@@ -64,7 +64,8 @@ public sealed class InGamePanelTests : IDisposable
         Assert.Equal("3/10", _count.Text);
         Arrive(9);
         _f.Frames(1);
-        Assert.Equal("10/10", _count.Text);
+        // The real count: twelve at the line reads 12/10, not a count stuck at the limit.
+        Assert.Equal("12/10", _count.Text);
 
         _count.Text = "unchanged";
         _panel.Enabled = false;

@@ -133,22 +133,21 @@ public sealed class RankingTests : IDisposable
         Assert.Equal(0, rank.GetRank(late));
     }
 
-    [Theory]
-    [InlineData(5, 5)]
-    [InlineData(8, 3)]
-    public void No_two_ai_runners_share_a_name_while_there_are_names_to_go_round(int aiCount, int nameCount)
-    {
-        string names = string.Join('\n', Enumerable.Range(0, nameCount).Select(i => $"N{i}"));
-        var (rank, _, _, _) = Build(new TextAsset { Text = names }, aiCount);
-        var drawn = rank.Players.SkipLast(1).Select(p => p.name).ToList();
-        Assert.Equal(Math.Min(aiCount, nameCount), drawn.Distinct().Count());
-    }
-
     [Fact]
     public void Names_are_split_at_line_feeds_and_kept_as_they_are()
     {
         var (rank, _, _, _) = Build(new TextAsset { Text = "Ada\n" }, aiCount: 8);
         Assert.All(rank.Players.SkipLast(1), p => Assert.Contains(p.name, new[] { "Ada", "" }));
+    }
+
+    [Fact]
+    public void Runners_of_one_race_get_different_names()
+    {
+        // Three names for three AI runners: a name drawn twice goes to the next free one in the list.
+        var (rank, _, _, _) = Build(new TextAsset { Text = "Ada\nBo\nCy" }, aiCount: 3);
+        var names = rank.Players.Select(p => p.name).ToList();
+        Assert.Equal(names.Count, names.Distinct().Count());
+        Assert.Equal(["Ada", "Bo", "Cy", "You"], names.Order());
     }
 
     [Theory]

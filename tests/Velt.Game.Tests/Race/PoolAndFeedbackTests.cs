@@ -76,6 +76,58 @@ public sealed class PoolTests : IDisposable
     }
 
     [Fact]
+    public void Copies_freed_in_any_order_or_by_an_inactive_parent_are_handed_out_again_before_the_pool_grows()
+    {
+        Build(true, new PoolingItems(Effect("Hit"), 3));
+        var copies = _pool.PooledItems[0];
+        Assert.Same(copies[0], _pool.GetPooledItem("Hit"));
+        Assert.Same(copies[0], _pool.GetPooledItem("Hit")); // not activated: still free
+
+        var carrier = _f.Runtime.Scenes.ActiveScene.CreateObject("carrier");
+        var a = _pool.InstantiateItem("Hit")!;
+        var b = _pool.InstantiateItem("Hit", Vector3.Zero, Quaternion.Identity, carrier)!;
+        var c = _pool.InstantiateItem("Hit")!;
+        Assert.Equal(3, new HashSet<SceneObject> { a, b, c }.Count);
+
+        // The middle one goes back by itself, the one under the carrier when the carrier goes inactive.
+        b.SetActive(false);
+        Assert.Same(b, _pool.InstantiateItem("Hit"));
+        carrier.SetActive(false);
+        a.SetActive(false);
+        Assert.Same(a, _pool.InstantiateItem("Hit"));
+        Assert.Same(b, _pool.GetPooledItem("Hit"));
+        carrier.SetActive(true); // b shows again under its carrier: in use
+        var grown = _pool.InstantiateItem("Hit")!;
+        Assert.DoesNotContain(grown, new[] { a, b, c });
+        Assert.Equal(4, copies.Count);
+    }
+
+    [Fact]
+    public void Reserved_copies_are_made_with_the_pool_or_at_once_when_it_is_filled_and_never_for_a_fixed_pool()
+    {
+        Build(true, new PoolingItems(Effect("Hit"), 2));
+        _pool.Reserve("Hit", 3);
+        _pool.Reserve("Nothing");
+        Assert.Equal(5, _pool.PooledItems[0].Count);
+        for (int i = 0; i < 5; i++) Assert.NotNull(_pool.InstantiateItem("Hit"));
+        Assert.Equal(5, _pool.PooledItems[0].Count);
+
+        using var f = new GameFixture();
+        PoolingSystem early = null!;
+        f.Load(new CodeScene("Game", s =>
+        {
+            early = s.CreateObject("pool").AddComponent<PoolingSystem>().With("poolingItems", new[] { new PoolingItems(Effect("Hit"), 0) });
+            early.Reserve("Hit", 4);
+        }));
+        f.Frames(1);
+        Assert.Equal(14, early.PooledItems[0].Count);
+
+        Build(false, new PoolingItems(Effect("Hit"), 2));
+        _pool.Reserve("Hit", 3);
+        Assert.Equal(2, _pool.PooledItems[0].Count);
+    }
+
+    [Fact]
     public void Destroy_item_returns_the_copy_to_the_pool_after_its_duration()
     {
         Build(true, new PoolingItems(Effect("Hit"), 1));

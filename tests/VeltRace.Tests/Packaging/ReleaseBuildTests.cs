@@ -7,8 +7,8 @@ namespace VeltRace.Tests.Packaging;
 /// The downloadable build as a player gets it: built by tools/release.sh, unpacked and started from
 /// another folder, so a missing native library, content file or font fails here.
 /// </summary>
-[Collection(nameof(ReleaseBuildTests))]
-public sealed partial class ReleaseBuildTests(ReleaseBuild release) : IClassFixture<ReleaseBuild>
+[Collection(ReleaseBuild.Collection)]
+public sealed partial class ReleaseBuildTests(ReleaseBuild release)
 {
     private static readonly TimeSpan Short = TimeSpan.FromSeconds(60);
 

@@ -74,11 +74,54 @@ public sealed class RenderingWindowTests : IDisposable
             {
                 Assert.True(Shots.CountHue(shot, Palette.SkinColor(skin)) > 150, $"No {skin} figure in the picture.");
             }
-            // The rank label floats above the player's runner: bright text pixels around its projection.
+            // The rank label sits under the player's runner, off the road ahead: bright text pixels below the feet, none above the head.
             var view = renderer.View;
-            var at = GetWorldToScreen(race.RankLabel.Transform.Position, new Camera3D(view.Position, view.Target, view.Up, view.FieldOfView, CameraProjection.Perspective));
-            Assert.True(Shots.Count(shot, (int)at.X - 30, (int)at.Y - 18, 60, 36, static p => (p >> 24) > 245 && ((p >> 16) & 0xFF) > 245 && ((p >> 8) & 0xFF) > 245) > 20,
-                $"No rank text near {at}.");
+            var camera = new Camera3D(view.Position, view.Target, view.Up, view.FieldOfView, CameraProjection.Perspective);
+            var feet = GetWorldToScreen(race.Player.Transform.Position, camera);
+            var head = GetWorldToScreen(race.Player.Transform.Position + new Vector3(0, 2.2f, 0), camera);
+            static bool White(uint p) => (p >> 24) > 245 && ((p >> 16) & 0xFF) > 245 && ((p >> 8) & 0xFF) > 245;
+            Assert.True(Shots.Count(shot, (int)feet.X - 40, (int)feet.Y + 10, 80, 140, White) > 20, $"No rank text under the feet at {feet}.");
+            Assert.True(Shots.Count(shot, (int)head.X - 30, (int)head.Y - 40, 60, 40, White) < 10, $"Text over the head at {head}, where the road ahead shows.");
+        });
+    }
+
+    [WindowFact]
+    public void A_burst_round_the_runner_leaves_it_in_sight_and_a_wall_in_front_of_it_fades_and_the_marker_shows()
+    {
+        using var display = XDisplay.Open();
+        TestWindow.Run(display, () =>
+        {
+            using var race = new CodeRace(obstacleCount: 0, aiCount: 0);
+            using var renderer = new WorldRenderer();
+            RunRace(race, 30);
+            var plain = TestWindow.Capture(renderer, race.Runtime, Path.Combine(_shots.Path, "open.png"));
+            int seenOpen = Shots.CountHue(plain, Palette.Player);
+            Assert.False(renderer.PlayerCovered);
+
+            // A burst the size of the cheer gate's, round the runner: sparks, not a ball over it.
+            var runner = race.Player.Transform;
+            var burst = race.Runtime.Scenes.GetSceneByName("Game")!.CreateObject("Burst");
+            burst.Transform.Position = runner.Position + new Vector3(0, 1f, 0);
+            burst.Transform.LocalScale = new Vector3(3f);
+            burst.AddComponent<MeshRenderer>().Mesh = "burst";
+            var inBurst = TestWindow.Capture(renderer, race.Runtime, Path.Combine(_shots.Path, "burst.png"));
+            int seenInBurst = Shots.CountHue(inBurst, Palette.Player);
+            Assert.True(seenInBurst > seenOpen * 3 / 4, $"Runner pixels in a burst: {seenInBurst}, in the open: {seenOpen}.");
+            burst.SetActive(false);
+
+            // A wide wall across the whole view, halfway between the chase camera and the runner.
+            var forward = Vector3.Normalize(runner.Forward with { Y = 0 });
+            var wall = race.Runtime.Scenes.GetSceneByName("Game")!.CreateObject("Wall");
+            wall.Transform.Position = runner.Position - (forward * 3f) + new Vector3(0, 2.85f, 0);
+            wall.Transform.Rotation = Quaternion.CreateFromRotationMatrix(Matrix4x4.CreateWorld(Vector3.Zero, forward, Vector3.UnitY));
+            wall.Transform.LocalScale = new Vector3(30f, 4f, 0.5f);
+            wall.AddComponent<MeshRenderer>().Mesh = "cube";
+            var shot = TestWindow.Capture(renderer, race.Runtime, Path.Combine(_shots.Path, "wall.png"));
+
+            Assert.True(renderer.PlayerCovered, "The wall was not seen as standing between the camera and the runner.");
+            // The runner shows through the faded wall, and the arrow over it adds its own yellow.
+            int seenThrough = Shots.CountHue(shot, Palette.Player);
+            Assert.True(seenThrough > seenOpen / 3, $"Runner pixels behind the wall: {seenThrough}, in the open: {seenOpen}.");
         });
     }
 

@@ -53,7 +53,8 @@ public sealed class ThemeTests : IDisposable
         library.FindAsset<GameEvent>("OnLevelLoaded")!.AddListener(() => loaded++);
         runtime.AddStartupRoutines(typeof(GameManager).Assembly);
         runtime.Scenes.LoadNow("Game");
-        const string Hint = "Hold to run, let go to stop";
+        // The prompt names the run key; without a window to name it, the default one.
+        const string Hint = "Hold Space or the mouse button to run, let go to stop";
 
         // A tap in the very frame after the level is announced, as quick as the bot's.
         Frames(runtime, 30, () => loaded == 1);

@@ -23,9 +23,12 @@ internal sealed class PngImage
 
     public uint At(int x, int y) => Pixels[(y * Width) + x];
 
-    public static PngImage Read(string path)
+    public static PngImage Read(string path) => Decode(File.ReadAllBytes(path), path);
+
+    /// <summary>A PNG held in memory (an icon container's image); <paramref name="name"/> says which in an error.</summary>
+    public static PngImage Decode(byte[] bytes, string name)
     {
-        var bytes = File.ReadAllBytes(path);
+        string path = name;
         if (bytes.Length < 8 || !bytes.AsSpan(0, 8).SequenceEqual(Signature)) throw new InvalidDataException($"'{path}' is not a PNG file.");
         int width = 0, height = 0, channels = 0;
         using var compressed = new MemoryStream();

@@ -4,30 +4,60 @@ using System.Text;
 namespace VeltRace.Tests.Support;
 
 /// <summary>
-/// The linux-x64 release archive, made once by tools/release.sh into a temporary folder (its builds
-/// apart from the working tree's) and unpacked there, as a player would get it.
+/// The four release archives, made once per test run by tools/release.sh into a temporary folder
+/// (its builds apart from the working tree's) and each unpacked there, as a player would get it.
+/// The linux-x64 one is also run; the others are read binary by binary, and win-x64 runs under Wine.
 /// </summary>
 public sealed class ReleaseBuild : IDisposable
 {
     public const string Rid = "linux-x64";
+
+    /// <summary>Every platform a release is built for.</summary>
+    public static readonly string[] Rids = ["linux-x64", "win-x64", "osx-x64", "osx-arm64"];
+
+    /// <summary>The test collection that shares one build.</summary>
+    public const string Collection = "Release archives";
 
     private readonly string _root = Directory.CreateTempSubdirectory("velt-release-").FullName;
 
     public ReleaseBuild()
     {
         string output = Path.Combine(_root, "out");
-        var (code, stdout, stderr) = Exec("bash", [Path.Combine(RepoFiles.Root, "tools", "release.sh"), "--out", output, Rid], RepoFiles.Root,
-            TimeSpan.FromMinutes(10), environment: null);
+        var (code, stdout, stderr) = Exec("bash", [Path.Combine(RepoFiles.Root, "tools", "release.sh"), "--out", output, .. Rids], RepoFiles.Root,
+            TimeSpan.FromMinutes(20), environment: null);
         if (code != 0) throw new InvalidOperationException($"release.sh failed with {code}\nstdout: {stdout}\nstderr: {stderr}");
-        Name = $"velt-race-{RepoFiles.BuildVersion()}-{Rid}";
-        Archive = Path.Combine(output, Name + ".tar.gz");
-        Unpacked = Path.Combine(_root, "unpacked");
-        Directory.CreateDirectory(Unpacked);
-        (code, _, stderr) = Exec("tar", ["-xzf", Archive, "-C", Unpacked], _root, TimeSpan.FromMinutes(1), environment: null);
-        if (code != 0) throw new InvalidOperationException($"tar could not unpack {Archive}: {stderr}");
+        foreach (string rid in Rids)
+        {
+            string name = NameOf(rid);
+            string archive = Path.Combine(output, name + (rid.StartsWith("win", StringComparison.Ordinal) ? ".zip" : ".tar.gz"));
+            string unpacked = Directory.CreateDirectory(Path.Combine(_root, "unpacked", rid)).FullName;
+            if (archive.EndsWith(".zip", StringComparison.Ordinal)) System.IO.Compression.ZipFile.ExtractToDirectory(archive, unpacked);
+            else
+            {
+                (code, _, stderr) = Exec("tar", ["-xzf", archive, "-C", unpacked], _root, TimeSpan.FromMinutes(1), environment: null);
+                if (code != 0) throw new InvalidOperationException($"tar could not unpack {archive}: {stderr}");
+            }
+            _archives[rid] = (archive, unpacked);
+        }
+        Name = NameOf(Rid);
+        Archive = ArchiveOf(Rid);
+        Unpacked = UnpackedOf(Rid);
         Folder = Path.Combine(Unpacked, Name);
         WorkFolder = Directory.CreateDirectory(Path.Combine(_root, "work")).FullName;
     }
+
+    private readonly Dictionary<string, (string Archive, string Unpacked)> _archives = [];
+
+    /// <summary>"velt-race-VERSION-RID": an archive's name and its one top folder.</summary>
+    public static string NameOf(string rid) => $"velt-race-{RepoFiles.BuildVersion()}-{rid}";
+
+    public string ArchiveOf(string rid) => _archives[rid].Archive;
+
+    /// <summary>Where the archive of <paramref name="rid"/> was unpacked; it should hold nothing but its top folder.</summary>
+    public string UnpackedOf(string rid) => _archives[rid].Unpacked;
+
+    /// <summary>The game's folder inside the unpacked archive of <paramref name="rid"/>.</summary>
+    public string FolderOf(string rid) => Path.Combine(UnpackedOf(rid), NameOf(rid));
 
     /// <summary>"velt-race-VERSION-linux-x64": the archive's name and its one top folder.</summary>
     public string Name { get; }
@@ -91,3 +121,7 @@ public sealed class ReleaseBuild : IDisposable
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
 }
+
+/// <summary>The test classes that share one build of the release archives.</summary>
+[CollectionDefinition(ReleaseBuild.Collection)]
+public sealed class ReleaseArchives : ICollectionFixture<ReleaseBuild>;

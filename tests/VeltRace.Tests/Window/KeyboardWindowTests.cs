@@ -28,11 +28,17 @@ public sealed class KeyboardWindowTests : IDisposable
         game.WaitFor(l => l.EndsWith(" level on screen", StringComparison.Ordinal), started);
         // A new race by key, then pause, settings (below Resume and Restart), from the master volume
         // down to the effects volume, Tab to its mute and right to high contrast, turn it on, back,
-        // and quit from the pause panel.
-        game.Keys("space", "Escape", "Down", "Down", "Return", "Down", "Tab", "Right", "Return", "Escape", "Down", "Down", "Down", "Return");
-        Assert.True(game.WaitForExit(60_000), "Quit from the pause panel did not end the game.");
+        // and quit from the pause panel to the main menu.
+        game.Keys("space", "Escape", "Down", "Down", "Return", "Down", "Tab", "Right", "Return", "Escape", "Down", "Down", "Down");
+        int quitting = game.LineCount;
+        game.Keys("Return");
+        game.WaitFor(l => l.EndsWith(" level on screen", StringComparison.Ordinal), quitting);
+        Assert.False(game.WaitForExit(0), "Quit from the pause panel ended the game instead of going to the main menu.");
+        // Quit on the main menu (after Settings) asks once: Stay has the focus, Quit beside it ends the game.
+        game.Keys("Tab", "Tab", "Return", "Tab", "Return");
+        Assert.True(game.WaitForExit(60_000), "Quit from the main menu, confirmed, did not end the game.");
         Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}\n{game.Stdout}\n{game.Stderr}");
-        Assert.Contains("state=Running", game.Stdout);
+        Assert.Contains("state=Waiting", game.Stdout);
         Assert.Equal(1, GameWindow.Stored(settings, "high-contrast"));
     }
 }

@@ -39,9 +39,13 @@ public sealed class SliderWindowTests : IDisposable
         game.WaitForFrame(game.Drawn + 3);
         Assert.Equal(60, GameWindow.Stored(settings, "effects-volume"));
 
-        // Back to the pause panel, and quit from it.
-        game.Keys("Escape", "Down", "Down", "Down", "Return");
-        Assert.True(game.WaitForExit(60_000), "Quit from the pause panel did not end the game.");
+        // Back to the pause panel, quit from it to the main menu, and quit the game from there.
+        game.Keys("Escape", "Down", "Down", "Down");
+        int quitting = game.LineCount;
+        game.Keys("Return");
+        game.WaitFor(l => l.EndsWith(" level on screen", StringComparison.Ordinal), quitting);
+        game.Keys("Tab", "Tab", "Return", "Tab", "Return");
+        Assert.True(game.WaitForExit(60_000), "Quit from the main menu, confirmed, did not end the game.");
         Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}\n{game.Stdout}\n{game.Stderr}");
         Assert.Equal((85, 60), (GameWindow.Stored(settings, "master-volume"), GameWindow.Stored(settings, "effects-volume")));
     }

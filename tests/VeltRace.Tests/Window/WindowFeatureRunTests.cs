@@ -37,7 +37,7 @@ public sealed class WindowFeatureRunTests : IDisposable
             "--frames", "40", "--screenshot", shot, "--script", "down@5,up@30", "--safe-area", "100,0,1080,720", "--stats", "--settings", Settings);
 
         Assert.True(code == 0, $"exit {code}\nstdout: {output}\nstderr: {errors}");
-        var stats = System.Text.RegularExpressions.Regex.Match(output.Trim(), @"^frames=40 median=(\d+\.\d\d)ms p95=\d+\.\d\dms full_median=(\d+\.\d\d)ms full_p95=\d+\.\d\dms$");
+        var stats = System.Text.RegularExpressions.Regex.Match(output.Trim(), @"^frames=40 median=(\d+\.\d\d)ms p95=\d+\.\d\dms full_median=(\d+\.\d\d)ms full_p95=\d+\.\d\dms cpu_per_frame=\d+\.\d\dms$");
         Assert.True(stats.Success, output);
         // The full frame takes in the swap, so it is never shorter than the part before it.
         Assert.True(double.Parse(stats.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) >= double.Parse(stats.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));

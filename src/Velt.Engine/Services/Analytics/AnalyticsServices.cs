@@ -44,6 +44,7 @@ public sealed class ServiceCallCounter(Logger log, string service)
     public void Count(string call)
     {
         _counts[call] = this[call] + 1;
-        log.Info($"{service}: {call} (desktop build, no SDK)");
+        // A player starting the game from a terminal has no use for these; developers ask for them.
+        log.Debug($"{service}: {call} (desktop build, no SDK)");
     }
 }

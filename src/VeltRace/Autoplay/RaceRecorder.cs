@@ -47,6 +47,7 @@ internal sealed class RaceRecorder : IDisposable
     private readonly LevelLoader _loader;
     private readonly Currency? _currency;
     private readonly List<IDisposable> _subscriptions = [];
+    private readonly Action<string> _onLoading;
     private double _startTime;
     private long _startSteps;
     private int _level;
@@ -70,6 +71,10 @@ internal sealed class RaceRecorder : IDisposable
         _subscriptions.Add(onLost.AsObservable().Subscribe(_ => _outcome = "lost"));
         _subscriptions.Add(onEnded.AsObservable().Subscribe(_ => End()));
         foreach (var e in onKnockDown) _subscriptions.Add(e.AsObservable().Subscribe(_ => { if (_running) _knockDowns++; }));
+        // A race left unfinished (restarted from the pause panel, quit to the menu) is over: the next
+        // tap begins a race of its own, timed and counted from there, as its replay plays it.
+        _onLoading = _ => _running = false;
+        runtime.Scenes.SceneLoading += _onLoading;
     }
 
     /// <summary>The races ended so far: how many, and the last. A long run keeps no list of them.</summary>
@@ -125,6 +130,7 @@ internal sealed class RaceRecorder : IDisposable
 
     public void Dispose()
     {
+        _runtime.Scenes.SceneLoading -= _onLoading;
         foreach (var s in _subscriptions) s.Dispose();
     }
 }

@@ -142,6 +142,24 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_race_restarted_from_the_pause_panel_is_timed_from_its_own_tap_and_replays_to_its_line()
+    {
+        // The first attempt runs 100 frames, then the pause panel restarts the level.
+        var played = HostRun.Of("--headless", "--settings", At("s.json"), "--frames", "3200", "--save-replays", At("restarted"),
+            "--script", "down@40,up@140,click:PauseButton@160,click:RestartButton@180,down@240,up@3100");
+        Assert.True(played.ExitCode == 0, played.Stderr);
+        var replay = ReplayFile.Load(At("restarted/race-1.replay.json"));
+        var line = JsonNode.Parse(replay.Result!.Line)!;
+        // The race counts from its own tap, inside the frames recorded since the restart.
+        long steps = line["steps"]!.GetValue<long>();
+        Assert.True(steps * 0.02 < replay.Frames.Sum(), $"{steps} steps in {replay.Frames.Sum():0.0} s recorded");
+
+        var again = HostRun.Of("--headless", "--replay", At("restarted/race-1.replay.json"), "--settings", At("elsewhere.json"));
+        Assert.True(again.ExitCode == 0, again.Stderr);
+        Assert.Equal([replay.Result.Line], Lines(again.Stdout));
+    }
+
+    [Fact]
     public void The_race_so_far_saved_mid_race_plays_its_frames_to_the_end()
     {
         string path;

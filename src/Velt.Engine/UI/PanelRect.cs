@@ -60,6 +60,12 @@ public sealed class PanelRect : Component
         }
     }
 
+    /// <summary>
+    /// The panel and everything inside it stretch with their anchors instead of keeping their
+    /// proportions: for a screen that lays itself out for the window's shape (the map, the shop).
+    /// </summary>
+    public bool Stretch { get; set; }
+
     /// <summary>For a menu: the button that Esc or a gamepad's back button presses while it is on top (its way back), or null.</summary>
     public Button? BackButton { get; set; }
 
@@ -73,6 +79,17 @@ public sealed class PanelRect : Component
     public const float ReferenceWidth = 1280f;
 
     public const float ReferenceHeight = 720f;
+
+    /// <summary>
+    /// How much larger than authored a text is drawn on a screen of the given size: text sizes are
+    /// authored for 1280 × 720 and follow the window by the side that is shorter in proportion, as
+    /// widgets do. On a tall screen a little larger than the width alone would make them: rows stand
+    /// further apart there, and a text too wide for its place is made smaller to fit it.
+    /// </summary>
+    public static float TextScale(float width, float height) =>
+        MathF.Max(0.25f, MathF.Min(height / ReferenceHeight, width / (height > width ? PortraitTextWidth : ReferenceWidth)));
+
+    private const float PortraitTextWidth = 1000f;
 
     /// <summary>
     /// Where the panel lies on a screen of the given size. A region (anchors spanning most of its
@@ -95,7 +112,7 @@ public sealed class PanelRect : Component
         float x1 = parent.X + (parent.Width * max.X) + OffsetMax.X;
         float y1 = parent.Y + (parent.Height * max.Y) + OffsetMax.Y;
         var spanned = new ScreenRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-        if (IsRegion || (parentRect is not null && !parentRect.OnRegions)) return spanned;
+        if (IsRegion || Stretch || (parentRect is not null && !parentRect.OnRegions)) return spanned;
         var reference = portrait ? new Vector2(ReferenceHeight, ReferenceWidth) : new Vector2(ReferenceWidth, ReferenceHeight);
         return KeepProportions(spanned, (max - min) * reference, OffsetMax - OffsetMin);
     }
@@ -110,7 +127,7 @@ public sealed class PanelRect : Component
         {
             for (var p = this; p is not null; p = p.ParentRect)
             {
-                if (!p.IsRegion) return false;
+                if (!p.IsRegion || p.Stretch) return false;
             }
             return true;
         }

@@ -170,7 +170,6 @@ public sealed class ChapterMap : Component, IFrameUpdate
         laidOutHeight = screen.Height;
         portrait = screen.Height > screen.Width;
         int n = built.Count;
-        float text = NarrowScale(screen);
         for (int i = 0; i < n; i++)
         {
             var card = built[i];
@@ -186,9 +185,9 @@ public sealed class ChapterMap : Component, IFrameUpdate
                 float w = 1f / cols, h = 1f / rows;
                 Place(card.Rect, (col * w) + 0.005f, 1 - ((row + 1) * h) + 0.01f, ((col + 1) * w) - 0.005f, 1 - (row * h) - 0.01f);
             }
-            card.Name.FontSize = 26 * text;
-            card.Total.FontSize = 22 * text;
-            card.Line.FontSize = 17 * text;
+            card.Name.FontSize = 26;
+            card.Total.FontSize = 22;
+            card.Line.FontSize = 17;
         }
     }
 

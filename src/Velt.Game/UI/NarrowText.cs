@@ -30,9 +30,8 @@ public sealed class NarrowText : Component, IFrameUpdate
     {
         if (label is null) return;
         var screen = Runtime.Screen;
-        float size = authored * PanelBuilder.NarrowScale(screen);
-        // The renderer scales sizes by the screen's height over 720 (never below half).
-        float drawn = size * Math.Max(0.5f, screen.Height / 720f) * LetterWidth * label.Text.Length;
+        float size = authored;
+        float drawn = size * PanelRect.TextScale(screen.Width, screen.Height) * LetterWidth * label.Text.Length;
         float room = MaxWidth * screen.Width;
         label.FontSize = drawn > room && drawn > 0 ? size * (room / drawn) : size;
     }

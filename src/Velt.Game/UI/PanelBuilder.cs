@@ -43,10 +43,4 @@ public static class PanelBuilder
         rect.AnchorMin = new Vector2(x0, y0);
         rect.AnchorMax = new Vector2(x1, y1);
     }
-
-    /// <summary>
-    /// How much smaller texts are drawn in a tall window: text sizes grow with the window's height,
-    /// so a portrait screen, narrower than it is high, would not hold a landscape line.
-    /// </summary>
-    public static float NarrowScale(ScreenInfo screen) => Math.Min(1f, screen.Width / (float)Math.Max(1, screen.Height));
 }

@@ -95,7 +95,7 @@ public sealed class ShopPanel : Component, IFrameUpdate
             float w = 1f / columns, h = 1f / Math.Max(1, rows);
             Place(buttons[i].Button.GetComponent<PanelRect>()!, (col * w) + 0.008f, 1 - ((row + 1) * h) + 0.012f, ((col + 1) * w) - 0.008f, 1 - (row * h) - 0.012f);
         }
-        detail.FontSize = 24 * NarrowScale(screen);
+        detail.FontSize = 24;
     }
 
     private void Build()

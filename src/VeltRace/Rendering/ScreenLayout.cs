@@ -32,18 +32,8 @@ internal static class ScreenLayout
     public static Vector2 AnchorPoint(Raylib_cs.Rectangle r, LabelAnchor anchor) => TopLeft(
         new Vector2(r.X, r.Y), new Vector2(-r.Width, -r.Height), anchor);
 
-    /// <summary>
-    /// Text sizes are authored for a 1280 × 720 screen and follow the window as its widgets do: by the
-    /// side that is shorter in proportion.
-    /// </summary>
-    public static float TextScale(int screenWidth, int screenHeight) =>
-        MathF.Max(0.25f, MathF.Min(screenHeight / Velt.Engine.PanelRect.ReferenceHeight, screenWidth / (screenHeight > screenWidth ? PortraitWidth : Velt.Engine.PanelRect.ReferenceWidth)));
-
-    /// <summary>
-    /// On a tall screen texts are a little larger than the width alone would make them: rows stand
-    /// further apart there, and a text too wide for its place is made smaller to fit it.
-    /// </summary>
-    private const float PortraitWidth = 1000f;
+    /// <summary>How much larger than authored a text is drawn: by the side of the window shorter in proportion.</summary>
+    public static float TextScale(int screenWidth, int screenHeight) => Velt.Engine.PanelRect.TextScale(screenWidth, screenHeight);
 
     /// <summary>Rings and edges drawn around widgets: they follow the window's height.</summary>
     public static float TextScale(int screenHeight) => MathF.Max(0.5f, screenHeight / 720f);

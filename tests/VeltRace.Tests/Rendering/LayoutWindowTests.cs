@@ -57,24 +57,50 @@ public sealed partial class LayoutWindowTests : IDisposable
             Assert.Contains(blocks[3].Items, t => t.Kind == "button" && t.Text == "Try again");
             var (width, height) = ParseSize(shapes[i].Size);
             float smallest = shapes[i].Size switch { "1280x800" => 9, _ => 7 };
-            for (int b = 0; b < screens.Length; b++)
-            {
-                var (safe, items) = blocks[b];
-                string where = $"{shape}, {screens[b]}";
-                for (int k = 0; k < items.Count; k++)
-                {
-                    var t = items[k];
-                    if (!t.Inside(0, 0, width, height)) faults.Add($"{where}: outside the window: {t}");
-                    if (safe is { } s && !t.Inside(s.X, s.Y, s.W, s.H)) faults.Add($"{where}: outside the safe area: {t}");
-                    if (t.Kind == "text" && t.Size < smallest) faults.Add($"{where}: under {smallest} px: {t}");
-                    for (int m = k + 1; m < items.Count; m++)
-                    {
-                        if (t.Overlaps(items[m])) faults.Add($"{where}: {t} overlaps {items[m]}");
-                    }
-                }
-            }
+            for (int b = 0; b < screens.Length; b++) Check($"{shape}, {screens[b]}", blocks[b], width, height, smallest, faults);
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [WindowFact]
+    public void The_map_and_the_shop_keep_their_texts_readable_apart_and_inside_a_tall_window_and_a_wide_one()
+    {
+        string[] sizes = ["720x1280", "1280x800"];
+        var runs = sizes.Select((size, i) => new[]
+        {
+            "--size", size, "--frames", "110", "--settings", Path.Combine(_folder.Path, $"shop-{i}.json"),
+            "--script", "click:MenuPlayButton@30,layout@60,click:MapShopButton@70,layout@100", "--print-layout",
+        }).ToArray();
+        var outputs = WindowRun.RunSideBySide(TimeSpan.FromMinutes(4), runs);
+
+        var faults = new List<string>();
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            var blocks = Blocks(outputs[i]);
+            Assert.True(blocks.Count == 3, $"{sizes[i]}: {blocks.Count} layouts printed:\n{outputs[i]}");
+            Assert.Contains(blocks[0].Items, t => t.Text == "Chapter map");
+            Assert.Contains(blocks[1].Items, t => t.Text == "Shop" && t.Kind == "text");
+            var (width, height) = ParseSize(sizes[i]);
+            Check($"{sizes[i]}, map", blocks[0], width, height, 9, faults);
+            Check($"{sizes[i]}, shop", blocks[1], width, height, 9, faults);
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    private static void Check(string where, ((float X, float Y, float W, float H)? Safe, List<Item> Items) block, int width, int height, float smallest, List<string> faults)
+    {
+        var (safe, items) = block;
+        for (int k = 0; k < items.Count; k++)
+        {
+            var t = items[k];
+            if (!t.Inside(0, 0, width, height)) faults.Add($"{where}: outside the window: {t}");
+            if (safe is { } s && !t.Inside(s.X, s.Y, s.W, s.H)) faults.Add($"{where}: outside the safe area: {t}");
+            if (t.Kind == "text" && t.Size < smallest) faults.Add($"{where}: under {smallest} px: {t}");
+            for (int m = k + 1; m < items.Count; m++)
+            {
+                if (t.Overlaps(items[m])) faults.Add($"{where}: {t} overlaps {items[m]}");
+            }
+        }
     }
 
     private static (int, int) ParseSize(string size)

@@ -27,11 +27,13 @@ internal static partial class ReplayFile
         {
             if (Element.ValueKind != JsonValueKind.Array) throw Fault("an array");
             if (index >= Element.GetArrayLength()) throw Fault($"at least {index + 1} items");
-            var item = Element[index];
-            return First < 0 ? new Node(item, Base, index)
-                : Second < 0 ? new Node(item, Base, First, index)
-                : new Node(item, Path, index);
+            return Down(Element[index], index);
         }
+
+        /// <summary>An item one level down: up to two indices stay apart from the base, so the path is built late.</summary>
+        private Node Down(JsonElement item, int index) => First < 0 ? new Node(item, Base, index)
+            : Second < 0 ? new Node(item, Base, First, index)
+            : new Node(item, Path, index);
 
         public int Count => Element.ValueKind == JsonValueKind.Array ? Element.GetArrayLength() : throw Fault("an array");
 
@@ -44,7 +46,7 @@ internal static partial class ReplayFile
             int i = 0;
             foreach (var e in Element.EnumerateArray())
             {
-                yield return First < 0 ? new Node(e, Base, i) : Second < 0 ? new Node(e, Base, First, i) : new Node(e, Path, i);
+                yield return Down(e, i);
                 i++;
             }
         }

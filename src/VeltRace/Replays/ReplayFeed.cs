@@ -49,9 +49,7 @@ internal sealed class ReplayFeed(Replay replay, GameSession session)
                 button.Click();
                 break;
             case ReplayActionKind.HostPause:
-                if (a.Text == "back") _pause.Back();
-                else if (a.Text == "pause") _pause.Pause();
-                else _pause.Toggle();
+                _pause.Apply(a.Text ?? "toggle");
                 break;
             case ReplayActionKind.Background: session.SetBackground(a.Index != 0); break;
             case ReplayActionKind.Screen: session.SetScreen((int)a.X, (int)a.Y); break;

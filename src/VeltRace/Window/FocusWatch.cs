@@ -26,8 +26,6 @@ internal sealed class FocusWatch(GameSession session, HostPause pause, bool paus
     public static void Noted(GameSession session, HostPause pause, string op)
     {
         session.Tape.NoteBeforeNextFrame(new ReplayAction(0, ReplayActionKind.HostPause, Text: op));
-        if (op == "toggle") pause.Toggle();
-        else if (op == "back") pause.Back();
-        else pause.Pause();
+        pause.Apply(op);
     }
 }

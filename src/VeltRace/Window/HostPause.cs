@@ -29,6 +29,14 @@ internal sealed class HostPause(EngineRuntime runtime)
         else Toggle();
     }
 
+    /// <summary>One of the host's pause keys by the name a replay records it under: "toggle", "back" or "pause".</summary>
+    public void Apply(string op)
+    {
+        if (op == "back") Back();
+        else if (op == "pause") Pause();
+        else Toggle();
+    }
+
     /// <summary>Pauses unless already paused.</summary>
     public void Pause()
     {

@@ -79,11 +79,9 @@ internal sealed class GameFlags
         CustomParser = r =>
         {
             string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
-            if (token == "skilled") return Autoplay.AutoplayStyle.Skilled;
-            if (token == "naive") return Autoplay.AutoplayStyle.Naive;
-            if (token == "player") return Autoplay.AutoplayStyle.Player;
-            r.AddError($"--autoplay takes 'skilled', 'naive' or 'player', not '{token}'");
-            return null;
+            var style = Autoplay.AutoplayStyleNames.Parse(token);
+            if (style is null) r.AddError($"--autoplay takes 'skilled', 'naive' or 'player', not '{token}'");
+            return style;
         },
     };
 

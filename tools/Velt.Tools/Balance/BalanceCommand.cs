@@ -68,7 +68,7 @@ internal static class BalanceCommand
                 var bots = new List<AutoplayStyle>();
                 foreach (var name in names)
                 {
-                    if (BalanceJob.BotOf(name) is not { } bot || bots.Contains(bot))
+                    if (AutoplayStyleNames.Parse(name) is not { } bot || bots.Contains(bot))
                     {
                         r.AddError($"--bots needs a list of player, skilled and naive, each once, not '{token}'");
                         return null;

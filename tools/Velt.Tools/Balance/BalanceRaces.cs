@@ -12,7 +12,7 @@ namespace Velt.Tools.Balance;
 internal sealed record BalanceJob(int Level, AutoplayStyle Bot, int FirstSeed, int Races)
 {
     /// <summary>The line a worker reads: "LEVEL BOT FIRST-SEED RACES", e.g. "3 player 100 25".</summary>
-    public string ToLine() => string.Create(CultureInfo.InvariantCulture, $"{Level} {BotName(Bot)} {FirstSeed} {Races}");
+    public string ToLine() => string.Create(CultureInfo.InvariantCulture, $"{Level} {AutoplayStyleNames.Name(Bot)} {FirstSeed} {Races}");
 
     public static BalanceJob? Parse(string line)
     {
@@ -20,29 +20,13 @@ internal sealed record BalanceJob(int Level, AutoplayStyle Bot, int FirstSeed, i
         if (parts.Length != 4) return null;
         var inv = CultureInfo.InvariantCulture;
         if (!int.TryParse(parts[0], NumberStyles.None, inv, out int level) || level < 1) return null;
-        if (BotOf(parts[1]) is not { } bot || !int.TryParse(parts[2], NumberStyles.AllowLeadingSign, inv, out int seed)) return null;
+        if (AutoplayStyleNames.Parse(parts[1]) is not { } bot || !int.TryParse(parts[2], NumberStyles.AllowLeadingSign, inv, out int seed)) return null;
         if (!int.TryParse(parts[3], NumberStyles.None, inv, out int races) || races < 1) return null;
         return new BalanceJob(level, bot, seed, races);
     }
 
     /// <summary>The bots in the order the table and chart show them.</summary>
     public static readonly AutoplayStyle[] Bots = [AutoplayStyle.Player, AutoplayStyle.Skilled, AutoplayStyle.Naive];
-
-    /// <summary>The name the command line gives a bot: "--autoplay NAME".</summary>
-    public static string BotName(AutoplayStyle bot) => bot switch
-    {
-        AutoplayStyle.Skilled => "skilled",
-        AutoplayStyle.Naive => "naive",
-        _ => "player",
-    };
-
-    public static AutoplayStyle? BotOf(string name) => name switch
-    {
-        "skilled" => AutoplayStyle.Skilled,
-        "naive" => AutoplayStyle.Naive,
-        "player" => AutoplayStyle.Player,
-        _ => null,
-    };
 }
 
 /// <summary>One race of a balance job, with what reproduces it from the command line: its level, bot, seed and first tap.</summary>
@@ -50,20 +34,20 @@ internal sealed record BalanceRace(int Level, AutoplayStyle Bot, int Seed, doubl
 {
     /// <summary>One JSON line: {"level":3,"bot":"player","seed":1,"firstTap":1.85,"won":true,"place":2,"seconds":38.4,"knockDowns":0}.</summary>
     public string ToJson() => string.Create(CultureInfo.InvariantCulture,
-        $"{{\"level\":{Level},\"bot\":\"{BalanceJob.BotName(Bot)}\",\"seed\":{Seed},\"firstTap\":{FirstTap:0.0#},\"won\":{(Won ? "true" : "false")},\"place\":{Place},\"seconds\":{Seconds:0.0##},\"knockDowns\":{KnockDowns}}}");
+        $"{{\"level\":{Level},\"bot\":\"{AutoplayStyleNames.Name(Bot)}\",\"seed\":{Seed},\"firstTap\":{FirstTap:0.0#},\"won\":{(Won ? "true" : "false")},\"place\":{Place},\"seconds\":{Seconds:0.0##},\"knockDowns\":{KnockDowns}}}");
 
     public static BalanceRace FromJson(string line)
     {
         using var doc = JsonDocument.Parse(line);
         var r = doc.RootElement;
-        var bot = BalanceJob.BotOf(r.GetProperty("bot").GetString() ?? string.Empty) ?? throw new FormatException($"not a bot: {line}");
+        var bot = AutoplayStyleNames.Parse(r.GetProperty("bot").GetString() ?? string.Empty) ?? throw new FormatException($"not a bot: {line}");
         return new BalanceRace(r.GetProperty("level").GetInt32(), bot, r.GetProperty("seed").GetInt32(), r.GetProperty("firstTap").GetDouble(),
             r.GetProperty("won").GetBoolean(), r.GetProperty("place").GetInt32(), r.GetProperty("seconds").GetDouble(), r.GetProperty("knockDowns").GetInt32());
     }
 
     /// <summary>The game's command line that plays this race again and prints its JSON line.</summary>
     public string CommandLine() => string.Create(CultureInfo.InvariantCulture,
-        $"--headless --autoplay {BalanceJob.BotName(Bot)} --level {Level} --seed {Seed} --first-tap {FirstTap:0.0#}");
+        $"--headless --autoplay {AutoplayStyleNames.Name(Bot)} --level {Level} --seed {Seed} --first-tap {FirstTap:0.0#}");
 }
 
 /// <summary>
@@ -110,7 +94,7 @@ internal static class BalanceRaces
         for (long frame = 0; result is null; frame++)
         {
             if (frame > MaxFramesPerRace)
-                throw new InvalidOperationException($"level {level} ({BalanceJob.BotName(bot)}, seed {seed}): a race did not end within {MaxFramesPerRace / 60} seconds");
+                throw new InvalidOperationException($"level {level} ({AutoplayStyleNames.Name(bot)}, seed {seed}): a race did not end within {MaxFramesPerRace / 60} seconds");
             session.RunFrame(1 / 60.0);
         }
         return new BalanceRace(level, bot, seed, tap, result.Outcome == "won", result.Place, Math.Round(result.Seconds, 3), result.KnockDowns);

@@ -49,7 +49,7 @@ namespace VeltFramework.Game.Utilities
         // top. Handing out is then constant time however many copies are out.
         private List<PooledCopy>[] freeCopies = [];
         private readonly Dictionary<string, int> entryByName = new(StringComparer.Ordinal);
-        // Copies asked for before the pool was filled, by name.
+        // Copies asked for, by name, since the pool was made: the filling and later asks count them all.
         private readonly Dictionary<string, int> reservedByName = new(StringComparer.Ordinal);
         [Authored, AuthoredRange(0, PoolingItems.MaxAmount)] private int defaultPoolAmount = 10;
         [Authored] private bool poolExpand = true;
@@ -76,7 +76,6 @@ namespace VeltFramework.Game.Utilities
                 // The first copy made is the first handed out.
                 freeCopies[i].Reverse();
             }
-            reservedByName.Clear();
         }
 
         /// <summary>

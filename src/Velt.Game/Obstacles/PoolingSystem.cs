@@ -68,7 +68,7 @@ namespace VeltFramework.Game.Utilities
             {
                 var entry = poolingItems[i];
                 bool first = entryByName.TryAdd(entry.Template.Name, i);
-                int n = entry.Amount > 0 ? entry.Amount : Math.Max(defaultPoolAmount, 0);
+                int n = AuthoredAmount(i);
                 if (first && reservedByName.TryGetValue(entry.Template.Name, out int reserved)) n += reserved;
                 pooledItems[i] = new List<SceneObject>(n);
                 freeCopies[i] = new List<PooledCopy>(n);
@@ -77,6 +77,9 @@ namespace VeltFramework.Game.Utilities
                 freeCopies[i].Reverse();
             }
         }
+
+        private int AuthoredAmount(int entry) =>
+            poolingItems[entry].Amount > 0 ? poolingItems[entry].Amount : Math.Max(defaultPoolAmount, 0);
 
         /// <summary>
         /// Keeps <paramref name="copies"/> more copies of <paramref name="itemType"/> ready beyond the
@@ -92,7 +95,7 @@ namespace VeltFramework.Game.Utilities
             // Before the pool is filled, the count is kept for the filling.
             if (!entryByName.TryGetValue(itemType, out int i) || i >= pooledItems.Length) return;
             var list = pooledItems[i];
-            int wanted = reserved + Math.Max(poolingItems[i].Amount > 0 ? poolingItems[i].Amount : defaultPoolAmount, 0);
+            int wanted = reserved + AuthoredAmount(i);
             while (list.Count < wanted) list.Add(MakeCopy(i));
         }
 

@@ -54,9 +54,16 @@ internal sealed class PairSet
         int slots = Capacity.Doubled(_slots.Length, pairs * 2);
         if (_slots.Length < slots)
         {
-            _slots = new int[slots];
-            _shift = 64 - System.Numerics.BitOperations.Log2((uint)slots);
+            // Between steps the index still answers for last step's pairs: rebuilt, not emptied.
+            NewSlots(slots);
+            Fill();
         }
+    }
+
+    private void NewSlots(int size)
+    {
+        _slots = new int[size];
+        _shift = 64 - System.Numerics.BitOperations.Log2((uint)size);
     }
 
     /// <summary>Forgets every pair (and the references they hold).</summary>
@@ -74,13 +81,17 @@ internal sealed class PairSet
         {
             int size = 128;
             while (size < needed) size *= 2;
-            _slots = new int[size];
-            _shift = 64 - System.Numerics.BitOperations.Log2((uint)size);
+            NewSlots(size);
         }
         else
         {
             Array.Clear(_slots);
         }
+        Fill();
+    }
+
+    private void Fill()
+    {
         var slots = _slots;
         int mask = slots.Length - 1;
         var items = Items;

@@ -70,15 +70,7 @@ public class LevelSystem : DataAsset
     }
 
     /// <summary>The flattened level index: the levels of the earlier chapters plus the level in this one.</summary>
-    public virtual int CurrentLevelIndex
-    {
-        get
-        {
-            int index = currentLevelIndexInChapter;
-            for (int c = 0; c < currentChapterIndex; c++) index += levels[c].Levels.Count;
-            return index;
-        }
-    }
+    public virtual int CurrentLevelIndex => FirstIndexOf(currentChapterIndex) + currentLevelIndexInChapter;
 
     public int TotalLevelCount
     {

@@ -49,7 +49,7 @@ namespace VeltFramework.Game.Utilities
         // top. Handing out is then constant time however many copies are out.
         private List<PooledCopy>[] freeCopies = [];
         private readonly Dictionary<string, int> entryByName = new(StringComparer.Ordinal);
-        // Copies asked for before the pool was filled, by name.
+        // Copies asked for, by name, since the pool was made: the filling and later asks count them all.
         private readonly Dictionary<string, int> reservedByName = new(StringComparer.Ordinal);
         [Authored, AuthoredRange(0, PoolingItems.MaxAmount)] private int defaultPoolAmount = 10;
         [Authored] private bool poolExpand = true;
@@ -68,7 +68,7 @@ namespace VeltFramework.Game.Utilities
             {
                 var entry = poolingItems[i];
                 bool first = entryByName.TryAdd(entry.Template.Name, i);
-                int n = entry.Amount > 0 ? entry.Amount : Math.Max(defaultPoolAmount, 0);
+                int n = AuthoredAmount(i);
                 if (first && reservedByName.TryGetValue(entry.Template.Name, out int reserved)) n += reserved;
                 pooledItems[i] = new List<SceneObject>(n);
                 freeCopies[i] = new List<PooledCopy>(n);
@@ -76,8 +76,10 @@ namespace VeltFramework.Game.Utilities
                 // The first copy made is the first handed out.
                 freeCopies[i].Reverse();
             }
-            reservedByName.Clear();
         }
+
+        private int AuthoredAmount(int entry) =>
+            poolingItems[entry].Amount > 0 ? poolingItems[entry].Amount : Math.Max(defaultPoolAmount, 0);
 
         /// <summary>
         /// Keeps <paramref name="copies"/> more copies of <paramref name="itemType"/> ready beyond the
@@ -93,7 +95,7 @@ namespace VeltFramework.Game.Utilities
             // Before the pool is filled, the count is kept for the filling.
             if (!entryByName.TryGetValue(itemType, out int i) || i >= pooledItems.Length) return;
             var list = pooledItems[i];
-            int wanted = reserved + Math.Max(poolingItems[i].Amount > 0 ? poolingItems[i].Amount : defaultPoolAmount, 0);
+            int wanted = reserved + AuthoredAmount(i);
             while (list.Count < wanted) list.Add(MakeCopy(i));
         }
 

@@ -298,4 +298,20 @@ public class ContactMomentTests
 
         Assert.Equal(["CollisionEnd Wall", "TriggerBegin Wall", "TriggerContinue Wall"], runner.Log().Entries);
     }
+
+    [Fact]
+    public void ColliderJoiningBetweenSteps_KeepsTheContactsOfThoseStandingStill()
+    {
+        using var s = new PhysicsScene();
+        var gate = s.Add<BoxCollider>("Gate", Vector3.Zero, c => c.IsTrigger = true);
+        s.Add<SphereCollider>("Runner", new Vector3(0.5f, 0, 0));
+        s.Step();
+
+        // Enough newcomers, far apart, for the world to make room for more contacts.
+        for (int i = 0; i < 40; i++) s.Add<SphereCollider>($"Far{i}", new Vector3(100 + (10 * i), 0, 0));
+        s.Step();
+        s.Step();
+
+        Assert.Equal(["TriggerBegin Runner", "TriggerContinue Runner", "TriggerContinue Runner"], gate.Log().Entries);
+    }
 }

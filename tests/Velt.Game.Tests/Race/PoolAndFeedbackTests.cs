@@ -121,6 +121,9 @@ public sealed class PoolTests : IDisposable
         }));
         f.Frames(1);
         Assert.Equal(14, early.PooledItems[0].Count);
+        // A runner enabled after the filling adds its copy to those asked for before it.
+        early.Reserve("Hit");
+        Assert.Equal(15, early.PooledItems[0].Count);
 
         Build(false, new PoolingItems(Effect("Hit"), 2));
         _pool.Reserve("Hit", 3);

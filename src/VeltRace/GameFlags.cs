@@ -18,7 +18,7 @@ internal sealed class GameFlags
         HelpName = "N",
         CustomParser = r =>
         {
-            string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+            string token = HostCommandLine.Token(r);
             if (int.TryParse(token, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
             r.AddError($"--frames needs a whole number from 1, not '{token}'");
             return null;
@@ -38,7 +38,7 @@ internal sealed class GameFlags
         CustomParser = r =>
         {
             // Whole numbers as the other number flags take them: no spaces, no plus sign; a seed may be negative.
-            string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+            string token = HostCommandLine.Token(r);
             if (int.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && !token.StartsWith('+')) return n;
             r.AddError($"--seed needs a whole number, not '{token}'");
             return 0;
@@ -61,7 +61,7 @@ internal sealed class GameFlags
         Hidden = true,
         CustomParser = r =>
         {
-            var parsed = FrameScript.TryParse(r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty, out string? error);
+            var parsed = FrameScript.TryParse(HostCommandLine.Token(r), out string? error);
             if (parsed is null) r.AddError(error!);
             return parsed ?? FrameScript.Empty;
         },
@@ -78,7 +78,7 @@ internal sealed class GameFlags
         HelpName = "skilled|naive|player",
         CustomParser = r =>
         {
-            string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+            string token = HostCommandLine.Token(r);
             var style = Autoplay.AutoplayStyleNames.Parse(token);
             if (style is null) r.AddError($"--autoplay takes 'skilled', 'naive' or 'player', not '{token}'");
             return style;
@@ -103,13 +103,7 @@ internal sealed class GameFlags
     {
         Description = "Simulate a phone's cut-outs: the safe area as x,y,w,h in pixels, y up from the bottom of the screen.",
         HelpName = "x,y,w,h",
-        CustomParser = r =>
-        {
-            string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
-            var area = HostCommandLine.ParseSafeArea(token);
-            if (area is null) r.AddError($"--safe-area needs x,y,w,h in whole pixels (w and h from 1), not '{token}'");
-            return area;
-        },
+        CustomParser = r => HostCommandLine.Parsed(r, HostCommandLine.ParseSafeArea, "--safe-area needs x,y,w,h in whole pixels (w and h from 1)"),
     };
 
     private readonly Option<bool> _stats = new("--stats")
@@ -121,26 +115,14 @@ internal sealed class GameFlags
     {
         Description = "Open the window at W by H pixels (default 1280x720).",
         HelpName = "WxH",
-        CustomParser = r =>
-        {
-            string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
-            var parsed = HostCommandLine.ParseSize(token);
-            if (parsed is null) r.AddError($"--size needs WxH in whole pixels from 1 to {HostCommandLine.MaxWindowSide}, not '{token}'");
-            return parsed;
-        },
+        CustomParser = r => HostCommandLine.Parsed(r, HostCommandLine.ParseSize, $"--size needs WxH in whole pixels from 1 to {HostCommandLine.MaxWindowSide}"),
     };
 
     private readonly Option<DateOnly?> _date = new("--date")
     {
         Description = "Play as on this day (YYYY-MM-DD) instead of today: it picks the race of the day and counts its streak.",
         HelpName = "YYYY-MM-DD",
-        CustomParser = r =>
-        {
-            string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
-            var day = HostCommandLine.ParseDate(token);
-            if (day is null) r.AddError($"--date needs a day as YYYY-MM-DD, not '{token}'");
-            return day;
-        },
+        CustomParser = r => HostCommandLine.Parsed(r, HostCommandLine.ParseDate, "--date needs a day as YYYY-MM-DD"),
     };
 
     private readonly Option<bool> _printState = new("--print-state")

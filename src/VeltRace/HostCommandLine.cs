@@ -57,9 +57,22 @@ internal static class HostCommandLine
         }
     }
 
+    /// <summary>The value given to an option, or empty when none was.</summary>
+    public static string Token(ArgumentResult r) => r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+
+    /// <summary>The option's value read by <paramref name="parse"/>; when it reads nothing, the error <paramref name="needs"/> says, with the value given.</summary>
+    public static T? Parsed<T>(ArgumentResult r, Func<string, T?> parse, string needs)
+        where T : struct
+    {
+        string token = Token(r);
+        var value = parse(token);
+        if (value is null) r.AddError($"{needs}, not '{token}'");
+        return value;
+    }
+
     public static int? PositiveNumber(ArgumentResult r, string option)
     {
-        string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+        string token = Token(r);
         if (int.TryParse(token, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
         r.AddError($"{option} needs a whole number from 1, not '{token}'");
         return null;

@@ -28,7 +28,7 @@ internal static class CrowdCommand
             Description = $"AI runners the game scene of the copy holds, from 1 to {MaxRunners}.",
             CustomParser = r =>
             {
-                string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+                string token = HostCommandLine.Token(r);
                 if (int.TryParse(token, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= MaxRunners) return n;
                 r.AddError($"AI-RUNNERS needs a whole number from 1 to {MaxRunners}, not '{token}'");
                 return 0;

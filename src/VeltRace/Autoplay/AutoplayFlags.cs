@@ -85,7 +85,7 @@ internal sealed class AutoplayFlags
     /// <summary>A plain decimal number from <paramref name="min"/> to <paramref name="max"/>: no sign, no spaces, no exponent.</summary>
     public static double? Decimal(ArgumentResult r, string option, double min, double max)
     {
-        string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+        string token = HostCommandLine.Token(r);
         if (double.TryParse(token, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double v) && v >= min && v <= max) return v;
         var inv = CultureInfo.InvariantCulture;
         r.AddError($"{option} needs a number from {min.ToString(inv)} to {max.ToString(inv)}, not '{token}'");

@@ -39,7 +39,7 @@ internal static class BalanceCommand
             HelpName = "N",
             CustomParser = r =>
             {
-                string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+                string token = HostCommandLine.Token(r);
                 if (int.TryParse(token, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return n;
                 r.AddError($"--first-seed needs a whole number from 0, not '{token}'");
                 return null;
@@ -51,7 +51,7 @@ internal static class BalanceCommand
             HelpName = "A-B",
             CustomParser = r =>
             {
-                string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+                string token = HostCommandLine.Token(r);
                 if (ParseLevels(token) is { } range) return range;
                 r.AddError($"--levels needs A-B or A in whole numbers from 1 (A no more than B), not '{token}'");
                 return null;
@@ -63,7 +63,7 @@ internal static class BalanceCommand
             HelpName = "LIST",
             CustomParser = r =>
             {
-                string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+                string token = HostCommandLine.Token(r);
                 var names = token.Split(',');
                 var bots = new List<AutoplayStyle>();
                 foreach (var name in names)

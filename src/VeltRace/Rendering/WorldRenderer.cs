@@ -21,7 +21,7 @@ internal sealed class WorldRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly PrimitiveMeshes _meshes = new();
     private readonly ShadowPass _shadows = new();
-    private readonly LitShader _lit;
+    private readonly LitShaders _lit;
     private readonly WorldPass _world;
     private readonly RunnerPass _runners = new();
     private readonly ScreenTextPass _text = new();
@@ -32,8 +32,8 @@ internal sealed class WorldRenderer : IDisposable
     public WorldRenderer(string? contentFolder = null)
     {
         _textures = new TextureCache(contentFolder);
-        _lit = new LitShader(Shaders.LitVertex(instanced: true, vertexColors: false), Shaders.LitFragment(textured: false), instanced: true, _shadows);
-        _world = new WorldPass(_shadows);
+        _lit = new LitShaders(_shadows);
+        _world = new WorldPass(_lit);
         _panels = new PanelPass(_text, _textures);
     }
 
@@ -106,9 +106,9 @@ internal sealed class WorldRenderer : IDisposable
             ClearBackground(Palette.ToRaylib(frame.Sky));
         }
         ViewportProjection.Begin3D(frame.Viewport, frame.Width, frame.Height, frame.View);
-        _lit.SetFrameUniforms(frame, _shadows.LightViewProjection, _shadows.On);
-        _world.SetFrameUniforms(frame, _shadows.LightViewProjection, _shadows.On);
-        _world.Draw(frame, _batches, _meshes, _lit, seen);
+        _lit.SetFrameUniforms(frame, _shadows.LightViewProjection);
+        _world.SetFrameUniforms(frame, _shadows.LightViewProjection);
+        _world.Draw(frame, _batches, _meshes, seen, _shadows.Volume);
         GhostPass.Draw(frame, _batches, _meshes, _lit);
         ViewportProjection.End3D();
 

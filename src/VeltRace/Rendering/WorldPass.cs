@@ -198,12 +198,15 @@ internal sealed unsafe class WorldPass : IDisposable
         _water.SetVec3(_waterBaseLoc, new Vector3(baseColor.R, baseColor.G, baseColor.B));
         _water.SetVec3(_waterHorizonLoc, new Vector3(horizon.R, horizon.G, horizon.B));
         _water.SetFloat(_waterTimeLoc, frame.Time);
-        float height = frame.WaterHeight ?? ((_ribbon.Count > 0 ? _geometry.MinHeight : 0f) - WaterDrop);
+        float height = WaterHeight(frame);
         // One big sheet under the eye reads as open water to the horizon.
         var eye = frame.View.Position;
         var world = Matrix4x4.CreateTranslation(eye.X, height, eye.Z);
         DrawMesh(_waterMesh, _water.Material, Matrix4x4.Transpose(world));
     }
+
+    /// <summary>Where the water lies: the scene's water, or a little below the lowest point of the road.</summary>
+    public float WaterHeight(FrameView frame) => frame.WaterHeight ?? ((_ribbon.Count > 0 ? _geometry.MinHeight : 0f) - WaterDrop);
 
     /// <summary>The texture a material is drawn with: its theme texture property where set, else its main texture.</summary>
     private static string? SurfaceTexture(Velt.Engine.Material? material) =>

@@ -103,7 +103,7 @@ internal sealed class WorldRenderer : IDisposable
         }
         else
         {
-            ClearBackground(Palette.ToRaylib(frame.Sky));
+            ClearView(frame);
         }
         ViewportProjection.Begin3D(frame.Viewport, frame.Width, frame.Height, frame.View);
         _lit.SetFrameUniforms(frame, _shadows.LightViewProjection);
@@ -117,6 +117,27 @@ internal sealed class WorldRenderer : IDisposable
         _confetti.Draw(frame.Confetti, frame.Width, frame.Height);
         _text.DrawScreenLabels(frame);
         _panels.DrawCoins(frame);
+    }
+
+    /// <summary>
+    /// Depth everywhere, the sky's colour only in the rows above the water: the water and what stands
+    /// in front of it paint every pixel below them each frame.
+    /// </summary>
+    private void ClearView(FrameView frame)
+    {
+        var sky = Palette.ToRaylib(frame.Sky);
+        int height = (int)frame.WindowViewport.Height;
+        int? rows = SkyRows.Count(frame.View, frame.Viewport.Width / MathF.Max(1f, frame.Viewport.Height), height, _world.WaterHeight(frame), WaterSheet.HalfSize);
+        Rlgl.DrawRenderBatchActive();
+        if (rows is not { } skyRows || !GlClear.DepthAndStencil())
+        {
+            ClearBackground(sky);
+            return;
+        }
+        if (skyRows <= 0) return;
+        BeginScissorMode(0, 0, frame.Width, skyRows);
+        ClearBackground(sky);
+        EndScissorMode();
     }
 
     /// <summary>A line of text with a soft drop shadow, its anchor point at <paramref name="at"/>.</summary>

@@ -119,13 +119,27 @@ internal sealed class LitShaders(ShadowPass shadows) : IDisposable
     {
         get
         {
-            variant = variant.Normalised with { Shadowed = variant.Shadowed && shadows.On && variant.Look != SurfaceLook.Ghost };
+            variant = variant.Normalised() with { Shadowed = variant.Shadowed && shadows.On && variant.Look != SurfaceLook.Ghost };
             if (_made.TryGetValue(variant, out var shader)) return shader;
             shader = new LitShader(Shaders.LitVertex(variant), Shaders.LitFragment(variant), variant.Instanced, shadows);
             if (_frame is not null) shader.SetFrameUniforms(_frame, _lightViewProjection);
             _made.Add(variant, shader);
             return shader;
         }
+    }
+
+    /// <summary>Every program the passes can ask for: the batches' looks on flat and curved meshes, shadowed or not, and the road's two.</summary>
+    public static IEnumerable<LitVariant> InUse()
+    {
+        foreach (var look in Enum.GetValues<SurfaceLook>())
+        {
+            foreach (bool curved in (bool[])[false, true])
+            {
+                foreach (bool shadowed in (bool[])[false, true]) yield return new LitVariant(true, false, look, curved, shadowed);
+            }
+        }
+        yield return new LitVariant(false, true, SurfaceLook.Plain, false, false);
+        yield return new LitVariant(false, true, SurfaceLook.Plain, false, true);
     }
 
     /// <summary>The instanced program for a bucket of <paramref name="mesh"/> wearing <paramref name="look"/>.</summary>

@@ -15,7 +15,7 @@ namespace VeltRace.Rendering;
 internal readonly record struct LitVariant(bool Instanced, bool Road, SurfaceLook Look, bool Curved, bool Shadowed)
 {
     /// <summary>The ghost's look is flat and unlit: shadows and light do not apply to it.</summary>
-    public LitVariant Normalised => Look == SurfaceLook.Ghost ? this with { Curved = false, Shadowed = false } : this;
+    public LitVariant Normalised() => Look == SurfaceLook.Ghost ? this with { Curved = false, Shadowed = false } : this;
 }
 
 /// <summary>

@@ -85,6 +85,23 @@ public sealed class RenderingWindowTests : IDisposable
         });
     }
 
+    /// <summary>The lit programs are built from pieces per use: every one the passes can ask for must compile and link.</summary>
+    [WindowFact]
+    public void Every_lit_program_the_passes_use_compiles()
+    {
+        using var display = XDisplay.Open();
+        TestWindow.Run(display, () =>
+        {
+            using var shadows = new ShadowPass();
+            using var shaders = new LitShaders(shadows);
+            foreach (var variant in LitShaders.InUse())
+            {
+                var shader = shaders[variant];
+                Assert.True(shader.Shader.Id > 0, $"{variant} did not build.");
+            }
+        });
+    }
+
     /// <summary>
     /// Only the sky's rows are cleared to its colour: the water and what stands on it must paint every
     /// other pixel, or the last frame would show through. A frame over a magenta screen leaves none.

@@ -255,12 +255,20 @@ public sealed class SceneDirector
                 }
             }
         }
-        foreach (var o in objects)
+        _runtime.Physics.BeginSceneEnable();
+        try
         {
-            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
-            var components = o.ComponentList;
-            int count = components.Count;
-            for (int i = 0; i < count; i++) lifecycle.Sync(components[i]);
+            foreach (var o in objects)
+            {
+                if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+                var components = o.ComponentList;
+                int count = components.Count;
+                for (int i = 0; i < count; i++) lifecycle.Sync(components[i]);
+            }
+        }
+        finally
+        {
+            _runtime.Physics.EndSceneEnable();
         }
         SceneLoaded?.Invoke(scene, mode);
         return scene;

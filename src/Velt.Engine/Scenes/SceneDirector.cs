@@ -195,10 +195,11 @@ public sealed class SceneDirector
 
     private Scene LoadSingle(string name)
     {
+        long destroyedBefore = _runtime.DestroyedCount;
         foreach (var s in _loaded.ToArray()) Unload(s);
         // What still names the unloaded objects lets go of them before the next scene is built: a
         // collection during the build then finds the last race dead rather than marking it live.
-        _runtime.ReleaseUnloaded();
+        _runtime.ReleaseUnloaded(_runtime.DestroyedCount - destroyedBefore);
         SceneLoading?.Invoke(name);
         var scene = Build(name, SceneLoadMode.Single);
         _active = scene;

@@ -26,6 +26,7 @@ internal sealed class PreviewPainter
         // Clearing inside the scissor clears only the room: its colour and the world's depth behind it.
         BeginScissorMode((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
         ClearBackground(Backdrop);
+        DepthHalves.Spoil();
         var camera = new Camera3D(new Vector3(0, 1.2f, 4.8f), new Vector3(0, 1.05f, 0), Vector3.UnitY, 32f, CameraProjection.Perspective);
         BeginMode3D(camera);
         float scaleX = GetRenderWidth() / (float)Math.Max(1, GetScreenWidth());

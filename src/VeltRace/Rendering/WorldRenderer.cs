@@ -27,14 +27,21 @@ internal sealed class WorldRenderer : IDisposable
     private readonly ScreenTextPass _text = new();
     private readonly PanelPass _panels;
     private readonly ConfettiPainter _confetti = new();
+    private readonly DepthHalves _halves;
 
     /// <param name="contentFolder">Where the materials' textures are (its textures/ folder); null draws everything untextured.</param>
-    public WorldRenderer(string? contentFolder = null)
+    /// <param name="depthTurns">False clears the view's depth every frame even on a software renderer.</param>
+    public WorldRenderer(string? contentFolder = null, bool depthTurns = true)
     {
         _textures = new TextureCache(contentFolder);
         _lit = new LitShaders(_shadows);
         _world = new WorldPass(_lit);
         _panels = new PanelPass(_text, _textures);
+        // A graphics card clears depth for nothing and tests it fastest the usual way; a software
+        // renderer fills every pixel to clear it.
+        string renderer = GlClear.Renderer();
+        _halves = new DepthHalves(depthTurns && GlClear.HasDepthControl
+            && (renderer.Contains("llvmpipe", StringComparison.Ordinal) || renderer.Contains("softpipe", StringComparison.Ordinal)));
     }
 
     /// <summary>Whether the last frame drew at least one screen panel.</summary>
@@ -72,6 +79,9 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>Whether something stood between the eye and the player's runner in the last frame (it was drawn faded).</summary>
     public bool PlayerCovered => _batches.FadedCount > 0;
 
+    /// <summary>Whether the view's depth takes turns at the halves of the depth range rather than being cleared each frame.</summary>
+    public bool DepthTurns => _halves.On;
+
     /// <summary>Textures loaded from the content so far.</summary>
     public int TexturesLoaded => _textures.LoadedCount;
 
@@ -98,6 +108,7 @@ internal sealed class WorldRenderer : IDisposable
         if (frame.HasBars)
         {
             // A fixed aspect: bars around the view, the sky inside it.
+            _halves.Skip();
             ClearBackground(Color.Black);
             DrawRectangleRec(frame.WindowViewport, Palette.ToRaylib(frame.Sky));
         }
@@ -106,11 +117,13 @@ internal sealed class WorldRenderer : IDisposable
             ClearView(frame);
         }
         ViewportProjection.Begin3D(frame.Viewport, frame.Width, frame.Height, frame.View);
+        _halves.Apply();
         _lit.SetFrameUniforms(frame, _shadows.LightViewProjection);
         _world.SetFrameUniforms(frame, _shadows.LightViewProjection);
         _world.Draw(frame, _batches, _meshes, seen, _shadows.Volume);
         GhostPass.Draw(frame, _batches, _meshes, _lit);
         ViewportProjection.End3D();
+        _halves.Restore();
 
         _text.DrawWorldLabels(frame, covered: _batches.FadedCount > 0);
         _panels.Draw(frame);
@@ -120,8 +133,9 @@ internal sealed class WorldRenderer : IDisposable
     }
 
     /// <summary>
-    /// Depth everywhere, the sky's colour only in the rows above the water: the water and what stands
-    /// in front of it paint every pixel below them each frame.
+    /// The sky's colour only in the rows above the water: the water and what stands in front of it
+    /// paint every pixel below them each frame. Depth everywhere, or, taking turns at the halves of
+    /// the depth range, only in the sky's rows.
     /// </summary>
     private void ClearView(FrameView frame)
     {
@@ -129,6 +143,17 @@ internal sealed class WorldRenderer : IDisposable
         int height = (int)frame.WindowViewport.Height;
         int? rows = SkyRows.Count(frame.View, frame.Viewport.Width / MathF.Max(1f, frame.Viewport.Height), height, _world.WaterHeight(frame), WaterSheet.HalfSize);
         Rlgl.DrawRenderBatchActive();
+        if (rows is { } turnRows && _halves.On)
+        {
+            if (_halves.Begin(GetRenderWidth(), GetRenderHeight())) GlClear.DepthAndStencil(DepthHalves.Middle);
+            if (turnRows <= 0) return;
+            BeginScissorMode(0, 0, frame.Width, turnRows);
+            Rlgl.ClearColor(sky.R, sky.G, sky.B, sky.A);
+            GlClear.Everything(DepthHalves.Middle);
+            EndScissorMode();
+            return;
+        }
+        _halves.Skip();
         if (rows is not { } skyRows || !GlClear.DepthAndStencil())
         {
             ClearBackground(sky);

@@ -124,6 +124,53 @@ public sealed class RenderingWindowTests : IDisposable
         });
     }
 
+    /// <summary>
+    /// Depth taking turns at the two halves of its range is never cleared below the sky: the first
+    /// frame over what another view left, every frame after it, near half and far half alike, and
+    /// the frames after a room of the window had its depth cleared (as a runner's preview does)
+    /// must show what a view cleared every frame shows of the same race.
+    /// </summary>
+    [WindowFact]
+    public void Depth_taken_in_turns_draws_every_frame_as_a_full_clear_does()
+    {
+        using var display = XDisplay.Open();
+        TestWindow.Run(display, () =>
+        {
+            PngImage[] Frames(bool turns)
+            {
+                using var race = new CodeRace();
+                using var renderer = new WorldRenderer(depthTurns: turns);
+                Assert.Equal(turns, renderer.DepthTurns);
+                RunRace(race, 60);
+                var shots = new PngImage[5];
+                for (int i = 0; i < shots.Length; i++)
+                {
+                    shots[i] = TestWindow.Capture(renderer, race.Runtime, Path.Combine(_shots.Path, $"turns-{turns}-{i}.png"));
+                    if (i is 1 or 2)
+                    {
+                        // After a near and after a far frame: whichever comes next meets the cleared room.
+                        BeginScissorMode(0, GetScreenHeight() / 2, GetScreenWidth(), GetScreenHeight() / 2);
+                        ClearBackground(Color.Black);
+                        EndScissorMode();
+                        DepthHalves.Spoil();
+                    }
+                    race.Runtime.RunFrame(CodeRace.Frame);
+                }
+                return shots;
+            }
+            var cleared = Frames(turns: false);
+            var turned = Frames(turns: true);
+            for (int i = 0; i < cleared.Length; i++)
+            {
+                var (a, b) = (cleared[i], turned[i]);
+                int differ = 0;
+                for (int p = 0; p < a.Pixels.Length; p++) differ += a.Pixels[p] != b.Pixels[p] ? 1 : 0;
+                // The halves hold half the depth steps: only a rare pixel where two surfaces nearly meet may differ.
+                Assert.True(differ < a.Pixels.Length / 1000, $"Frame {i}: {differ} pixels differ from a view cleared every frame.");
+            }
+        });
+    }
+
     [WindowFact]
     public void A_burst_round_the_runner_leaves_it_in_sight_and_a_wall_in_front_of_it_fades_and_the_marker_shows()
     {

@@ -276,6 +276,7 @@ public sealed class EngineRuntime : IDisposable
         Streams.PhysicsSteps.Tick();
         Lifecycle.Physics.Walk(this, _callPhysics);
         Lifecycle.Movement.Walk(this, _callMovement);
+        Lifecycle.Followers.Step((float)GameClock.StepSeconds);
         Physics.Step();
     }
 

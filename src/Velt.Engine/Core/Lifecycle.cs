@@ -184,6 +184,7 @@ internal sealed class Lifecycle(EngineRuntime runtime)
                     c.MarkDestroyed();
                     runtime.Components.Remove(c);
                     c.EndLife();
+                    if (c is SplineFollower sf) Followers.Release(sf);
                 }
                 o.MarkDestroyed();
             }
@@ -205,6 +206,7 @@ internal sealed class Lifecycle(EngineRuntime runtime)
         c.MarkDestroyed();
         runtime.Components.Remove(c);
         c.EndLife();
+        if (c is SplineFollower sf) Followers.Release(sf);
         c.SceneObject.RemoveComponent(c);
     }
 

@@ -12,16 +12,29 @@ namespace Velt.Engine;
 /// Assigning <see cref="Spline"/> (even the same path again) restarts at <see cref="StartPosition"/>
 /// and places the object there at once, without advancing. The first enabled moment also starts at
 /// <see cref="StartPosition"/>, unless <see cref="SetProgress"/> chose a position before it.
-/// While enabled, the state the step walks lives in the runtime's <see cref="FollowerMovement"/>.
+/// From its first enabled moment to its destruction the state the step walks lives in the runtime's movement array.
 /// </remarks>
 public sealed class SplineFollower : Component
 {
-    // The state while not enabled; while enabled it is the entry at slot in the runtime's followers.
+    // The state until the runtime gives the follower an entry of its own, and again once destroyed.
     internal FollowerMovement.State own = new() { ApplyRotation = true };
-    internal int slot = -1;
+    internal FollowerMovement? movement;
+    internal int entry = -1;
     private bool _progressChosen;
 
-    private ref FollowerMovement.State Hot => ref slot < 0 ? ref own : ref Runtime.Lifecycle.Followers.StateAt(slot);
+    private ref FollowerMovement.State Hot => ref entry < 0 ? ref own : ref movement!.StateAt(entry);
+
+    /// <summary>Where this follower's step state lives, for a system that sets a crowd's speeds each step.</summary>
+    public SplineFollowerSlot Slot
+    {
+        get
+        {
+            if (IsDestroyed) return default;
+            var followers = Runtime.Lifecycle.Followers;
+            followers.Claim(this);
+            return new SplineFollowerSlot(followers, entry);
+        }
+    }
 
     /// <summary>Following on or off; off leaves the object where it is.</summary>
     public bool Follow

@@ -260,6 +260,7 @@ public sealed class EngineRuntime : IDisposable
 
         Lifecycle.FlushFirstEnabled();
         Streams.Frames.Tick();
+        Lifecycle.Animators.Advance(Clock.DeltaTime);
         Lifecycle.Frame.Walk(this, _callFrame);
 
         Tweens.Advance((float)Clock.DeltaTime);

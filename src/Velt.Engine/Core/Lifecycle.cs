@@ -18,6 +18,7 @@ internal sealed class Lifecycle(EngineRuntime runtime)
     public MomentSet<IPhysicsStep> Physics { get; } = new();
     public MomentSet<IMovementStep> Movement { get; } = new();
     public FollowerMovement Followers { get; } = new();
+    public AnimatorClocks Animators { get; } = new();
     public MomentSet<IApplicationPause> ApplicationPause { get; } = new();
 
     /// <summary>Raised when a component enters its enabled period; systems such as physics listen.</summary>
@@ -185,6 +186,7 @@ internal sealed class Lifecycle(EngineRuntime runtime)
                     runtime.Components.Remove(c);
                     c.EndLife();
                     if (c is SplineFollower sf) Followers.Release(sf);
+                    if (c is Animator an) Animators.Release(an);
                 }
                 o.MarkDestroyed();
             }
@@ -207,6 +209,7 @@ internal sealed class Lifecycle(EngineRuntime runtime)
         runtime.Components.Remove(c);
         c.EndLife();
         if (c is SplineFollower sf) Followers.Release(sf);
+        if (c is Animator an) Animators.Release(an);
         c.SceneObject.RemoveComponent(c);
     }
 
@@ -217,6 +220,7 @@ internal sealed class Lifecycle(EngineRuntime runtime)
         if (c is IPhysicsStep p) Physics.Add(p);
         if (c is IMovementStep m) Movement.Add(m);
         if (c is SplineFollower sf) Followers.Add(sf);
+        if (c is Animator an) Animators.Start(an);
         if (c is IApplicationPause a) ApplicationPause.Add(a);
     }
 
@@ -226,6 +230,7 @@ internal sealed class Lifecycle(EngineRuntime runtime)
         if (c is IPhysicsStep p) Physics.Remove(p);
         if (c is IMovementStep m) Movement.Remove(m);
         if (c is SplineFollower sf) Followers.Remove(sf);
+        if (c is Animator an) Animators.Stop(an);
         if (c is IApplicationPause a) ApplicationPause.Remove(a);
     }
 

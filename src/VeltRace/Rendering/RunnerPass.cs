@@ -5,13 +5,20 @@ namespace VeltRace.Rendering;
 /// <summary>Runners: each figure posed from its animator and added part by part to the batches, with what it wears, and the ring at the player's feet.</summary>
 internal sealed class RunnerPass
 {
-    /// <summary>Beyond this distance from the eye a runner is a few pixels tall and is drawn as three boxes.</summary>
-    private const float FarRunner = 40f;
+    /// <summary>Beyond this distance from the eye a runner is a few dozen pixels tall and is drawn as the three-part far figure.</summary>
+    private const float FarRunner = 25f;
 
-    /// <summary>Beyond this distance a head is a few dozen pixels across and its balls are the low ones.</summary>
-    private const float NearRunner = 10f;
+    /// <summary>Within this distance heads keep their full roundness (the player's always); beyond, they are the low balls.</summary>
+    private const float NearRunner = 6f;
+
+    /// <summary>
+    /// Within this distance a figure casts its shadow part by part; beyond, its shadow on the road is a
+    /// few dozen pixels across and the far figure casts it.
+    /// </summary>
+    private const float ShadowDetail = 10f;
 
     private readonly RunnerPart[] _parts = new RunnerPart[RunnerPose.MaxParts];
+    private readonly RunnerPart[] _shadowParts = new RunnerPart[RunnerPose.MaxParts];
     private readonly RunnerDress _dress = new();
 
     public void Gather(FrameView frame, InstanceBatches batches)
@@ -30,9 +37,22 @@ internal sealed class RunnerPass
                 ? new PoseInput(string.Empty, 0f, false, 0f, r.PhaseOffset)
                 : new PoseInput(animator.CurrentState, animator.GetFloat("Speed"), animator.GetBool("Crawl"), animator.StateTime, r.PhaseOffset);
             float distanceSquared = Vector3.DistanceSquared(r.World.Translation, eye);
-            int count = RunnerPose.Compute(input, _parts, far: distanceSquared > FarRunner * FarRunner);
-            // Balls keep their full roundness near the eye; a ball's shadow is a few texels wide at any distance.
-            var ball = distanceSquared > NearRunner * NearRunner ? MeshSlot.LowBall : MeshSlot.Sphere;
+            bool far = !r.IsPlayer && distanceSquared > FarRunner * FarRunner;
+            int count = RunnerPose.Compute(input, _parts, far);
+            var ball = far ? MeshSlot.TinyBall : r.IsPlayer || distanceSquared <= NearRunner * NearRunner ? MeshSlot.Sphere : MeshSlot.LowBall;
+            // The ghost casts no shadow; a figure away from the eye casts the far figure's.
+            bool partShadows = !r.IsGhost && (r.IsPlayer || distanceSquared <= ShadowDetail * ShadowDetail);
+            var shadowBall = far ? MeshSlot.TinyBall : MeshSlot.LowBall;
+            if (!r.IsGhost && !partShadows)
+            {
+                int cast = far ? count : RunnerPose.Compute(input, _shadowParts, far: true);
+                var shadowParts = far ? _parts : _shadowParts;
+                for (int p = 0; p < cast; p++)
+                {
+                    if (shadowParts[p].Paint == PartPaint.Star) continue;
+                    batches.AddShadow(shadowParts[p].Shape == PartShape.Box ? MeshSlot.DepthCube : MeshSlot.TinyBall, shadowParts[p].Local * r.World);
+                }
+            }
             var shorts = Palette.Shade(r.Shirt, r.IsGhost ? 0.8f : 0.45f);
             for (int p = 0; p < count; p++)
             {
@@ -48,9 +68,9 @@ internal sealed class RunnerPass
                 // The ghost of a best run is drawn see-through, with the passable obstacles, and casts no shadow.
                 bool box = part.Shape == PartShape.Box;
                 if (r.IsGhost) batches.Add(box ? MeshSlot.Cube : ball, color, part.Local * r.World, false, SurfaceLook.Ghost);
-                else batches.Add(box ? MeshSlot.Cube : ball, color, part.Local * r.World, part.Paint != PartPaint.Star, shadowMesh: box ? null : MeshSlot.LowBall);
+                else batches.Add(box ? MeshSlot.Cube : ball, color, part.Local * r.World, partShadows && part.Paint != PartPaint.Star, shadowMesh: box ? null : shadowBall);
             }
-            if (r.Look is { } look) _dress.Add(r, look, _parts.AsSpan(0, count), ball, batches);
+            if (r.Look is { } look) _dress.Add(r, look, _parts.AsSpan(0, count), ball, partShadows, batches);
         }
         if (frame.PlayerFeet is { } feet) PlayerMarker.AddRing(batches, feet, frame.HighContrast);
     }

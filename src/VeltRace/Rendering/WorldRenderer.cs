@@ -23,7 +23,7 @@ internal sealed class WorldRenderer : IDisposable
     private readonly ShadowPass _shadows = new();
     private readonly LitShader _lit;
     private readonly WorldPass _world;
-    private readonly RunnerPass _runners = new();
+    private readonly RunnerPass _runners;
     private readonly ScreenTextPass _text = new();
     private readonly PanelPass _panels;
     private readonly ConfettiPainter _confetti = new();
@@ -34,6 +34,7 @@ internal sealed class WorldRenderer : IDisposable
         _textures = new TextureCache(contentFolder);
         _lit = new LitShader(Shaders.LitVertex(instanced: true, vertexColors: false), Shaders.LitFragment(textured: false), instanced: true, _shadows);
         _world = new WorldPass(_shadows);
+        _runners = new RunnerPass(_shadows);
         _panels = new PanelPass(_text, _textures);
     }
 
@@ -92,7 +93,7 @@ internal sealed class WorldRenderer : IDisposable
         EffectsPass.Gather(frame, _batches);
         WorldPass.GatherFinishes(frame, _batches);
         _batches.FadeOccluders = false;
-        _runners.Gather(frame, _batches);
+        _runners.Gather(frame, _batches, seen);
         _shadows.Draw(_batches, _meshes);
 
         if (frame.HasBars)
@@ -108,6 +109,7 @@ internal sealed class WorldRenderer : IDisposable
         ViewportProjection.Begin3D(frame.Viewport, frame.Width, frame.Height, frame.View);
         _lit.SetFrameUniforms(frame, _shadows.LightViewProjection, _shadows.On);
         _world.SetFrameUniforms(frame, _shadows.LightViewProjection, _shadows.On);
+        _runners.Draw(frame, _meshes, _shadows.LightViewProjection, _shadows.On);
         _world.Draw(frame, _batches, _meshes, _lit, seen);
         GhostPass.Draw(frame, _batches, _meshes, _lit);
         ViewportProjection.End3D();
@@ -129,6 +131,7 @@ internal sealed class WorldRenderer : IDisposable
         _textures.Dispose();
         _meshes.Dispose();
         _lit.Dispose();
+        _runners.Dispose();
         _shadows.Dispose();
         _text.Dispose();
     }

@@ -105,6 +105,9 @@ internal sealed unsafe class RunnerPass : IDisposable
         if (frame.PlayerFeet is { } feet) PlayerMarker.AddRing(world, feet, frame.HighContrast);
     }
 
+    /// <summary>Instances of the figures away from the eye gathered in the last frame.</summary>
+    public int DistantInstances => _distant.InstanceCount;
+
     /// <summary>The figures away from the eye; call in the 3D view, before the world (nearest first).</summary>
     public void Draw(FrameView frame, PrimitiveMeshes meshes, in Matrix4x4 lightViewProjection, bool shadowsOn)
     {

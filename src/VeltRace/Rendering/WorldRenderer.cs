@@ -56,7 +56,7 @@ internal sealed class WorldRenderer : IDisposable
     public Font Font => _text.Font;
 
     /// <summary>Primitive instances drawn in the last frame, runners' parts included.</summary>
-    public int InstanceCount => _batches.InstanceCount;
+    public int InstanceCount => _batches.InstanceCount + _runners.DistantInstances;
 
     public ViewPoint View => _frame.View;
 

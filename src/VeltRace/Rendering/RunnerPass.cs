@@ -12,8 +12,8 @@ internal sealed unsafe class RunnerPass : IDisposable
     /// <summary>Beyond this distance from the eye a runner is a few dozen pixels tall and is drawn as the three-part far figure.</summary>
     private const float FarRunner = 25f;
 
-    /// <summary>Within this distance heads keep their full roundness (the player's always); beyond, they are the low balls.</summary>
-    private const float NearRunner = 6f;
+    /// <summary>Within this distance heads keep their full roundness (the player's always): a portrait view puts heads this near a hundred pixels across.</summary>
+    private const float NearRunner = 10f;
 
     /// <summary>
     /// Within this distance a figure casts its shadow part by part; beyond, its shadow on the road is a

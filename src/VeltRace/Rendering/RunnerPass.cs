@@ -26,15 +26,14 @@ internal sealed unsafe class RunnerPass : IDisposable
     private readonly RunnerDress _dress = new();
     private readonly InstanceBatches _distant = new();
     private readonly LitShader? _cornerLit;
+    private float[] _nearness = new float[64];
+    private int[] _order = new int[64];
 
     /// <summary>Without a window (tests) every figure goes into the world's batches.</summary>
     public RunnerPass(ShadowPass? shadows = null)
     {
         if (shadows is not null) _cornerLit = new LitShader(RunnerShaders.Vertex, RunnerShaders.Fragment, instanced: true, shadows);
     }
-    private float[] _nearness = new float[64];
-    private int[] _order = new int[64];
-
     public void Gather(FrameView frame, InstanceBatches world, in ViewVolume seen)
     {
         _distant.Clear(seen, null);

@@ -12,8 +12,12 @@ internal sealed unsafe class RunnerPass : IDisposable
     /// <summary>Beyond this distance from the eye a runner is a few dozen pixels tall and is drawn as the three-part far figure.</summary>
     private const float FarRunner = 25f;
 
-    /// <summary>Within this distance heads keep their full roundness (the player's always): a portrait view puts heads this near a hundred pixels across.</summary>
-    private const float NearRunner = 10f;
+    /// <summary>
+    /// Heads at least this many pixels across keep their full roundness (the player's always); smaller
+    /// ones are the low balls, whose facets do not show at that size. Counted in pixels, so a tall
+    /// portrait window keeps round heads further out than a landscape one.
+    /// </summary>
+    private const float RoundHeadPixels = 45f;
 
     /// <summary>
     /// Within this distance a figure casts its shadow part by part; beyond, its shadow on the road is a
@@ -39,6 +43,9 @@ internal sealed unsafe class RunnerPass : IDisposable
         _distant.Clear(seen, null);
         var runners = frame.Runners;
         var eye = frame.View.Position;
+        // Pixels a unit spans at unit distance; a head of HeadSize at d is HeadSize * that / d pixels across.
+        float pixels = frame.Viewport.Height / (2f * MathF.Tan(frame.View.FieldOfView * (MathF.PI / 360f)));
+        float round = RunnerPose.HeadSize * pixels / RoundHeadPixels;
         // Nearest first: the rasteriser skips shading what the depth test already hides, and in a
         // crowd most of each figure is hidden behind the ones in front.
         if (_order.Length < runners.Count)
@@ -68,7 +75,7 @@ internal sealed unsafe class RunnerPass : IDisposable
             var batches = _cornerLit is not null && !r.IsPlayer && !r.IsGhost && distanceSquared > ShadowDetail * ShadowDetail ? _distant : world;
             bool far = !r.IsPlayer && distanceSquared > FarRunner * FarRunner;
             int count = RunnerPose.Compute(input, _parts, far);
-            var ball = far ? MeshSlot.TinyBall : r.IsPlayer || distanceSquared <= NearRunner * NearRunner ? MeshSlot.Sphere : MeshSlot.LowBall;
+            var ball = far ? MeshSlot.TinyBall : r.IsPlayer || distanceSquared <= round * round ? MeshSlot.Sphere : MeshSlot.LowBall;
             // The ghost casts no shadow; a figure away from the eye casts the far figure's.
             bool partShadows = !r.IsGhost && (r.IsPlayer || distanceSquared <= ShadowDetail * ShadowDetail);
             var shadowBall = far ? MeshSlot.TinyBall : MeshSlot.LowBall;

@@ -65,8 +65,15 @@ public sealed class EngineRuntime : IDisposable
         Analytics = new AnalyticsServices(Log);
     }
 
-    /// <summary>Called between the unload of the scenes and the build of the next: what still names the unloaded objects lets go of them.</summary>
-    internal void ReleaseUnloaded()
+    // Objects and components let go of by one load, from which the next build starts a collection of
+    // them: about a race of a thousand runners. The shipped levels stay far below it.
+    internal const long LargeUnload = 10_000;
+
+    /// <summary>
+    /// Called between the unload of the scenes and the build of the next, with the number of objects
+    /// and components the unload destroyed: what still names the unloaded objects lets go of them.
+    /// </summary>
+    internal void ReleaseUnloaded(long destroyed)
     {
         // An instance static that still names a destroyed object (a ranking, a crowd controller)
         // would keep its whole scene alive through it: it reads as absent already, so let it go.
@@ -76,6 +83,12 @@ public sealed class EngineRuntime : IDisposable
             if (statics[i] is EngineObject { IsDestroyed: true }) statics[i] = null;
         }
         Physics.DropDeparted();
+        // The next build fills the young generations with objects that all live, so its collections
+        // promote them into an old generation that still holds the last scene: left to them, that
+        // is one or two blocking full collections inside the build (a set-up right after a race of
+        // 10,000 runners took 1.5 to 2 times one in a fresh process). A background collection
+        // started now frees the last scene beside the build instead, on the collector's own thread.
+        if (destroyed >= LargeUnload) GC.Collect(2, GCCollectionMode.Forced, blocking: false);
     }
 
     // The flow's runtime travels with the execution context (a test's awaits, a task it starts);

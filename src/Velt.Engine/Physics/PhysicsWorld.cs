@@ -201,7 +201,18 @@ public sealed partial class PhysicsWorld
         _colliders.Add(c);
         _enabledSinceStep.Add(c);
         NoteMoved(c.SceneObject);
-        if (_colliders.Count * PairsPerCollider > _pairRoom) ReservePairs(_colliders.Count * PairsPerCollider);
+        if (_colliders.Count * PairsPerCollider > _pairRoom && _enablingScenes == 0) ReservePairs(_colliders.Count * PairsPerCollider);
+    }
+
+    // While a scene's objects are enabled, the room for pairs is made once at the end for all its
+    // colliders, rather than again at every doubling as they join one by one.
+    private int _enablingScenes;
+
+    internal void BeginSceneEnable() => _enablingScenes++;
+
+    internal void EndSceneEnable()
+    {
+        if (--_enablingScenes == 0 && _colliders.Count * PairsPerCollider > _pairRoom) ReservePairs(_colliders.Count * PairsPerCollider);
     }
 
     // A runner touches an obstacle or a zone, seldom more at once: room for two contacts a collider,

@@ -195,10 +195,11 @@ public sealed class SceneDirector
 
     private Scene LoadSingle(string name)
     {
+        long destroyedBefore = _runtime.DestroyedCount;
         foreach (var s in _loaded.ToArray()) Unload(s);
         // What still names the unloaded objects lets go of them before the next scene is built: a
         // collection during the build then finds the last race dead rather than marking it live.
-        _runtime.ReleaseUnloaded();
+        _runtime.ReleaseUnloaded(_runtime.DestroyedCount - destroyedBefore);
         SceneLoading?.Invoke(name);
         var scene = Build(name, SceneLoadMode.Single);
         _active = scene;
@@ -255,12 +256,20 @@ public sealed class SceneDirector
                 }
             }
         }
-        foreach (var o in objects)
+        _runtime.Physics.BeginSceneEnable();
+        try
         {
-            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
-            var components = o.ComponentList;
-            int count = components.Count;
-            for (int i = 0; i < count; i++) lifecycle.Sync(components[i]);
+            foreach (var o in objects)
+            {
+                if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+                var components = o.ComponentList;
+                int count = components.Count;
+                for (int i = 0; i < count; i++) lifecycle.Sync(components[i]);
+            }
+        }
+        finally
+        {
+            _runtime.Physics.EndSceneEnable();
         }
         SceneLoaded?.Invoke(scene, mode);
         return scene;

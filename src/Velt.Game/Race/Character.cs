@@ -26,6 +26,9 @@ namespace GameAssets.Scripts
         /// <summary>How far along the track the runner's follower is, from 0 to 1.</summary>
         public double TrackProgress => trackFollower is null ? 0 : trackFollower.Progress;
 
+        /// <summary>The follower <see cref="TrackProgress"/> reads; none until the runner is first enabled.</summary>
+        internal SplineFollower? TrackFollower => trackFollower;
+
         protected override void OnEnabled()
         {
             obstacleLayer = Runtime.Layers.IndexOf(ObstacleLayerName);

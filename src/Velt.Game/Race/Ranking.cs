@@ -28,6 +28,11 @@ public sealed class RankManager : Singleton<RankManager>
 
     // Each runner's progress, read once a step, in race order.
     private double[] progress = [];
+    // By roster index: each runner's follower (none until the runner is first enabled), and its progress
+    // read this step. Followers are read in roster order, the order they were made and lie in memory;
+    // the race order then picks from the compact array rather than chasing each runner's objects.
+    private SplineFollower?[] followers = [];
+    private double[] rosterProgress = [];
     private int[] remap = [];
     private readonly RankOrder<int> order = new();
     // The runtime's destruction count when the list was last cleared of destroyed runners.
@@ -65,6 +70,7 @@ public sealed class RankManager : Singleton<RankManager>
     {
         roster.Clear();
         allPlayers.Clear();
+        followers = [];
     }
 
     private void ReadNames()
@@ -89,6 +95,8 @@ public sealed class RankManager : Singleton<RankManager>
         for (int i = 0; i < n; i++) places[i] = i;
         progress = new double[n];
         remap = new int[n];
+        followers = new SplineFollower?[n];
+        rosterProgress = new double[n];
         allPlayersStale = true;
     }
 
@@ -124,7 +132,15 @@ public sealed class RankManager : Singleton<RankManager>
         int n = runners.Length;
         var keys = progress.AsSpan(0, n);
         var order = places.AsSpan(0, n);
-        for (int i = 0; i < n; i++) keys[i] = runners[order[i]].character.TrackProgress;
+        var byRunner = rosterProgress.AsSpan(0, n);
+        var tracks = followers.AsSpan(0, n);
+        for (int r = 0; r < n; r++)
+        {
+            // As Character.TrackProgress reads it.
+            var follower = tracks[r] ??= runners[r].character.TrackFollower;
+            byRunner[r] = follower is null ? 0 : follower.Progress;
+        }
+        for (int i = 0; i < n; i++) keys[i] = byRunner[order[i]];
         if (n == 3) SortThree(keys, order);
         else this.order.Sort(keys, order);
         allPlayersStale = true;
@@ -161,11 +177,16 @@ public sealed class RankManager : Singleton<RankManager>
                 remap[i] = -1;
                 continue;
             }
-            if (kept != i) roster[kept] = roster[i];
+            if (kept != i)
+            {
+                roster[kept] = roster[i];
+                followers[kept] = followers[i];
+            }
             remap[i] = kept++;
         }
         if (kept == n) return;
         roster.RemoveRange(kept, n - kept);
+        Array.Clear(followers, kept, n - kept);
         int w = 0;
         for (int i = 0; i < n; i++)
         {

@@ -14,9 +14,8 @@ internal static unsafe class GhostPass
     public const float FadedAlpha = 0.3f;
 
     /// <summary>Last in the 3D view: see-through and flat, without writing depth, each box with a plain outline.</summary>
-    public static void Draw(FrameView frame, InstanceBatches batches, PrimitiveMeshes meshes, LitShader lit)
+    public static void Draw(FrameView frame, InstanceBatches batches, PrimitiveMeshes meshes, LitShaders shaders)
     {
-        lit.SetPattern(SurfaceLook.Ghost, frame.HighContrast);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         // Only the near faces: a see-through box drawn both ways would look twice as solid.
@@ -27,7 +26,8 @@ internal static unsafe class GhostPass
             if (bucket.Count == 0 || (bucket.Look != SurfaceLook.Ghost && !bucket.Faded)) continue;
             var fill = Palette.ToRaylib(bucket.Color);
             // A faded hazard keeps its bands or checks, so it still reads as what it is.
-            lit.SetPattern(bucket.Look, frame.HighContrast);
+            var lit = shaders.ForBatch(bucket.Mesh, bucket.Look);
+            lit.SetPatternColor(bucket.Look, frame.HighContrast);
             lit.Material.Maps[0].Color = fill with { A = (byte)(255 * (bucket.Faded ? FadedAlpha : SurfaceColors.GhostAlpha) * (fill.A / 255f)) };
             DrawMeshInstanced(meshes[bucket.Mesh], lit.Material, bucket.Transforms, bucket.Count);
             if (bucket.Mesh != MeshSlot.Cube) continue;
@@ -42,6 +42,5 @@ internal static unsafe class GhostPass
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
-        lit.SetPattern(SurfaceLook.Plain, frame.HighContrast);
     }
 }

@@ -1,10 +1,28 @@
+using System.Text;
+
 namespace VeltRace.Rendering;
 
 /// <summary>
+/// What one lit program is built for. Each combination compiles to a program of its own rather
+/// than branching on uniforms: a software rasteriser runs both sides of every branch for every
+/// pixel, so code behind a branch that is never taken still costs its full price.
+/// </summary>
+/// <param name="Instanced">The model matrix comes from the per-instance attribute <c>instanceTransform</c>, else from <c>matModel</c>.</param>
+/// <param name="Road">The road's meshes: vertex colours, and <c>texture0</c> where the texture coordinates are not negative.</param>
+/// <param name="Look">The surface pattern: none, bands, checks, or the ghost's flat unlit fill.</param>
+/// <param name="Curved">Lit per pixel from an interpolated normal (balls, cylinders); flat faces are lit per vertex, which for them is the same light.</param>
+/// <param name="Shadowed">Reads the shadow map; surfaces no shadow can reach are drawn without it.</param>
+internal readonly record struct LitVariant(bool Instanced, bool Road, SurfaceLook Look, bool Curved, bool Shadowed)
+{
+    /// <summary>The ghost's look is flat and unlit: shadows and light do not apply to it.</summary>
+    public LitVariant Normalised() => Look == SurfaceLook.Ghost ? this with { Curved = false, Shadowed = false } : this;
+}
+
+/// <summary>
 /// GLSL 330 sources. Lit surfaces take one directional light, a sky/ground ambient, a shadow map
-/// read with a 3 × 3 filter and exponential fog. Instanced variants read their model matrix from
-/// the per-instance attribute <c>instanceTransform</c>, plain ones from <c>matModel</c>. Textured
-/// variants multiply in <c>texture0</c> where the texture coordinates are not negative.
+/// read with a bilinear 2 × 2 filter and exponential fog. Light and fog are worked out per vertex
+/// (fog and a flat face's light are smooth across a triangle), so a pixel pays only for its
+/// texture, pattern and shadow.
 /// </summary>
 internal static class Shaders
 {
@@ -18,127 +36,156 @@ internal static class Shaders
 
     private const string InstanceInput = "layout(location = 8) in mat4 instanceTransform;\n";
 
-    private const string LitVertexBody = """
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        in vec2 vertexTexCoord;
-        uniform mat4 mvp;
-        uniform mat4 lightVP;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec4 fragLightSpace;
-        out vec2 fragTexCoord;
-        out vec3 fragFromOrigin;
-        void main()
-        {
-            vec4 world = MODEL * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
-            fragTexCoord = vertexTexCoord;
-            // Measured from the object's own origin, a pattern travels with the object.
-            fragFromOrigin = world.xyz - MODEL[3].xyz;
-            // The inverse transpose of the model's 3 × 3 part is its cofactor matrix over the
-            // determinant; the normal is normalised anyway, so only the determinant's sign counts.
-            // Three cross products in place of an inverse for every vertex.
-            mat3 m = mat3(MODEL);
-            mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
-            fragNormal = normalize(cofactor * vertexNormal) * (dot(m[0], cofactor[0]) < 0.0 ? -1.0 : 1.0);
-            fragColor = VERTEX_COLOR;
-            fragLightSpace = lightVP * world;
-            gl_Position = mvp * POSITION;
-        }
-        """;
-
-    public static string LitVertex(bool instanced, bool vertexColors) =>
-        "#version 330\n"
-        + (instanced ? InstanceInput + "#define MODEL instanceTransform\n#define POSITION world\n"
-                     : "uniform mat4 matModel;\n#define MODEL matModel\n#define POSITION vec4(vertexPosition, 1.0)\n")
-        + (vertexColors ? "#define VERTEX_COLOR vertexColor\n" : "#define VERTEX_COLOR vec4(1.0)\n")
-        + LitVertexBody;
-
-    private const string FogAndLight = """
+    private const string LightUniforms = """
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 skyAmbient;
         uniform vec3 groundAmbient;
         uniform vec3 viewPos;
-        uniform vec3 fogColor;
         uniform float fogDensity;
-        vec3 applyFog(vec3 color, vec3 position)
+
+        """;
+
+    private const string LitVertexBody = """
+        void main()
         {
-            float distance = length(viewPos - position);
-            float clear = exp(-fogDensity * distance);
-            return mix(fogColor, color, clamp(clear, 0.0, 1.0));
+            vec4 world = MODEL * vec4(vertexPosition, 1.0);
+            // The inverse transpose of the model's 3 × 3 part is its cofactor matrix over the
+            // determinant; the normal is normalised anyway, so only the determinant's sign counts.
+            // Three cross products in place of an inverse for every vertex.
+            mat3 m = mat3(MODEL);
+            mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            vec3 normal = normalize(cofactor * vertexNormal) * (dot(m[0], cofactor[0]) < 0.0 ? -1.0 : 1.0);
+            float diffuse = max(dot(normal, -lightDirection), 0.0);
+        #ifdef LIT
+        #ifdef CURVED
+            fragNormal = normal;
+        #else
+            fragAmbient = mix(groundAmbient, skyAmbient, normal.y * 0.5 + 0.5);
+            fragSun = lightColor * diffuse;
+        #endif
+            fragClear = clamp(exp(-fogDensity * length(viewPos - world.xyz)), 0.0, 1.0);
+        #endif
+        #ifdef SHADOWED
+            vec4 light = lightVP * world;
+            vec3 p = light.xyz / light.w * 0.5 + 0.5;
+            // Steeper to the sun, more bias: a grazing surface's own depth must not shadow it.
+            fragShadow = vec3(p.xy, p.z - (0.0008 + 0.0025 * (1.0 - diffuse)));
+        #endif
+        #ifdef PATTERNED
+            // Measured from the object's own origin, a pattern travels with the object.
+            fragFromOrigin = world.xyz - MODEL[3].xyz;
+        #endif
+        #ifdef ROAD
+            fragColor = vertexColor;
+            fragTexCoord = vertexTexCoord;
+        #endif
+            gl_Position = mvp * POSITION;
         }
         """;
 
-    public static string LitFragment(bool textured) =>
-        "#version 330\n"
-        + (textured ? "#define SURFACE(uv) (uv.x < 0.0 ? vec4(1.0) : texture(texture0, uv))\n" : "#define SURFACE(uv) vec4(1.0)\n")
-        + FogAndLight + LitFragmentBody;
-
     private const string LitFragmentBody = """
-
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        in vec4 fragLightSpace;
-        in vec2 fragTexCoord;
-        in vec3 fragFromOrigin;
         uniform vec4 colDiffuse;
         uniform sampler2D texture0;
-        uniform int pattern;
         uniform vec3 patternColor;
         uniform sampler2D shadowMap;
-        uniform float shadowTexel;
-        uniform int shadowsOn;
+        uniform float shadowSize;
+        uniform vec3 fogColor;
         out vec4 finalColor;
 
-        float lit(vec3 normal)
+        #ifdef SHADOWED
+        // The share of the sun a pixel gets: four texels of the map around it, blended by where the
+        // pixel falls between them, for a soft edge without a wider filter's reads.
+        float sunShare()
         {
-            if (shadowsOn == 0) return 1.0;
-            vec3 p = fragLightSpace.xyz / fragLightSpace.w;
-            p = p * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float slope = 1.0 - max(dot(normal, -lightDirection), 0.0);
-            float bias = 0.0008 + 0.0025 * slope;
-            float sum = 0.0;
-            for (int x = -1; x <= 1; x++)
-            {
-                for (int y = -1; y <= 1; y++)
-                {
-                    float depth = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
-                    sum += (p.z - bias > depth) ? 0.0 : 1.0;
-                }
-            }
+            vec3 p = fragShadow;
+            vec2 t = p.xy * shadowSize - 0.5;
+            vec2 f = fract(t);
+            ivec2 i = clamp(ivec2(floor(t)), ivec2(0), ivec2(int(shadowSize) - 2));
+            float a = step(p.z, texelFetch(shadowMap, i, 0).r);
+            float b = step(p.z, texelFetch(shadowMap, i + ivec2(1, 0), 0).r);
+            float c = step(p.z, texelFetch(shadowMap, i + ivec2(0, 1), 0).r);
+            float d = step(p.z, texelFetch(shadowMap, i + ivec2(1, 1), 0).r);
+            float share = mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
             // Fading out towards the map's edge, a shadow does not stop at a line as things pass it.
             float edge = max(abs(p.x - 0.5), abs(p.y - 0.5)) * 2.0;
-            return mix(sum / 9.0, 1.0, smoothstep(0.8, 1.0, edge));
+            float outside = edge >= 1.0 || p.z >= 1.0 ? 1.0 : 0.0;
+            return max(mix(share, 1.0, smoothstep(0.8, 1.0, edge)), outside);
         }
+        #endif
 
         void main()
         {
+        #ifdef ROAD
+            vec4 surface = fragTexCoord.x < 0.0 ? vec4(1.0) : texture(texture0, fragTexCoord);
+            vec4 vertex = fragColor;
+        #else
+            vec4 surface = vec4(1.0);
+            vec4 vertex = vec4(1.0);
+        #endif
+            vec3 base = colDiffuse.rgb * vertex.rgb * surface.rgb;
+        #ifdef PATTERNED
+            vec3 q = fragFromOrigin;
+        #endif
+        #ifdef BANDS
+            if (fract((q.x + q.y + q.z) * 1.4) < 0.42) base = patternColor;
+        #endif
+        #ifdef CHECKS
+            if (mod(floor(q.x * 2.5) + floor(q.y * 2.5) + floor(q.z * 2.5), 2.0) < 1.0) base = patternColor;
+        #endif
+        #ifdef LIT
+        #ifdef CURVED
             vec3 normal = normalize(fragNormal);
             if (!gl_FrontFacing) normal = -normal;
-            vec4 surface = SURFACE(fragTexCoord);
-            vec3 base = colDiffuse.rgb * fragColor.rgb * surface.rgb;
-            vec3 q = fragFromOrigin;
-            if (pattern == 1 && fract((q.x + q.y + q.z) * 1.4) < 0.42) base = patternColor;
-            if (pattern == 2 && mod(floor(q.x * 2.5) + floor(q.y * 2.5) + floor(q.z * 2.5), 2.0) < 1.0) base = patternColor;
-            if (pattern == 3)
-            {
-                // A ghost: flat, unlit and unfogged, so it reads as "not really there".
-                finalColor = vec4(base, colDiffuse.a);
-                return;
-            }
-            float diffuse = max(dot(normal, -lightDirection), 0.0);
             vec3 ambient = mix(groundAmbient, skyAmbient, normal.y * 0.5 + 0.5);
-            // Turned away from the sun a surface has no direct light to shadow (a GPU skips the map reads there).
-            vec3 color = base * (ambient + lightColor * diffuse * (diffuse > 0.0 ? lit(normal) : 1.0));
-            finalColor = vec4(applyFog(color, fragPosition), colDiffuse.a * fragColor.a * surface.a);
+            vec3 sun = lightColor * max(dot(normal, -lightDirection), 0.0);
+        #else
+            vec3 ambient = fragAmbient;
+            vec3 sun = fragSun;
+        #endif
+        #ifdef SHADOWED
+            sun *= sunShare();
+        #endif
+            vec3 color = base * (ambient + sun);
+            finalColor = vec4(mix(fogColor, color, fragClear), colDiffuse.a * vertex.a * surface.a);
+        #else
+            // A ghost: flat, unlit and unfogged, so it reads as "not really there".
+            finalColor = vec4(base, colDiffuse.a);
+        #endif
         }
         """;
+
+    /// <summary>The defines both stages of <paramref name="v"/> share, and the values passed between them.</summary>
+    private static string Header(LitVariant v, bool vertex)
+    {
+        var s = new StringBuilder("#version 330\n");
+        bool lit = v.Look != SurfaceLook.Ghost;
+        if (lit) s.Append("#define LIT\n");
+        if (lit && v.Curved) s.Append("#define CURVED\n");
+        if (lit && v.Shadowed) s.Append("#define SHADOWED\n");
+        if (v.Road) s.Append("#define ROAD\n");
+        if (v.Look is SurfaceLook.Hazard or SurfaceLook.Stunner) s.Append("#define PATTERNED\n");
+        if (v.Look == SurfaceLook.Hazard) s.Append("#define BANDS\n");
+        if (v.Look == SurfaceLook.Stunner) s.Append("#define CHECKS\n");
+        string io = vertex ? "out" : "in";
+        if (lit && v.Curved) s.Append(io).Append(" vec3 fragNormal;\n");
+        if (lit && !v.Curved) s.Append(io).Append(" vec3 fragAmbient;\n").Append(io).Append(" vec3 fragSun;\n");
+        if (lit) s.Append(io).Append(" float fragClear;\n");
+        if (lit && v.Shadowed) s.Append(io).Append(" vec3 fragShadow;\n");
+        if (v.Look is SurfaceLook.Hazard or SurfaceLook.Stunner) s.Append(io).Append(" vec3 fragFromOrigin;\n");
+        if (v.Road) s.Append(io).Append(" vec4 fragColor;\n").Append(io).Append(" vec2 fragTexCoord;\n");
+        s.Append(LightUniforms);
+        return s.ToString();
+    }
+
+    public static string LitVertex(LitVariant v) =>
+        Header(v, vertex: true)
+        + (v.Instanced ? InstanceInput + "#define MODEL instanceTransform\n#define POSITION world\n"
+                       : "uniform mat4 matModel;\n#define MODEL matModel\n#define POSITION vec4(vertexPosition, 1.0)\n")
+        + "in vec3 vertexPosition;\nin vec3 vertexNormal;\nin vec4 vertexColor;\nin vec2 vertexTexCoord;\nuniform mat4 mvp;\nuniform mat4 lightVP;\n"
+        + LitVertexBody;
+
+    public static string LitFragment(LitVariant v) => Header(v, vertex: false) + LitFragmentBody;
 
     public static string DepthVertex(bool instanced) =>
         "#version 330\nin vec3 vertexPosition;\nuniform mat4 mvp;\n"
@@ -147,36 +194,56 @@ internal static class Shaders
 
     public const string DepthFragment = "#version 330\nout vec4 finalColor;\nvoid main() { finalColor = vec4(1.0); }\n";
 
-    public const string WaterVertex = """
-        #version 330
+    /// <summary>
+    /// Water: the base colour near the eye turning to the horizon colour far off, with slow ripples of
+    /// light. Colour, ripple strength and fog are smooth over the sheet's rings and come per vertex;
+    /// the ripples' phases are linear in position, so interpolated they are exact, and only the
+    /// ripples themselves are worked out per pixel.
+    /// </summary>
+    public const string WaterVertex = "#version 330\n" + LightUniforms + """
         in vec3 vertexPosition;
         uniform mat4 mvp;
         uniform mat4 matModel;
-        out vec3 fragPosition;
+        uniform vec3 baseColor;
+        uniform vec3 horizonColor;
+        uniform float time;
+        out vec3 waterColor;
+        out float rippleStrength;
+        out float fragClear;
+        out vec3 ripplePhase;
         void main()
         {
-            fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vec3 p = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            float far = 1.0 - exp(-length(viewPos.xz - p.xz) * 0.02);
+            waterColor = mix(baseColor, horizonColor, far);
+            rippleStrength = 0.05 * (1.0 - far);
+            fragClear = clamp(exp(-fogDensity * length(viewPos - p)), 0.0, 1.0);
+            ripplePhase = vec3(p.x * 0.7 + time * 1.3, p.z * 0.55 - time * 0.9, (p.x + p.z) * 1.9 + time * 2.1);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    /// <summary>Water: the base colour near the eye turning to the horizon colour far off, with slow ripples of light.</summary>
-    public const string WaterFragment = "#version 330\n" + FogAndLight + """
-
-        in vec3 fragPosition;
-        uniform vec3 baseColor;
-        uniform vec3 horizonColor;
-        uniform float time;
+    public const string WaterFragment = """
+        #version 330
+        in vec3 waterColor;
+        in float rippleStrength;
+        in float fragClear;
+        in vec3 ripplePhase;
+        uniform vec3 fogColor;
         out vec4 finalColor;
+        // A sine from two parabolas, within 0.06 of the real one: on a ripple 0.075 deep that is
+        // a quarter of a colour step, and it costs a few operations where sin costs dozens.
+        vec3 wave(vec3 x)
+        {
+            vec3 t = fract(x * 0.15915494) - 0.5;
+            return -8.0 * t * (1.0 - 2.0 * abs(t));
+        }
         void main()
         {
-            float distance = length(viewPos.xz - fragPosition.xz);
-            float far = 1.0 - exp(-distance * 0.02);
-            vec3 color = mix(baseColor, horizonColor, far);
-            float ripple = sin(fragPosition.x * 0.7 + time * 1.3) * sin(fragPosition.z * 0.55 - time * 0.9)
-                + 0.5 * sin((fragPosition.x + fragPosition.z) * 1.9 + time * 2.1);
-            color += vec3(0.05) * ripple * (1.0 - far);
-            finalColor = vec4(applyFog(color, fragPosition), 1.0);
+            vec3 s = wave(ripplePhase);
+            float ripple = s.x * s.y + 0.5 * s.z;
+            vec3 color = waterColor + vec3(rippleStrength * ripple);
+            finalColor = vec4(mix(fogColor, color, fragClear), 1.0);
         }
         """;
 }

@@ -39,6 +39,9 @@ internal sealed unsafe class ShadowPass : IDisposable
     /// <summary>The depth texture the lit shaders sample.</summary>
     public Texture2D Map => _target.Depth;
 
+    /// <summary>The box the map covers this frame, from the last <see cref="Aim"/> (null when shadows are off).</summary>
+    public ViewVolume? Volume { get; private set; }
+
     /// <summary>The sun's view-projection of the last <see cref="Draw"/>.</summary>
     public Matrix4x4 LightViewProjection { get; private set; } = Matrix4x4.Identity;
 
@@ -56,7 +59,8 @@ internal sealed unsafe class ShadowPass : IDisposable
         float texel = Span / MapSize;
         focus = new Vector3(MathF.Round(focus.X / texel) * texel, MathF.Round(focus.Y / texel) * texel, MathF.Round(focus.Z / texel) * texel);
         _sun = new Camera3D(focus - (Lighting.LightDirection * SunDistance), focus, Vector3.UnitY, Span, CameraProjection.Orthographic);
-        return ViewVolume.Orthographic(_sun.Position, _sun.Target, _sun.Up, Span, SunNear, SunFar);
+        Volume = ViewVolume.Orthographic(_sun.Position, _sun.Target, _sun.Up, Span, SunNear, SunFar);
+        return Volume;
     }
 
     /// <summary>Renders the casters' depth from the sun into the map.</summary>

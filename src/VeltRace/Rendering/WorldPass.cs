@@ -12,11 +12,10 @@ namespace VeltRace.Rendering;
 internal sealed unsafe class WorldPass : IDisposable
 {
     private const float WaterDrop = 2.5f;
-    private const float WaterSize = 3000f;
 
     private readonly TrackRibbon _geometry = new();
     private readonly List<(Mesh Mesh, Vector3 Centre, float Radius)> _ribbon = new(64);
-    private readonly LitShader _road;
+    private readonly LitShaders _lit;
     private readonly LitShader _water;
     // Its own sheet: the instanced meshes' vertex arrays keep instance state that a plain draw must not meet.
     private readonly Mesh _waterMesh;
@@ -28,11 +27,11 @@ internal sealed unsafe class WorldPass : IDisposable
     private bool _roadTextured;
     private Texture2D _roadTexture;
 
-    public WorldPass(ShadowPass shadows)
+    public WorldPass(LitShaders lit)
     {
-        _road = new LitShader(Shaders.LitVertex(instanced: false, vertexColors: true), Shaders.LitFragment(textured: true), instanced: false, shadows);
+        _lit = lit;
         _water = new LitShader(Shaders.WaterVertex, Shaders.WaterFragment, instanced: false, null);
-        _waterMesh = GenMeshPlane(1, 1, 1, 1);
+        _waterMesh = MakeWaterMesh();
         _waterBaseLoc = _water.Location("baseColor");
         _waterHorizonLoc = _water.Location("horizonColor");
         _waterTimeLoc = _water.Location("time");
@@ -126,37 +125,68 @@ internal sealed unsafe class WorldPass : IDisposable
         }
     }
 
-    public void SetFrameUniforms(FrameView frame, in Matrix4x4 lightViewProjection, bool shadowsOn)
-    {
-        _road.SetFrameUniforms(frame, lightViewProjection, shadowsOn);
-        _water.SetFrameUniforms(frame, lightViewProjection, shadowsOn);
-    }
+    public void SetFrameUniforms(FrameView frame, in Matrix4x4 lightViewProjection) => _water.SetFrameUniforms(frame, lightViewProjection);
 
     /// <summary>
     /// Nearest first: the software renderer skips the shading of what the depth test hides, so the
     /// figures and obstacles go before the road they stand on, and the water under it all last.
+    /// Road chunks outside the shadow map's box, where no shadow can land, are drawn without reading it.
     /// </summary>
-    public void Draw(FrameView frame, InstanceBatches batches, PrimitiveMeshes meshes, LitShader lit, in ViewVolume seen)
+    public void Draw(FrameView frame, InstanceBatches batches, PrimitiveMeshes meshes, in ViewVolume seen, ViewVolume? shadowed)
     {
+        // Blending an opaque pixel leaves it as it was drawn, yet the software renderer would still
+        // read back and mix every pixel under it: the solid world is drawn with blending off.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         for (int i = 0; i < batches.BucketCount; i++)
         {
             var bucket = batches[i];
             if (bucket.Count == 0 || bucket.Look == SurfaceLook.Ghost || bucket.Faded) continue;
-            lit.SetPattern(bucket.Look, frame.HighContrast);
+            var lit = _lit.ForBatch(bucket.Mesh, bucket.Look);
+            lit.SetPatternColor(bucket.Look, frame.HighContrast);
             lit.Material.Maps[0].Color = Palette.ToRaylib(bucket.Color);
+            // A see-through colour from the content keeps its blending.
+            bool blend = bucket.Color.A < 1f;
+            if (blend) Rlgl.EnableColorBlend();
             DrawMeshInstanced(meshes[bucket.Mesh], lit.Material, bucket.Transforms, bucket.Count);
+            if (blend) Rlgl.DisableColorBlend();
         }
-        lit.SetPattern(SurfaceLook.Plain, frame.HighContrast);
         if (_ribbon.Count > 0)
         {
-            _road.Material.Maps[0].Color = Palette.ToRaylib(SurfaceColor(frame.TrackMaterial));
-            _road.Material.Maps[0].Texture = _roadTextured ? _roadTexture : _road.White;
+            var inShadow = _lit[RoadVariant(shadowed: true)];
+            var inSun = _lit[RoadVariant(shadowed: false)];
+            var color = Palette.ToRaylib(SurfaceColor(frame.TrackMaterial));
+            foreach (var road in (ReadOnlySpan<LitShader>)[inShadow, inSun])
+            {
+                road.Material.Maps[0].Color = color;
+                road.Material.Maps[0].Texture = _roadTextured ? _roadTexture : road.White;
+            }
+            // The shipped road textures are opaque; a see-through road colour keeps its blending.
+            if (color.A < 255) Rlgl.EnableColorBlend();
             foreach (var (mesh, centre, radius) in _ribbon)
             {
-                if (seen.Touches(centre, radius)) DrawMesh(mesh, _road.Material, Matrix4x4.Identity);
+                if (!seen.Touches(centre, radius)) continue;
+                bool shade = shadowed is { } box && box.Touches(centre, radius);
+                DrawMesh(mesh, (shade ? inShadow : inSun).Material, Matrix4x4.Identity);
             }
+            Rlgl.DisableColorBlend();
         }
         DrawWater(frame);
+        Rlgl.EnableColorBlend();
+    }
+
+    private static LitVariant RoadVariant(bool shadowed) => new(Instanced: false, Road: true, SurfaceLook.Plain, Curved: false, shadowed);
+
+    private static Mesh MakeWaterMesh()
+    {
+        var (positions, indices) = WaterSheet.Build();
+        var mesh = new Mesh(positions.Length, indices.Length / 3);
+        mesh.AllocVertices();
+        mesh.AllocIndices();
+        positions.CopyTo(mesh.VerticesAs<Vector3>());
+        indices.CopyTo(mesh.IndicesAs<ushort>());
+        UploadMesh(ref mesh, false);
+        return mesh;
     }
 
     private void DrawWater(FrameView frame)
@@ -168,12 +198,15 @@ internal sealed unsafe class WorldPass : IDisposable
         _water.SetVec3(_waterBaseLoc, new Vector3(baseColor.R, baseColor.G, baseColor.B));
         _water.SetVec3(_waterHorizonLoc, new Vector3(horizon.R, horizon.G, horizon.B));
         _water.SetFloat(_waterTimeLoc, frame.Time);
-        float height = frame.WaterHeight ?? ((_ribbon.Count > 0 ? _geometry.MinHeight : 0f) - WaterDrop);
+        float height = WaterHeight(frame);
         // One big sheet under the eye reads as open water to the horizon.
         var eye = frame.View.Position;
-        var world = Matrix4x4.CreateScale(WaterSize, 1, WaterSize) * Matrix4x4.CreateTranslation(eye.X, height, eye.Z);
+        var world = Matrix4x4.CreateTranslation(eye.X, height, eye.Z);
         DrawMesh(_waterMesh, _water.Material, Matrix4x4.Transpose(world));
     }
+
+    /// <summary>Where the water lies: the scene's water, or a little below the lowest point of the road.</summary>
+    public float WaterHeight(FrameView frame) => frame.WaterHeight ?? ((_ribbon.Count > 0 ? _geometry.MinHeight : 0f) - WaterDrop);
 
     /// <summary>The texture a material is drawn with: its theme texture property where set, else its main texture.</summary>
     private static string? SurfaceTexture(Velt.Engine.Material? material) =>
@@ -194,7 +227,6 @@ internal sealed unsafe class WorldPass : IDisposable
     {
         ReleaseRibbon();
         UnloadMesh(_waterMesh);
-        _road.Dispose();
         _water.Dispose();
     }
 }

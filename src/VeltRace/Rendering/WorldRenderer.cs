@@ -21,9 +21,9 @@ internal sealed class WorldRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly PrimitiveMeshes _meshes = new();
     private readonly ShadowPass _shadows = new();
-    private readonly LitShader _lit;
+    private readonly LitShaders _lit;
     private readonly WorldPass _world;
-    private readonly RunnerPass _runners = new();
+    private readonly RunnerPass _runners;
     private readonly ScreenTextPass _text = new();
     private readonly PanelPass _panels;
     private readonly ConfettiPainter _confetti = new();
@@ -32,8 +32,9 @@ internal sealed class WorldRenderer : IDisposable
     public WorldRenderer(string? contentFolder = null)
     {
         _textures = new TextureCache(contentFolder);
-        _lit = new LitShader(Shaders.LitVertex(instanced: true, vertexColors: false), Shaders.LitFragment(textured: false), instanced: true, _shadows);
-        _world = new WorldPass(_shadows);
+        _lit = new LitShaders(_shadows);
+        _world = new WorldPass(_lit);
+        _runners = new RunnerPass(_shadows);
         _panels = new PanelPass(_text, _textures);
     }
 
@@ -55,7 +56,7 @@ internal sealed class WorldRenderer : IDisposable
     public Font Font => _text.Font;
 
     /// <summary>Primitive instances drawn in the last frame, runners' parts included.</summary>
-    public int InstanceCount => _batches.InstanceCount;
+    public int InstanceCount => _batches.InstanceCount + _runners.DistantInstances;
 
     public ViewPoint View => _frame.View;
 
@@ -92,7 +93,7 @@ internal sealed class WorldRenderer : IDisposable
         EffectsPass.Gather(frame, _batches);
         WorldPass.GatherFinishes(frame, _batches);
         _batches.FadeOccluders = false;
-        _runners.Gather(frame, _batches);
+        _runners.Gather(frame, _batches, seen);
         _shadows.Draw(_batches, _meshes);
 
         if (frame.HasBars)
@@ -103,12 +104,13 @@ internal sealed class WorldRenderer : IDisposable
         }
         else
         {
-            ClearBackground(Palette.ToRaylib(frame.Sky));
+            ClearView(frame);
         }
         ViewportProjection.Begin3D(frame.Viewport, frame.Width, frame.Height, frame.View);
-        _lit.SetFrameUniforms(frame, _shadows.LightViewProjection, _shadows.On);
-        _world.SetFrameUniforms(frame, _shadows.LightViewProjection, _shadows.On);
-        _world.Draw(frame, _batches, _meshes, _lit, seen);
+        _lit.SetFrameUniforms(frame, _shadows.LightViewProjection);
+        _world.SetFrameUniforms(frame, _shadows.LightViewProjection);
+        _runners.Draw(frame, _meshes, _shadows.LightViewProjection, _shadows.On);
+        _world.Draw(frame, _batches, _meshes, seen, _shadows.Volume);
         GhostPass.Draw(frame, _batches, _meshes, _lit);
         ViewportProjection.End3D();
 
@@ -117,6 +119,27 @@ internal sealed class WorldRenderer : IDisposable
         _confetti.Draw(frame.Confetti, frame.Width, frame.Height);
         _text.DrawScreenLabels(frame);
         _panels.DrawCoins(frame);
+    }
+
+    /// <summary>
+    /// Depth everywhere, the sky's colour only in the rows above the water: the water and what stands
+    /// in front of it paint every pixel below them each frame.
+    /// </summary>
+    private void ClearView(FrameView frame)
+    {
+        var sky = Palette.ToRaylib(frame.Sky);
+        int height = (int)frame.WindowViewport.Height;
+        int? rows = SkyRows.Count(frame.View, frame.Viewport.Width / MathF.Max(1f, frame.Viewport.Height), height, _world.WaterHeight(frame), WaterSheet.HalfSize);
+        Rlgl.DrawRenderBatchActive();
+        if (rows is not { } skyRows || !GlClear.DepthAndStencil())
+        {
+            ClearBackground(sky);
+            return;
+        }
+        if (skyRows <= 0) return;
+        BeginScissorMode(0, 0, frame.Width, skyRows);
+        ClearBackground(sky);
+        EndScissorMode();
     }
 
     /// <summary>A line of text with a soft drop shadow, its anchor point at <paramref name="at"/>.</summary>
@@ -129,6 +152,7 @@ internal sealed class WorldRenderer : IDisposable
         _textures.Dispose();
         _meshes.Dispose();
         _lit.Dispose();
+        _runners.Dispose();
         _shadows.Dispose();
         _text.Dispose();
     }

@@ -85,6 +85,45 @@ public sealed class RenderingWindowTests : IDisposable
         });
     }
 
+    /// <summary>The lit programs are built from pieces per use: every one the passes can ask for must compile and link.</summary>
+    [WindowFact]
+    public void Every_lit_program_the_passes_use_compiles()
+    {
+        using var display = XDisplay.Open();
+        TestWindow.Run(display, () =>
+        {
+            using var shadows = new ShadowPass();
+            using var shaders = new LitShaders(shadows);
+            foreach (var variant in LitShaders.InUse())
+            {
+                var shader = shaders[variant];
+                Assert.True(shader.Shader.Id > 0, $"{variant} did not build.");
+            }
+        });
+    }
+
+    /// <summary>
+    /// Only the sky's rows are cleared to its colour: the water and what stands on it must paint every
+    /// other pixel, or the last frame would show through. A frame over a magenta screen leaves none.
+    /// </summary>
+    [WindowFact]
+    public void Every_pixel_of_a_race_view_is_painted_each_frame_though_only_the_sky_is_cleared()
+    {
+        using var display = XDisplay.Open();
+        TestWindow.Run(display, () =>
+        {
+            using var race = new CodeRace();
+            using var renderer = new WorldRenderer();
+            RunRace(race, 60);
+            BeginDrawing();
+            ClearBackground(new Color(255, 0, 255, 255));
+            EndDrawing();
+            var shot = TestWindow.Capture(renderer, race.Runtime, Path.Combine(_shots.Path, "painted.png"));
+            int stale = Shots.Count(shot, 0, 0, shot.Width, shot.Height, p => p == 0xFF00FFFFu);
+            Assert.True(stale == 0, $"{stale} pixels kept the last frame's magenta.");
+        });
+    }
+
     [WindowFact]
     public void A_burst_round_the_runner_leaves_it_in_sight_and_a_wall_in_front_of_it_fades_and_the_marker_shows()
     {

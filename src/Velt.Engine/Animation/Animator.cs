@@ -5,8 +5,15 @@ namespace Velt.Engine;
 /// clips: <see cref="Play"/> switches the state at once, without a cross-fade, and the state's time
 /// runs on the game clock. Missing parameters read as 0, false or unset.
 /// </summary>
-public sealed class Animator : Component, IFrameUpdate
+public sealed class Animator : Component
 {
+    // The clock until the runtime gives the animator an entry of its own, and again once destroyed.
+    internal AnimatorClocks.Clock own = new() { Speed = 1f };
+    internal AnimatorClocks? clocks;
+    internal int entry = -1;
+
+    private ref AnimatorClocks.Clock Hot => ref entry < 0 ? ref own : ref clocks!.At(entry);
+
     // Each table is made with its first value: a crowd's animators use one or two of the four.
     private static readonly Dictionary<string, float> NoFloats = [];
     private static readonly Dictionary<string, int> NoInts = [];
@@ -26,12 +33,21 @@ public sealed class Animator : Component, IFrameUpdate
     public string DefaultState { get; set; } = string.Empty;
 
     /// <summary>Multiplies the game time that <see cref="StateTime"/> advances by.</summary>
-    public float Speed { get; set; } = 1f;
+    public float Speed
+    {
+        get => Hot.Speed;
+        set => Hot.Speed = value;
+    }
 
     public string CurrentState => _state ?? DefaultState;
 
     /// <summary>Game seconds spent in the current state.</summary>
-    public float StateTime { get; private set; }
+    /// <remarks>Advanced once a rendered frame, before the frame moments, by the runtime's animator clocks.</remarks>
+    public float StateTime
+    {
+        get => Hot.StateTime;
+        private set => Hot.StateTime = value;
+    }
 
     public IReadOnlyDictionary<string, float> Floats => _floats ?? NoFloats;
     public IReadOnlyDictionary<string, int> Ints => _ints ?? NoInts;
@@ -100,5 +116,4 @@ public sealed class Animator : Component, IFrameUpdate
         return _triggers is not null && _triggers.Remove(name);
     }
 
-    void IFrameUpdate.OnFrame() => StateTime += (float)(Runtime.Clock.DeltaTime * Speed);
 }

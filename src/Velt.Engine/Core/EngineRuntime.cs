@@ -260,6 +260,7 @@ public sealed class EngineRuntime : IDisposable
 
         Lifecycle.FlushFirstEnabled();
         Streams.Frames.Tick();
+        Lifecycle.Animators.Advance(Clock.DeltaTime);
         Lifecycle.Frame.Walk(this, _callFrame);
 
         Tweens.Advance((float)Clock.DeltaTime);
@@ -276,6 +277,7 @@ public sealed class EngineRuntime : IDisposable
         Streams.PhysicsSteps.Tick();
         Lifecycle.Physics.Walk(this, _callPhysics);
         Lifecycle.Movement.Walk(this, _callMovement);
+        Lifecycle.Followers.Step((float)GameClock.StepSeconds);
         Physics.Step();
     }
 

@@ -17,6 +17,8 @@ internal sealed class Lifecycle(EngineRuntime runtime)
     public MomentSet<IFrameUpdate> Frame { get; } = new();
     public MomentSet<IPhysicsStep> Physics { get; } = new();
     public MomentSet<IMovementStep> Movement { get; } = new();
+    public FollowerMovement Followers { get; } = new();
+    public AnimatorClocks Animators { get; } = new();
     public MomentSet<IApplicationPause> ApplicationPause { get; } = new();
 
     /// <summary>Raised when a component enters its enabled period; systems such as physics listen.</summary>
@@ -183,6 +185,8 @@ internal sealed class Lifecycle(EngineRuntime runtime)
                     c.MarkDestroyed();
                     runtime.Components.Remove(c);
                     c.EndLife();
+                    if (c is SplineFollower sf) Followers.Release(sf);
+                    if (c is Animator an) Animators.Release(an);
                 }
                 o.MarkDestroyed();
             }
@@ -204,6 +208,8 @@ internal sealed class Lifecycle(EngineRuntime runtime)
         c.MarkDestroyed();
         runtime.Components.Remove(c);
         c.EndLife();
+        if (c is SplineFollower sf) Followers.Release(sf);
+        if (c is Animator an) Animators.Release(an);
         c.SceneObject.RemoveComponent(c);
     }
 
@@ -213,6 +219,8 @@ internal sealed class Lifecycle(EngineRuntime runtime)
         if (c is IFrameUpdate f) Frame.Add(f);
         if (c is IPhysicsStep p) Physics.Add(p);
         if (c is IMovementStep m) Movement.Add(m);
+        if (c is SplineFollower sf) Followers.Add(sf);
+        if (c is Animator an) Animators.Start(an);
         if (c is IApplicationPause a) ApplicationPause.Add(a);
     }
 
@@ -221,6 +229,8 @@ internal sealed class Lifecycle(EngineRuntime runtime)
         if (c is IFrameUpdate f) Frame.Remove(f);
         if (c is IPhysicsStep p) Physics.Remove(p);
         if (c is IMovementStep m) Movement.Remove(m);
+        if (c is SplineFollower sf) Followers.Remove(sf);
+        if (c is Animator an) Animators.Stop(an);
         if (c is IApplicationPause a) ApplicationPause.Remove(a);
     }
 

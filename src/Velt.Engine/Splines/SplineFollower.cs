@@ -12,48 +12,76 @@ namespace Velt.Engine;
 /// Assigning <see cref="Spline"/> (even the same path again) restarts at <see cref="StartPosition"/>
 /// and places the object there at once, without advancing. The first enabled moment also starts at
 /// <see cref="StartPosition"/>, unless <see cref="SetProgress"/> chose a position before it.
+/// From its first enabled moment to its destruction the state the step walks lives in the runtime's movement array.
 /// </remarks>
-public sealed class SplineFollower : Component, IMovementStep
+public sealed class SplineFollower : Component
 {
-    private SplinePath? _spline;
-    private double _progress;
-    private Vector2 _offset;
+    // The state until the runtime gives the follower an entry of its own, and again once destroyed.
+    internal FollowerMovement.State own = new() { ApplyRotation = true };
+    internal FollowerMovement? movement;
+    internal int entry = -1;
     private bool _progressChosen;
-    private int _placedVersion;
+
+    private ref FollowerMovement.State Hot => ref entry < 0 ? ref own : ref movement!.StateAt(entry);
+
+    /// <summary>Where this follower's step state lives, for a system that sets a crowd's speeds each step.</summary>
+    public SplineFollowerSlot Slot
+    {
+        get
+        {
+            if (IsDestroyed) return default;
+            var followers = Runtime.Lifecycle.Followers;
+            followers.Claim(this);
+            return new SplineFollowerSlot(followers, entry);
+        }
+    }
 
     /// <summary>Following on or off; off leaves the object where it is.</summary>
-    public bool Follow;
+    public bool Follow
+    {
+        get => Hot.Follow;
+        set => Hot.Follow = value;
+    }
 
     /// <summary>World units per second along the curve; negative runs back towards the start.</summary>
-    public float FollowSpeed;
+    public float FollowSpeed
+    {
+        get => Hot.Speed;
+        set => Hot.Speed = value;
+    }
 
     /// <summary>Fraction of the path's length at which following starts.</summary>
     public double StartPosition;
 
     /// <summary>When true the object is turned to look along the path with the path's up.</summary>
-    public bool ApplyRotation = true;
+    public bool ApplyRotation
+    {
+        get => Hot.ApplyRotation;
+        set => Hot.ApplyRotation = value;
+    }
 
     public SplinePath? Spline
     {
-        get => _spline;
+        get => Hot.Spline;
         set
         {
-            _spline = value;
-            _progress = ClampStart(StartPosition);
+            ref var s = ref Hot;
+            s.Spline = value;
+            s.Progress = ClampStart(StartPosition);
             Place();
         }
     }
 
     /// <summary>Where the object is on the path, as a fraction of its length from 0 to 1.</summary>
-    public double Progress => _progress;
+    public double Progress => Hot.Progress;
 
     /// <summary>Distance from the curve: x along the path's right, y along its up. Changing it re-places the object.</summary>
     public Vector2 Offset
     {
-        get => _offset;
+        get => Hot.Offset;
         set
         {
-            _offset = value;
+            Hot.Offset = value;
             Place();
         }
     }
@@ -61,7 +89,7 @@ public sealed class SplineFollower : Component, IMovementStep
     /// <summary>Puts the object at <paramref name="fraction"/> of the path (clamped to [0, 1]) without advancing.</summary>
     public void SetProgress(double fraction)
     {
-        _progress = ClampStart(fraction);
+        Hot.Progress = ClampStart(fraction);
         _progressChosen = true;
         Place();
     }
@@ -69,26 +97,7 @@ public sealed class SplineFollower : Component, IMovementStep
     protected internal override void OnFirstEnabled()
     {
         if (_progressChosen) return;
-        _progress = ClampStart(StartPosition);
-        Place();
-    }
-
-    public void OnMovementStep(float stepSeconds)
-    {
-        var spline = _spline;
-        if (!IsAlive(spline)) return;
-        if (!Follow)
-        {
-            // Stand still, but stay on the path if its points were edited under us.
-            if (spline.Version != _placedVersion) Place();
-            return;
-        }
-        float length = spline.Length;
-        if (length > 0 && FollowSpeed != 0)
-        {
-            double next = _progress + (FollowSpeed * (double)stepSeconds / length);
-            _progress = spline.IsLoop ? next - Math.Floor(next) : Math.Clamp(next, 0, 1);
-        }
+        Hot.Progress = ClampStart(StartPosition);
         Place();
     }
 
@@ -96,12 +105,8 @@ public sealed class SplineFollower : Component, IMovementStep
 
     private void Place()
     {
-        var spline = _spline;
-        if (!IsAlive(spline)) return;
-        var sample = spline.Evaluate(_progress);
-        var transform = Transform;
-        transform.Position = sample.Position + (sample.Right * _offset.X) + (sample.Up * _offset.Y);
-        if (ApplyRotation) transform.Rotation = sample.Rotation;
-        _placedVersion = spline.Version;
+        ref var s = ref Hot;
+        // Fields may be set before the component has an object: nothing to place until it has a path.
+        if (IsAlive(s.Spline)) FollowerMovement.Place(ref s, Transform);
     }
 }

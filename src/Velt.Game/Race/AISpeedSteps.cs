@@ -31,8 +31,8 @@ namespace GameAssets.Scripts.AI
         private readonly EngineRuntime runtime;
         private AISpeed[] speeds = new AISpeed[16];
         private AIPlayer?[] runners = new AIPlayer?[16];
-        // Each runner's follower, so the walk need not visit the runner itself.
-        private SplineFollower?[] followers = new SplineFollower?[16];
+        // Where each runner's follower speed lives, so the walk visits neither the runner nor its follower.
+        private SplineFollowerSlot[] followers = new SplineFollowerSlot[16];
         private long[] joinedAt = new long[16];
         private int count;
         private int gaps;
@@ -57,7 +57,7 @@ namespace GameAssets.Scripts.AI
             int slot = count++;
             speeds[slot] = speed;
             runners[slot] = runner;
-            followers[slot] = runner.Follower;
+            followers[slot] = runner.Follower.Slot;
             joinedAt[slot] = runtime.Clock.PhysicsStepCount;
             subscription ??= runtime.Streams.EveryPhysicsStep().Subscribe(this, static (_, s) => s.Step());
             return slot;
@@ -68,7 +68,7 @@ namespace GameAssets.Scripts.AI
         {
             var speed = speeds[slot];
             runners[slot] = null;
-            followers[slot] = null;
+            followers[slot] = default;
             gaps++;
             if (gaps == count)
             {
@@ -92,13 +92,13 @@ namespace GameAssets.Scripts.AI
             {
                 var speeds = this.speeds;
                 var followers = this.followers;
+                var runners = this.runners;
                 var joinedAt = this.joinedAt;
                 int n = count;
                 for (int i = 0; i < n; i++)
                 {
-                    var follower = followers[i];
                     // Joined during this step: its first speed step is the next one.
-                    if (follower is null || joinedAt[i] >= now) continue;
+                    if (runners[i] is null || joinedAt[i] >= now) continue;
                     ref var s = ref speeds[i];
                     if (s.Fixed) continue;
                     configs ??= ConfigHandler.Instance.Configs;
@@ -112,7 +112,7 @@ namespace GameAssets.Scripts.AI
                         s.Current -= configs.Deceleration;
                         if (s.Current < configs.MinSpeed) s.Current = configs.MinSpeed;
                     }
-                    follower.FollowSpeed = s.Current;
+                    followers[i].FollowSpeed = s.Current;
                 }
             }
             finally

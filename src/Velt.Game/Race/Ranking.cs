@@ -32,6 +32,8 @@ public sealed class RankManager : Singleton<RankManager>
     // read this step. Followers are read in roster order, the order they were made and lie in memory;
     // the race order then picks from the compact array rather than chasing each runner's objects.
     private SplineFollower?[] followers = [];
+    // Where each follower's progress lives, read without visiting the follower.
+    private SplineFollowerSlot[] slots = [];
     private double[] rosterProgress = [];
     private int[] remap = [];
     private readonly RankOrder<int> order = new();
@@ -71,6 +73,7 @@ public sealed class RankManager : Singleton<RankManager>
         roster.Clear();
         allPlayers.Clear();
         followers = [];
+        slots = [];
     }
 
     private void ReadNames()
@@ -96,6 +99,7 @@ public sealed class RankManager : Singleton<RankManager>
         progress = new double[n];
         remap = new int[n];
         followers = new SplineFollower?[n];
+        slots = new SplineFollowerSlot[n];
         rosterProgress = new double[n];
         allPlayersStale = true;
     }
@@ -134,11 +138,24 @@ public sealed class RankManager : Singleton<RankManager>
         var order = places.AsSpan(0, n);
         var byRunner = rosterProgress.AsSpan(0, n);
         var tracks = followers.AsSpan(0, n);
+        var trackSlots = slots.AsSpan(0, n);
         for (int r = 0; r < n; r++)
         {
             // As Character.TrackProgress reads it.
-            var follower = tracks[r] ??= runners[r].character.TrackFollower;
-            byRunner[r] = follower is null ? 0 : follower.Progress;
+            var follower = tracks[r];
+            if (follower is null)
+            {
+                follower = tracks[r] = runners[r].character.TrackFollower;
+                if (follower is null)
+                {
+                    byRunner[r] = 0;
+                    continue;
+                }
+                trackSlots[r] = follower.Slot;
+            }
+            ref readonly var slot = ref trackSlots[r];
+            // A follower destroyed under a live runner keeps its last progress on itself.
+            byRunner[r] = slot.IsValid ? slot.Progress : follower.Progress;
         }
         for (int i = 0; i < n; i++) keys[i] = byRunner[order[i]];
         if (n == 3) SortThree(keys, order);
@@ -181,12 +198,14 @@ public sealed class RankManager : Singleton<RankManager>
             {
                 roster[kept] = roster[i];
                 followers[kept] = followers[i];
+                slots[kept] = slots[i];
             }
             remap[i] = kept++;
         }
         if (kept == n) return;
         roster.RemoveRange(kept, n - kept);
         Array.Clear(followers, kept, n - kept);
+        Array.Clear(slots, kept, n - kept);
         int w = 0;
         for (int i = 0; i < n; i++)
         {

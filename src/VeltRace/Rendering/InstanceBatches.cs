@@ -13,6 +13,15 @@ internal enum MeshSlot
 
     /// <summary>A ball of a few even triangles, for small balls: runners' heads away from the eye and in the shadow pass.</summary>
     LowBall,
+
+    /// <summary>The twenty-sided ball, for balls a dozen pixels or texels across: far heads and their shadows.</summary>
+    TinyBall,
+
+    /// <summary>
+    /// A cube of eight shared corners without normals, for depth only: the shadow pass draws every
+    /// cube with it (a lit cube needs its 24 corners for flat faces).
+    /// </summary>
+    DepthCube,
 }
 
 /// <summary>
@@ -40,7 +49,7 @@ internal sealed class InstanceBatches
     }
 
     /// <summary>How far each mesh reaches from its origin at scale 1: a cylinder stands from its origin up to 1.</summary>
-    private static readonly float[] Reach = [0.87f, 0.5f, 1.12f, 0.71f, 0.5f];
+    private static readonly float[] Reach = [0.87f, 0.5f, 1.12f, 0.71f, 0.5f, 0.5f, 0.87f];
 
     private ViewVolume? _view;
     private ViewVolume? _shadow;
@@ -88,14 +97,14 @@ internal sealed class InstanceBatches
 
     /// <summary>
     /// Adds an instance to the passes that see it; <paramref name="shadowMesh"/>, when given, is what
-    /// it is drawn with in the shadow pass (a coarser mesh where a shadow a few texels wide cannot show the difference).
+    /// it is drawn with in the shadow pass (a coarser mesh where a shadow a few texels wide cannot show
+    /// the difference). Shadows of another mesh go into colourless buckets of their own: depth has no
+    /// colour, so all of one mesh's go out in one draw.
     /// </summary>
     public void Add(MeshSlot mesh, ColorRgba color, in Matrix4x4 world, bool castShadows = true, SurfaceLook look = SurfaceLook.Plain, MeshSlot? shadowMesh = null)
     {
         var centre = world.Translation;
-        float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
-            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
-        float radius = Reach[(int)mesh] * scale;
+        float radius = Reach[(int)mesh] * LargestScale(world);
         bool lit = InView(centre, radius);
         bool shadow = castShadows && InShadow(centre, radius);
         if (!lit && !shadow) return;
@@ -113,11 +122,28 @@ internal sealed class InstanceBatches
         }
         if (shadow)
         {
-            if (shadowMesh is { } other && other != mesh) bucket = Find(other, color, castShadows, look, faded);
-            if (bucket.ShadowCount == bucket.ShadowTransforms.Length) Array.Resize(ref bucket.ShadowTransforms, bucket.ShadowTransforms.Length * 2);
-            bucket.ShadowTransforms[bucket.ShadowCount++] = transposed;
+            var cast = shadowMesh ?? (mesh == MeshSlot.Cube ? MeshSlot.DepthCube : mesh);
+            if (cast != mesh) bucket = Find(cast, default, true, SurfaceLook.Plain, false);
+            AddShadow(bucket, transposed);
         }
     }
+
+    /// <summary>An instance that only casts a shadow (a coarser stand-in for a figure drawn in full), when it lands in the map.</summary>
+    public void AddShadow(MeshSlot mesh, in Matrix4x4 world)
+    {
+        if (!InShadow(world.Translation, Reach[(int)mesh] * LargestScale(world))) return;
+        AddShadow(Find(mesh, default, true, SurfaceLook.Plain, false), Matrix4x4.Transpose(world));
+    }
+
+    private static void AddShadow(Bucket bucket, in Matrix4x4 transposed)
+    {
+        if (bucket.ShadowCount == bucket.ShadowTransforms.Length) Array.Resize(ref bucket.ShadowTransforms, bucket.ShadowTransforms.Length * 2);
+        bucket.ShadowTransforms[bucket.ShadowCount++] = transposed;
+    }
+
+    private static float LargestScale(in Matrix4x4 world) =>
+        MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
 
     private bool InView(Vector3 centre, float radius) => _view is not { } v || v.Touches(centre, radius);
 

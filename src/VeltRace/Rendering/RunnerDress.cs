@@ -20,7 +20,7 @@ internal sealed class RunnerDress
     private int _trailHead;
     private int _trailIdle;
 
-    public void Add(in RunnerItem r, RunnerLook look, ReadOnlySpan<RunnerPart> figure, MeshSlot ball, InstanceBatches batches)
+    public void Add(in RunnerItem r, RunnerLook look, ReadOnlySpan<RunnerPart> figure, MeshSlot ball, bool castShadows, InstanceBatches batches)
     {
         int n = RunnerLooks.Compute(look, figure, _lookParts);
         for (int i = 0; i < n; i++)
@@ -28,7 +28,7 @@ internal sealed class RunnerDress
             var part = _lookParts[i];
             var mesh = part.Shape == PartShape.Box ? MeshSlot.Cube : ball;
             if (r.IsGhost) batches.Add(mesh, part.Color, part.Local * r.World, false, SurfaceLook.Ghost);
-            else batches.Add(mesh, part.Color, part.Local * r.World, true, shadowMesh: part.Shape == PartShape.Box ? null : MeshSlot.LowBall);
+            else batches.Add(mesh, part.Color, part.Local * r.World, castShadows, shadowMesh: part.Shape == PartShape.Box ? null : MeshSlot.LowBall);
         }
         if (r.IsPlayer && look.HasTrail) AddTrail(r.World, look.Trail, batches);
     }

@@ -47,7 +47,7 @@ internal static class RunnerPose
     private const float StarSize = 0.17f;
     private const int StarCount = 3;
 
-    /// <summary>Parts of a figure posed <paramref name="far"/> from the eye: body, head and legs as one box each.</summary>
+    /// <summary>Parts of a figure posed <paramref name="far"/> from the eye: body and legs as one box each, and the head.</summary>
     public const int FarParts = 3;
 
     private static readonly Vector3 FarBodySize = new(0.78f, 0.62f, 0.3f);
@@ -55,7 +55,7 @@ internal static class RunnerPose
 
     /// <summary>
     /// Writes the parts into <paramref name="parts"/> (at least <see cref="MaxParts"/> long) and returns how many.
-    /// A <paramref name="far"/> figure, a few pixels tall, takes <see cref="FarParts"/> boxes in the same pose and colours.
+    /// A <paramref name="far"/> figure, a few dozen pixels tall, takes <see cref="FarParts"/> parts in the same pose and colours.
     /// </summary>
     public static int Compute(in PoseInput input, Span<RunnerPart> parts, bool far = false)
     {
@@ -134,7 +134,7 @@ internal static class RunnerPose
         {
             // The arms go into the body's width, the legs into one block, the cap onto the head.
             parts[n++] = new(Box(FarBodySize, new Vector3(0, 0.31f, 0)) * upper, PartShape.Box, PartPaint.Shirt);
-            parts[n++] = new(Matrix4x4.CreateScale(HeadSize) * head, PartShape.Box, PartPaint.Skin);
+            parts[n++] = new(Matrix4x4.CreateScale(HeadSize) * head, PartShape.Ball, PartPaint.Skin);
             parts[n++] = new(Limb(FarLegsSize, (legL + legR) * 0.5f, 0f, Vector3.Zero) * hips, PartShape.Box, PartPaint.Shorts);
             return n;
         }

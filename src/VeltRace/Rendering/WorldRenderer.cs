@@ -23,7 +23,7 @@ internal sealed class WorldRenderer : IDisposable
     private readonly ShadowPass _shadows = new();
     private readonly LitShaders _lit;
     private readonly WorldPass _world;
-    private readonly RunnerPass _runners = new();
+    private readonly RunnerPass _runners;
     private readonly ScreenTextPass _text = new();
     private readonly PanelPass _panels;
     private readonly ConfettiPainter _confetti = new();
@@ -36,6 +36,7 @@ internal sealed class WorldRenderer : IDisposable
         _textures = new TextureCache(contentFolder);
         _lit = new LitShaders(_shadows);
         _world = new WorldPass(_lit);
+        _runners = new RunnerPass(_shadows);
         _panels = new PanelPass(_text, _textures);
         // A graphics card clears depth for nothing and tests it fastest the usual way; a software
         // renderer fills every pixel to clear it.
@@ -62,7 +63,7 @@ internal sealed class WorldRenderer : IDisposable
     public Font Font => _text.Font;
 
     /// <summary>Primitive instances drawn in the last frame, runners' parts included.</summary>
-    public int InstanceCount => _batches.InstanceCount;
+    public int InstanceCount => _batches.InstanceCount + _runners.DistantInstances;
 
     public ViewPoint View => _frame.View;
 
@@ -102,7 +103,7 @@ internal sealed class WorldRenderer : IDisposable
         EffectsPass.Gather(frame, _batches);
         WorldPass.GatherFinishes(frame, _batches);
         _batches.FadeOccluders = false;
-        _runners.Gather(frame, _batches);
+        _runners.Gather(frame, _batches, seen);
         _shadows.Draw(_batches, _meshes);
 
         if (frame.HasBars)
@@ -120,6 +121,7 @@ internal sealed class WorldRenderer : IDisposable
         _halves.Apply();
         _lit.SetFrameUniforms(frame, _shadows.LightViewProjection);
         _world.SetFrameUniforms(frame, _shadows.LightViewProjection);
+        _runners.Draw(frame, _meshes, _shadows.LightViewProjection, _shadows.On);
         _world.Draw(frame, _batches, _meshes, seen, _shadows.Volume);
         GhostPass.Draw(frame, _batches, _meshes, _lit);
         ViewportProjection.End3D();
@@ -175,6 +177,7 @@ internal sealed class WorldRenderer : IDisposable
         _textures.Dispose();
         _meshes.Dispose();
         _lit.Dispose();
+        _runners.Dispose();
         _shadows.Dispose();
         _text.Dispose();
     }

@@ -39,6 +39,29 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void State_time_runs_only_while_enabled_at_each_animators_own_speed_and_stays_with_a_destroyed_one()
+    {
+        var fast = _runtime.Scenes.ActiveScene.CreateObject("Fast").AddComponent<Animator>();
+        fast.Speed = 2;
+        Frames(30);
+        _animator.Enabled = false;
+        Frames(30);
+        _animator.Enabled = true;
+        fast.SceneObject.Destroy();
+        Frames(30);
+
+        Assert.Equal(1f, _animator.StateTime, 1e-4f);
+        // The frame of the call still counts: a destruction takes effect at its end.
+        Assert.Equal(61 * 2 / 60f, fast.StateTime, 1e-4f);
+        Assert.Equal(2f, fast.Speed);
+        // Made after a destruction, it may take the destroyed one's place: it starts from its own clock.
+        var next = _runtime.Scenes.ActiveScene.CreateObject("Next").AddComponent<Animator>();
+        Frames(30);
+        Assert.Equal(0.5f, next.StateTime, 1e-4f);
+        Assert.Equal(1f, next.Speed);
+    }
+
+    [Fact]
     public void Parameters_are_kept_by_name_and_missing_ones_read_as_defaults()
     {
         Assert.Equal(0f, _animator.GetFloat("Speed"));

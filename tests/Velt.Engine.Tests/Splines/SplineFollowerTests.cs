@@ -107,4 +107,69 @@ public class SplineFollowerTests
         Assert.Equal(0.25, follower.Progress);
         VectorAssert.Near(new Vector3(100, 0, 5), scene.Runner.Transform.Position);
     }
+
+    [Fact]
+    public void Each_of_a_crowd_keeps_its_own_state_through_disabling_reenabling_and_others_being_destroyed()
+    {
+        using var scene = new SplineTestScene(Vector3.Zero, new Vector3(0, 0, 1000));
+        var runners = new List<SplineFollower>();
+        for (int i = 0; i < 60; i++)
+        {
+            var follower = scene.Runtime.Scenes.ActiveScene.CreateObject($"runner {i}").AddComponent<SplineFollower>();
+            follower.Spline = scene.Path;
+            follower.FollowSpeed = i + 1;
+            follower.Follow = true;
+            runners.Add(follower);
+        }
+        scene.RunSteps(50);
+        // Enough leave at once that the walk closes its gaps; a few are destroyed for good.
+        for (int i = 0; i < 60; i += 2) runners[i].Enabled = false;
+        for (int i = 1; i < 12; i += 2) runners[i].SceneObject.Destroy();
+        // A frame without a physics step: the destructions take effect at its end.
+        scene.Runtime.RunFrame(0);
+        scene.RunSteps(50);
+        for (int i = 0; i < 60; i += 2) runners[i].Enabled = true;
+        scene.RunSteps(50);
+
+        for (int i = 0; i < 60; i++)
+        {
+            var follower = runners[i];
+            double seconds = i % 2 == 0 ? 2 : i < 12 ? 1 : 3;
+            Assert.Equal((i + 1) * seconds / scene.Path.Length, follower.Progress, 6);
+            Assert.Equal(i + 1, follower.FollowSpeed);
+            Assert.True(follower.Follow);
+            if (follower.IsDestroyed) continue;
+            Assert.Equal((float)((i + 1) * seconds), follower.Transform.Position.Z, 2);
+        }
+    }
+
+    [Fact]
+    public void A_slot_reads_and_writes_its_follower_until_the_follower_is_destroyed()
+    {
+        using var scene = new SplineTestScene(Vector3.Zero, new Vector3(0, 0, 100));
+        var follower = scene.AddFollower(5);
+        var slot = follower.Slot;
+        scene.RunSteps(50);
+
+        slot.FollowSpeed = 10;
+        Assert.Equal(10, follower.FollowSpeed);
+        scene.RunSteps(50);
+        Assert.Equal(15 / scene.Path.Length, slot.Progress, 6);
+        Assert.Equal(follower.Progress, slot.Progress);
+
+        scene.Runner.Destroy();
+        scene.Runtime.RunFrame(0);
+        // The next follower may take the same place in the array: the old slot must not reach it.
+        var next = scene.Runtime.Scenes.ActiveScene.CreateObject("next").AddComponent<SplineFollower>();
+        next.Spline = scene.Path;
+        next.FollowSpeed = 3;
+        scene.RunSteps(1);
+        slot.FollowSpeed = 99;
+
+        Assert.False(slot.IsValid);
+        Assert.Equal(3, next.FollowSpeed);
+        Assert.Equal(10, follower.FollowSpeed);
+        Assert.Equal(15 / scene.Path.Length, follower.Progress, 6);
+        Assert.False(default(SplineFollowerSlot).IsValid);
+    }
 }

@@ -38,18 +38,34 @@ public sealed class MeshBuildingTests
         Assert.Equal(triangles * 3, ball.Indices.Length);
         Assert.All(ball.Positions, p => Assert.Equal(Radius, p.Length(), 4));
         Assert.All(Enumerable.Range(0, corners), i => Assert.True(Vector3.Dot(ball.Normals[i], ball.Positions[i]) > 0.99f * Radius));
+        AssertClosedAndOutwards(ball);
+    }
+
+    [Fact]
+    public void The_depth_cube_is_the_unit_cube_closed_and_turned_outwards()
+    {
+        var cube = PrimitiveMeshes.DepthCube();
+
+        Assert.Equal(8, cube.Positions.Length);
+        Assert.Equal(36, cube.Indices.Length);
+        Assert.All(cube.Positions, p => Assert.Equal(new Vector3(0.5f), Vector3.Abs(p)));
+        AssertClosedAndOutwards(cube);
+    }
+
+    /// <summary>Every triangle faces away from the centre, and every edge is walked once each way.</summary>
+    private static void AssertClosedAndOutwards(MeshWeld.Result mesh)
+    {
         var edges = new Dictionary<(int, int), int>();
-        for (int t = 0; t < ball.Indices.Length; t += 3)
+        for (int t = 0; t < mesh.Indices.Length; t += 3)
         {
-            Vector3 p0 = ball.Positions[ball.Indices[t]], p1 = ball.Positions[ball.Indices[t + 1]], p2 = ball.Positions[ball.Indices[t + 2]];
+            Vector3 p0 = mesh.Positions[mesh.Indices[t]], p1 = mesh.Positions[mesh.Indices[t + 1]], p2 = mesh.Positions[mesh.Indices[t + 2]];
             Assert.True(Vector3.Dot(Vector3.Cross(p1 - p0, p2 - p0), p0 + p1 + p2) > 0, $"triangle {t / 3} faces inwards");
             for (int k = 0; k < 3; k++)
             {
-                var edge = (ball.Indices[t + k], ball.Indices[t + ((k + 1) % 3)]);
+                var edge = (mesh.Indices[t + k], mesh.Indices[t + ((k + 1) % 3)]);
                 edges[edge] = edges.GetValueOrDefault(edge) + 1;
             }
         }
-        // Closed and consistently wound: every edge is walked once each way.
         Assert.All(edges, e => Assert.Equal((1, true), (e.Value, edges.ContainsKey((e.Key.Item2, e.Key.Item1)))));
     }
 

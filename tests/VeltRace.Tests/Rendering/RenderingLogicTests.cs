@@ -50,7 +50,7 @@ public sealed class RenderingLogicTests
     [InlineData("Run", 1f, true)]
     [InlineData("Stun", 0f, false)]
     [InlineData("Die", 0f, false)]
-    public void A_far_figure_is_three_boxes_in_the_same_pose_and_colours(string state, float speed, bool crawl)
+    public void A_far_figure_is_three_parts_in_the_same_pose_and_colours(string state, float speed, bool crawl)
     {
         var input = new PoseInput(state, speed, crawl, 1.0f, 0f);
         var near = new RunnerPart[RunnerPose.MaxParts];
@@ -58,7 +58,7 @@ public sealed class RenderingLogicTests
         RunnerPose.Compute(input, near);
 
         Assert.Equal(RunnerPose.FarParts, RunnerPose.Compute(input, far, far: true));
-        Assert.All(far.Take(RunnerPose.FarParts), p => Assert.Equal(PartShape.Box, p.Shape));
+        Assert.Equal([PartShape.Box, PartShape.Ball, PartShape.Box], far.Take(RunnerPose.FarParts).Select(p => p.Shape));
         Assert.Equal([PartPaint.Shirt, PartPaint.Skin, PartPaint.Shorts], far.Take(RunnerPose.FarParts).Select(p => p.Paint));
         // Body and head stand where the full figure's do; the legs' block lies between its two legs.
         Assert.True(Vector3.Distance(near[0].Local.Translation, far[0].Local.Translation) < 0.01f);
@@ -84,7 +84,10 @@ public sealed class RenderingLogicTests
 
         var cube = Assert.Single(Enumerable.Range(0, batches.BucketCount).Select(i => batches[i]), b => b.Mesh == MeshSlot.Cube);
         Assert.Equal(new[] { 2f, 40f, -3f }, cube.Transforms.Take(cube.Count).Select(m => Matrix4x4.Transpose(m).Translation.Z));
-        Assert.Equal(new[] { 2f, -2f, -3f }, cube.ShadowTransforms.Take(cube.ShadowCount).Select(m => Matrix4x4.Transpose(m).Translation.Z));
+        // Cubes cast through the depth cube, in a bucket of their own.
+        var shadows = Assert.Single(Enumerable.Range(0, batches.BucketCount).Select(i => batches[i]), b => b.Mesh == MeshSlot.DepthCube);
+        Assert.Equal(0, cube.ShadowCount);
+        Assert.Equal(new[] { 2f, -2f, -3f }, shadows.ShadowTransforms.Take(shadows.ShadowCount).Select(m => Matrix4x4.Transpose(m).Translation.Z));
         var ball = Assert.Single(Enumerable.Range(0, batches.BucketCount).Select(i => batches[i]), b => b.Mesh == MeshSlot.Sphere);
         Assert.Equal((1, 0), (ball.Count, ball.ShadowCount));
         Assert.Equal(4, batches.InstanceCount);
@@ -92,7 +95,7 @@ public sealed class RenderingLogicTests
         // Without volumes everything is drawn in both passes.
         batches.Clear();
         batches.Add(MeshSlot.Cube, ColorRgba.White, Matrix4x4.CreateTranslation(0, 0, -500));
-        Assert.Equal((1, 1), (cube.Count, cube.ShadowCount));
+        Assert.Equal((1, 1), (cube.Count, shadows.ShadowCount));
     }
 
     [Fact]

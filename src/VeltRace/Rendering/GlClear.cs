@@ -4,7 +4,7 @@ namespace VeltRace.Rendering;
 
 /// <summary>
 /// A few OpenGL calls the window library does not offer, looked up in the system's OpenGL library:
-/// clears of chosen buffers, the depth range and test, the renderer's name. The window's depth
+/// clears of chosen buffers, the depth range and test, a flush, the renderer's name. The window's depth
 /// buffer shares its words with the stencil bits, so a depth-only clear makes the software renderer
 /// keep the stencil bits word by word; clearing both is a plain fill. Where a call cannot be found
 /// the callers draw as before.
@@ -24,6 +24,7 @@ internal static unsafe class GlClear
     private static readonly delegate* unmanaged<double, double, void> DepthRangeCall;
     private static readonly delegate* unmanaged<uint, void> DepthFuncCall;
     private static readonly delegate* unmanaged<uint, byte*> GetString;
+    private static readonly delegate* unmanaged<void> FlushCall;
 
     static GlClear()
     {
@@ -34,6 +35,7 @@ internal static unsafe class GlClear
         {
             if (!NativeLibrary.TryLoad(name, out var library) || !NativeLibrary.TryGetExport(library, "glClear", out var clear)) continue;
             Clear = (delegate* unmanaged<uint, void>)clear;
+            if (NativeLibrary.TryGetExport(library, "glFlush", out var flush)) FlushCall = (delegate* unmanaged<void>)flush;
             if (NativeLibrary.TryGetExport(library, "glClearDepth", out var clearDepth)
                 && NativeLibrary.TryGetExport(library, "glDepthRange", out var range)
                 && NativeLibrary.TryGetExport(library, "glDepthFunc", out var func)
@@ -57,6 +59,12 @@ internal static unsafe class GlClear
     }
 
     /// <summary>Whether depth can be cleared to a chosen value and tested in a chosen range and direction.</summary>
+    /// <summary>Hands what was drawn so far to the rasteriser now rather than at the swap; nothing where glFlush was not found.</summary>
+    public static void Flush()
+    {
+        if (FlushCall != null) FlushCall();
+    }
+
     public static bool HasDepthControl => Clear != null && DepthRangeCall != null;
 
     /// <summary>Clears colour, depth and stencil together, depth to <paramref name="depth"/> (the clear value is put back to 1).</summary>

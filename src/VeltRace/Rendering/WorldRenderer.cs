@@ -122,6 +122,11 @@ internal sealed class WorldRenderer : IDisposable
         _lit.SetFrameUniforms(frame, _shadows.LightViewProjection);
         _world.SetFrameUniforms(frame, _shadows.LightViewProjection);
         _runners.Draw(frame, _meshes, _shadows.LightViewProjection, _shadows.On);
+        // A software renderer rasterises at a flush: handing it the distant crowd now lets its
+        // threads fill those pixels while this one still works through the near runners' corners
+        // (1280x720 with 200 AI: full median 22.7 -> 20.8 ms; the shipped game unchanged).
+        Rlgl.DrawRenderBatchActive();
+        GlClear.Flush();
         _world.Draw(frame, _batches, _meshes, seen, _shadows.Volume);
         GhostPass.Draw(frame, _batches, _meshes, _lit);
         ViewportProjection.End3D();

@@ -40,13 +40,9 @@ internal static class RunnerShaders
             return mix(shade, 1.0, smoothstep(0.8, 1.0, edge));
         }
 
-        void main()
-        {
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            mat3 m = mat3(instanceTransform);
-            mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
-            vec3 normal = normalize(cofactor * vertexNormal) * (dot(m[0], cofactor[0]) < 0.0 ? -1.0 : 1.0);
-            float diffuse = max(dot(normal, -lightDirection), 0.0);
+        #define MODEL instanceTransform
+
+        """ + Shaders.WorldCornerStart + """
             vec3 ambient = mix(groundAmbient, skyAmbient, normal.y * 0.5 + 0.5);
             vec3 color = colDiffuse.rgb * (ambient + lightColor * diffuse * (diffuse > 0.0 ? lit(world, normal) : 1.0));
             float clear = exp(-fogDensity * length(viewPos - world.xyz));

@@ -46,7 +46,11 @@ internal static class Shaders
 
         """;
 
-    private const string LitVertexBody = """
+    /// <summary>
+    /// Opens a vertex shader's main: the corner's <c>world</c> position, its world <c>normal</c> and
+    /// its share of direct sun (<c>diffuse</c>), from the model matrix <c>MODEL</c>.
+    /// </summary>
+    public const string WorldCornerStart = """
         void main()
         {
             vec4 world = MODEL * vec4(vertexPosition, 1.0);
@@ -57,6 +61,10 @@ internal static class Shaders
             mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
             vec3 normal = normalize(cofactor * vertexNormal) * (dot(m[0], cofactor[0]) < 0.0 ? -1.0 : 1.0);
             float diffuse = max(dot(normal, -lightDirection), 0.0);
+
+        """;
+
+    private const string LitVertexBody = WorldCornerStart + """
         #ifdef LIT
         #ifdef CURVED
             fragNormal = normal;

@@ -1,12 +1,11 @@
 using System.Diagnostics;
-using System.Text.RegularExpressions;
 using VeltRace.Window;
 
 namespace VeltRace.Tests.Packaging;
 
 /// <summary>The win-x64 archive run under Wine: what a Windows player starts by double-click or from a console.</summary>
 [Collection(ReleaseBuild.Collection)]
-public sealed partial class WindowsBuildTests(ReleaseBuild release, WinePrefix wine) : IClassFixture<WinePrefix>
+public sealed class WindowsBuildTests(ReleaseBuild release, WinePrefix wine) : IClassFixture<WinePrefix>
 {
     private const string Rid = "win-x64";
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
@@ -39,8 +38,9 @@ public sealed partial class WindowsBuildTests(ReleaseBuild release, WinePrefix w
     {
         string empty = Directory.CreateDirectory(Path.Combine(release.WorkFolder, "wine-no-content")).FullName;
         string? box = null;
+        var failureLine = FailureLine();
         var (code, _, stderr) = wine.Run(Exe, ["--content", WinePrefix.WindowsPath(empty), "--settings", Settings("box"), "--frames", "60"], release.WorkFolder, Limit,
-            game => box = CloseBoxWhenShown(game));
+            game => box = CloseBoxWhenShown(game, failureLine.Task), stderrLine: failureLine.Watch);
 
         Assert.True(box is not null, $"No message box appeared (exit {code}): {stderr}");
         Assert.Equal(1, code);
@@ -57,8 +57,9 @@ public sealed partial class WindowsBuildTests(ReleaseBuild release, WinePrefix w
         Assert.True(died.code != 0 && File.Exists(Path.Combine(logs, WindowOpeningNote.FileName)), $"exit {died.code}: {died.stderr}");
 
         string? box = null;
+        var failureLine = FailureLine();
         var (code, _, stderr) = wine.Run(Exe, ["--frames", "30", "--settings", WinePrefix.WindowsPath(settings)], release.WorkFolder, Limit,
-            game => box = CloseBoxWhenShown(game));
+            game => box = CloseBoxWhenShown(game, failureLine.Task), stderrLine: failureLine.Watch);
 
         Assert.True(box is not null, $"No message box appeared (exit {code}): {stderr}");
         Assert.True(code == 0, stderr);
@@ -80,23 +81,28 @@ public sealed partial class WindowsBuildTests(ReleaseBuild release, WinePrefix w
         Assert.True(new HashSet<uint>(image.Pixels).Count >= 64, "The Windows build's screenshot is nearly uniform.");
     }
 
-    /// <summary>Waits for the game's message box, presses Return in it and gives its size, or null if the game ends without one.</summary>
-    private string? CloseBoxWhenShown(Process game)
+    /// <summary>
+    /// Waits for the failure line the game prints just before its message box, then for the box
+    /// itself; presses Return in it and gives its window, or null if the game ends without the line.
+    /// </summary>
+    private string? CloseBoxWhenShown(Process game, Task printed)
     {
-        var until = Stopwatch.StartNew();
-        while (!game.HasExited && until.Elapsed < TimeSpan.FromMinutes(2))
+        if (Task.WaitAny([printed, game.WaitForExitAsync()], Limit) != 0) return null;
+        // The box is the game's first window: with content or a window library that failed, before any other.
+        string box = Tool("xdotool", "search", "--sync", "--onlyvisible", "--all", "--class", "veltrace.exe", "--name", "^Velt Race$").Split('\n')[0].Trim();
+        Tool("xdotool", "windowactivate", "--sync", box);
+        Tool("xdotool", "key", "--window", box, "Return");
+        return box;
+    }
+
+    /// <summary>Completes when the game prints a line of its own on standard error (a failure or an earlier start's note).</summary>
+    private static (Task Task, Action<string?> Watch) FailureLine()
+    {
+        var seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        return (seen.Task, line =>
         {
-            var box = BoxLine().Match(Tool("xwininfo", "-root", "-tree"));
-            // The game's own window has the same title; the box is the small one.
-            if (box.Success && !box.Groups[2].Value.StartsWith("1280x", StringComparison.Ordinal))
-            {
-                Tool("xdotool", "windowactivate", "--sync", box.Groups[1].Value);
-                Tool("xdotool", "key", "--window", box.Groups[1].Value, "Return");
-                return box.Groups[2].Value;
-            }
-            Thread.Sleep(100);
-        }
-        return null;
+            if (line?.StartsWith("velt-race: ", StringComparison.Ordinal) == true) seen.TrySetResult();
+        });
     }
 
     private string Tool(string tool, params string[] args)
@@ -104,8 +110,4 @@ public sealed partial class WindowsBuildTests(ReleaseBuild release, WinePrefix w
         string path = OnPath.Find(tool) ?? throw new InvalidOperationException($"{tool} is not installed.");
         return ReleaseBuild.Exec(path, args, Path.GetTempPath(), TimeSpan.FromSeconds(30), wine.Environment).stdout;
     }
-
-    // The box is a top-level window of the game's process titled with the game's name.
-    [GeneratedRegex("""^\s*(0x[0-9a-f]+) "Velt Race": \("veltrace\.exe" "veltrace\.exe"\)\s+(\d+x\d+)""", RegexOptions.Multiline)]
-    private static partial Regex BoxLine();
 }

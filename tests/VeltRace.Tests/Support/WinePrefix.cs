@@ -42,9 +42,10 @@ public sealed class WinePrefix : IDisposable
     public static string WindowsPath(string path) => "Z:" + path.Replace('/', '\\');
 
     /// <summary>Runs <paramref name="exe"/> under Wine; without <paramref name="display"/> Wine has no window driver.</summary>
-    public (int code, string stdout, string stderr) Run(string exe, IEnumerable<string> args, string workingDirectory, TimeSpan limit, Action<Process>? whileRunning = null, bool display = true) =>
+    public (int code, string stdout, string stderr) Run(string exe, IEnumerable<string> args, string workingDirectory, TimeSpan limit, Action<Process>? whileRunning = null,
+        bool display = true, Action<string?>? stderrLine = null) =>
         ReleaseBuild.Exec(Wine ?? throw new InvalidOperationException("Wine is not installed."), [exe, .. args], workingDirectory, limit,
-            display ? Environment : Environment.Where(e => e.Key != "DISPLAY").ToDictionary(), whileRunning);
+            display ? Environment : Environment.Where(e => e.Key != "DISPLAY").ToDictionary(), whileRunning, stderrLine);
 
     private static string Tool(string name) => OnPath.Find(name) ?? throw new InvalidOperationException($"{name} is not installed (Debian: wine).");
 

@@ -65,8 +65,9 @@ public sealed class EngineRuntime : IDisposable
         Analytics = new AnalyticsServices(Log);
     }
 
-    // Objects and components let go of by one load, from which the next build starts a collection of
-    // them: about a race of a thousand runners. The shipped levels stay far below it.
+    // Objects and components let go of by one load, from which the load collects them before the next
+    // build and keeps the collector out of that build: about a race of 700 runners. The shipped levels
+    // stay far below it.
     internal const long LargeUnload = 10_000;
 
     /// <summary>

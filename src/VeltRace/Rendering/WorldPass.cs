@@ -152,6 +152,9 @@ internal sealed unsafe class WorldPass : IDisposable
             DrawMeshInstanced(meshes[bucket.Mesh], lit.Material, bucket.Transforms, bucket.Count);
             if (blend) Rlgl.DisableColorBlend();
         }
+        // The rasteriser's threads fill what stands on the road while this one hands over the road.
+        Rlgl.DrawRenderBatchActive();
+        GlClear.Flush();
         if (_ribbon.Count > 0)
         {
             var inShadow = _lit[RoadVariant(shadowed: true)];

@@ -136,6 +136,9 @@ internal sealed class WorldRenderer : IDisposable
         GhostPass.Draw(frame, _batches, _meshes, _lit);
         ViewportProjection.End3D();
         _halves.Restore();
+        // The view is filled while the screen's texts and panels are laid out.
+        Rlgl.DrawRenderBatchActive();
+        GlClear.Flush();
 
         _text.DrawWorldLabels(frame, covered: _batches.FadedCount > 0);
         _panels.Draw(frame);

@@ -65,8 +65,9 @@ public sealed class EngineRuntime : IDisposable
         Analytics = new AnalyticsServices(Log);
     }
 
-    // Objects and components let go of by one load, from which the next build starts a collection of
-    // them: about a race of a thousand runners. The shipped levels stay far below it.
+    // Objects and components let go of by one load, from which the load collects them before the next
+    // build and keeps the collector out of that build: about a race of 700 runners. The shipped levels
+    // stay far below it.
     internal const long LargeUnload = 10_000;
 
     /// <summary>
@@ -83,12 +84,8 @@ public sealed class EngineRuntime : IDisposable
             if (statics[i] is EngineObject { IsDestroyed: true }) statics[i] = null;
         }
         Physics.DropDeparted();
-        // The next build fills the young generations with objects that all live, so its collections
-        // promote them into an old generation that still holds the last scene: left to them, that
-        // is one or two blocking full collections inside the build (a set-up right after a race of
-        // 10,000 runners took 1.5 to 2 times one in a fresh process). A background collection
-        // started now frees the last scene beside the build instead, on the collector's own thread.
-        if (destroyed >= LargeUnload) GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        // A large unload is then collected before the next build (see SetUpCollections).
+        SetUpCollections.Collect(destroyed >= LargeUnload);
     }
 
     // The flow's runtime travels with the execution context (a test's awaits, a task it starts);
@@ -312,6 +309,7 @@ public sealed class EngineRuntime : IDisposable
     {
         if (IsDisposed) return;
         IsDisposed = true;
+        Scenes.SetUp.End();
         Http.Dispose();
         if (ReferenceEquals(t_current, this)) s_current.Value = null;
     }

@@ -155,7 +155,11 @@ public sealed class SceneDirector
         long frame = _runtime.Clock.FrameCount;
         if (_additive.Count > 0) CompleteAdditive(frame);
         if (_unloads.Count > 0) CompleteUnloads(frame);
+        SetUp.FrameLoadsDone(frame, pending: _pendingSingle is not null || _additive.Count > 0);
     }
+
+    /// <summary>The set-up in progress since the latest single load, and the collector's part in it.</summary>
+    internal SetUpCollections SetUp { get; } = new();
 
     // Loads requested during this frame wait for the next one; walking by index keeps the frame
     // free of allocation when nothing is due.
@@ -199,7 +203,9 @@ public sealed class SceneDirector
         foreach (var s in _loaded.ToArray()) Unload(s);
         // What still names the unloaded objects lets go of them before the next scene is built: a
         // collection during the build then finds the last race dead rather than marking it live.
-        _runtime.ReleaseUnloaded(_runtime.DestroyedCount - destroyedBefore);
+        long destroyed = _runtime.DestroyedCount - destroyedBefore;
+        _runtime.ReleaseUnloaded(destroyed);
+        SetUp.Begin(_runtime.Clock.FrameCount, destroyed >= EngineRuntime.LargeUnload);
         SceneLoading?.Invoke(name);
         var scene = Build(name, SceneLoadMode.Single);
         _active = scene;

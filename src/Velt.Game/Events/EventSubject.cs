@@ -10,70 +10,108 @@ namespace Tessera;
 /// </summary>
 public sealed class EventSubject<T> : Observable<T>
 {
-    // Subscribers in order in the first _count slots. An emission walks the array and count it began
-    // with: a subscription made meanwhile goes into a slot past that count (or a new array), and a
-    // removal made meanwhile copies, so neither disturbs it. Outside an emission both work in place,
-    // which keeps a crowd of thousands of subscribers from copying the whole list for each one.
-    private Observer<T>[] _observers = [];
+    // Subscriptions in order in the first _end slots, with holes where some have ended. Each knows its
+    // slot, so ending one is constant time: a crowd's thousands of subscriptions, ended one by one as
+    // its scene unloads, no longer shift (or search) the whole list each time. The holes are closed
+    // up, keeping the order, once they are half the list.
+    //
+    // An emission walks the array and end it began with: a subscription made meanwhile goes into a
+    // slot past that end (or a new array), and while an emission may hold the array an ending copies
+    // it once, so neither disturbs it.
+    private Subscription?[] _slots = [];
+    private int _end;
     private int _count;
     private int _emitting;
+    // True while a running emission may be walking _slots: endings then copy before they write.
+    private bool _shared;
 
     public int SubscriberCount => _count;
 
     public void OnNext(T value)
     {
-        var observers = _observers;
-        int count = _count;
+        var slots = _slots;
+        int end = _end;
         _emitting++;
+        _shared = true;
         try
         {
-            for (int i = 0; i < count; i++) observers[i].OnNext(value);
+            for (int i = 0; i < end; i++) slots[i]?.Observer.OnNext(value);
         }
         finally
         {
-            _emitting--;
+            if (--_emitting == 0) _shared = false;
         }
     }
 
     protected override IDisposable SubscribeCore(Observer<T> observer)
     {
-        if (_count == _observers.Length)
+        if (_end == _slots.Length)
         {
-            var next = new Observer<T>[Math.Max(4, _observers.Length * 2)];
-            Array.Copy(_observers, next, _count);
-            _observers = next;
+            // A copy: an emission may be walking the old array. Holes worth closing are closed on the way.
+            var next = new Subscription?[_count * 2 >= _slots.Length ? Math.Max(4, _slots.Length * 2) : _slots.Length];
+            CopyLive(_slots, next);
+            _slots = next;
+            _shared = false;
         }
-        _observers[_count++] = observer;
-        return new Subscription(this, observer);
+        var subscription = new Subscription(this, observer) { Slot = _end };
+        _slots[_end++] = subscription;
+        _count++;
+        return subscription;
     }
 
-    private void Remove(Observer<T> observer)
+    private void Remove(Subscription subscription)
     {
-        var current = _observers;
-        int index = Array.IndexOf(current, observer, 0, _count);
-        if (index < 0) return;
-        if (_emitting > 0)
+        int slot = subscription.Slot;
+        var slots = _slots;
+        if ((uint)slot >= (uint)_end || !ReferenceEquals(slots[slot], subscription)) return;
+        if (_shared)
         {
-            var next = new Observer<T>[current.Length];
-            Array.Copy(current, 0, next, 0, index);
-            Array.Copy(current, index + 1, next, index, _count - index - 1);
-            _observers = next;
+            // Copied once for the emission in progress; later endings during it work on the copy in place.
+            var next = new Subscription?[slots.Length];
+            Array.Copy(slots, next, _end);
+            _slots = slots = next;
+            _shared = false;
         }
-        else
-        {
-            Array.Copy(current, index + 1, current, index, _count - index - 1);
-            current[_count - 1] = null!;
-        }
+        slots[slot] = null;
+        subscription.Slot = -1;
         _count--;
+        // The last ones ended leave no hole behind them.
+        while (_end > 0 && slots[_end - 1] is null) _end--;
+        if (_end - _count > 16 && (_end - _count) * 2 > _end) CloseHoles();
+    }
+
+    private void CloseHoles()
+    {
+        _end = CopyLive(_slots, _slots);
+        Array.Clear(_slots, _end, _slots.Length - _end);
+    }
+
+    // Copies the live subscriptions of from[0.._end) to the start of into, in order, renumbering their slots.
+    private int CopyLive(Subscription?[] from, Subscription?[] into)
+    {
+        int kept = 0;
+        for (int i = 0; i < _end; i++)
+        {
+            var s = from[i];
+            if (s is null) continue;
+            s.Slot = kept;
+            into[kept++] = s;
+        }
+        _end = kept;
+        return kept;
     }
 
     private sealed class Subscription(EventSubject<T> subject, Observer<T> observer) : IDisposable
     {
         private EventSubject<T>? _subject = subject;
 
+        public Observer<T> Observer { get; } = observer;
+
+        public int Slot;
+
         public void Dispose()
         {
-            _subject?.Remove(observer);
+            _subject?.Remove(this);
             _subject = null;
         }
     }

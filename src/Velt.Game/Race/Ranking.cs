@@ -25,6 +25,10 @@ public sealed class RankManager : Singleton<RankManager>
     private readonly List<RankPlayer> allPlayers = [];
     private bool allPlayersStale = true;
     private List<string> allNames = [];
+    // The names given so far (the player's among them) and how many of the list's names are still
+    // free: a crowd far larger than the list finds it used up at once instead of searching it.
+    private readonly HashSet<string> givenNames = new(StringComparer.Ordinal);
+    private int freeNames;
 
     // Each runner's progress, read once a step, in race order.
     private double[] progress = [];
@@ -90,6 +94,11 @@ public sealed class RankManager : Singleton<RankManager>
     private void SetRankPlayers()
     {
         roster.Clear();
+        givenNames.Clear();
+        givenNames.Add(PlayerName);
+        var names = new HashSet<string>(allNames, StringComparer.Ordinal);
+        names.Remove(PlayerName);
+        freeNames = names.Count;
         foreach (var ai in Runtime.FindComponents<AI.AIPlayer>()) roster.Add(new RankPlayer(ai, GetRandomName()));
         var player = Runtime.FindComponent<Player>();
         if (player is not null) roster.Add(new RankPlayer(player, PlayerName));
@@ -111,22 +120,17 @@ public sealed class RankManager : Singleton<RankManager>
         // One draw a runner, as always, so the seeded race is unchanged; a name already given goes to
         // the next free one in the list, so no two runners of a race share a name.
         int drawn = Runtime.Random.Range(0, allNames.Count);
-        for (int step = 0; step < allNames.Count; step++)
+        for (int step = 0; step < allNames.Count && freeNames > 0; step++)
         {
             string name = allNames[(drawn + step) % allNames.Count];
-            if (!Named(name)) return name;
+            if (givenNames.Add(name))
+            {
+                freeNames--;
+                return name;
+            }
         }
         // A list shorter than the field cannot name every runner apart.
         return allNames[drawn];
-    }
-
-    private bool Named(string name)
-    {
-        for (int i = 0; i < roster.Count; i++)
-        {
-            if (string.Equals(roster[i].name, name, StringComparison.Ordinal)) return true;
-        }
-        return string.Equals(name, PlayerName, StringComparison.Ordinal);
     }
 
     private void SortByRank(long tick)

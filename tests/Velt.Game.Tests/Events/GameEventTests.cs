@@ -116,6 +116,73 @@ public sealed class GameEventTests : IDisposable
         added!.Dispose();
     }
 
+    [Theory]
+    [InlineData(new[] { 0 })]
+    [InlineData(new[] { 39 })]
+    [InlineData(new[] { 39, 38, 37 })]
+    [InlineData(new[] { 5, 6, 7, 0, 1, 2, 3, 4, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 22 })]
+    [InlineData(new[] { 1, 3, 5, 7, 9, 11, 13, 15, 17, 19, 21, 23, 25, 27, 29, 31, 33, 35, 37, 39, 0, 2, 4, 6 })]
+    public void Subscriptions_ended_in_any_order_leave_the_rest_called_in_order_with_later_ones_after_them(int[] ended)
+    {
+        // Forty subscribers, as a crowd's are, ended in the given order (enough of them to close the
+        // gaps up), then three more: every live one is called once a raise, oldest first.
+        var e = new GameEvent();
+        var subscriptions = new List<IDisposable>();
+        for (int i = 0; i < 40; i++)
+        {
+            string name = $"S{i}";
+            subscriptions.Add(e.AsObservable().Subscribe(_ => _calls.Add(name)));
+        }
+        foreach (int i in ended) subscriptions[i].Dispose();
+        // Ending one twice changes nothing.
+        subscriptions[ended[0]].Dispose();
+        for (int i = 40; i < 43; i++)
+        {
+            string name = $"S{i}";
+            subscriptions.Add(e.AsObservable().Subscribe(_ => _calls.Add(name)));
+        }
+        e.Raise();
+        var expected = Enumerable.Range(0, 43).Where(i => !ended.Contains(i)).Select(i => $"S{i}").ToList();
+        Assert.Equal(expected, _calls);
+        Assert.Equal(expected.Count, e.SubscriberCount);
+        foreach (var s in subscriptions) s.Dispose();
+        _calls.Clear();
+        e.Raise();
+        Assert.Empty(_calls);
+        Assert.Equal(0, e.SubscriberCount);
+    }
+
+    [Fact]
+    public void Subscriptions_ended_during_a_raise_are_not_called_again_and_disturb_none_of_the_others()
+    {
+        // A subscriber ends the twenty before it (enough to close the gaps up) and the last; a later
+        // one ends itself. An ended
+        // subscriber hears nothing more, even from the raise that ended it; every other one is called once.
+        var e = new GameEvent();
+        var subscriptions = new IDisposable[30];
+        for (int i = 0; i < subscriptions.Length; i++)
+        {
+            int k = i;
+            subscriptions[i] = e.AsObservable().Subscribe(_ =>
+            {
+                _calls.Add($"S{k}");
+                if (k == 22)
+                {
+                    for (int j = 1; j <= 20; j++) subscriptions[j].Dispose();
+                    subscriptions[29].Dispose();
+                }
+                if (k == 25) subscriptions[25].Dispose();
+            });
+        }
+        e.Raise();
+        Assert.Equal(Enumerable.Range(0, 29).Select(i => $"S{i}"), _calls);
+        _calls.Clear();
+        e.Raise();
+        Assert.Equal(Enumerable.Range(0, 29).Where(i => i is 0 or (> 20 and not 25)).Select(i => $"S{i}"), _calls);
+        Assert.Equal(8, e.SubscriberCount);
+        foreach (var s in subscriptions) s.Dispose();
+    }
+
     [Fact]
     public void A_failure_in_a_listener_callback_or_subscriber_ends_the_raise_and_reaches_the_raiser()
     {

@@ -61,6 +61,17 @@ public sealed class CodeRace : FlowFixture
     /// <summary>Loads the game scene, then the level additively, and announces the level as the loader will.</summary>
     public void Start()
     {
+        // The fixture's handles on the last race go first, as nothing of the game keeps any across a
+        // load: the collection the load starts then finds that race dead.
+        AI.Clear();
+        Obstacles.Clear();
+        Checkpoints.Clear();
+        Player = null!;
+        Movement = null!;
+        RankLabel = null!;
+        Track = null!;
+        Finish = null!;
+        CheckpointRecord = null!;
         Runtime.Scenes.LoadNow("Game");
         Runtime.Scenes.LoadAdditiveAsync("Level1").Completed += _ => OnLevelLoaded.Raise();
         Runtime.RunFrame(Frame);

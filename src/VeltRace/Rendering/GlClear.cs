@@ -4,7 +4,7 @@ namespace VeltRace.Rendering;
 
 /// <summary>
 /// A few OpenGL calls the window library does not offer, looked up in the system's OpenGL library:
-/// clears of chosen buffers, the depth range and test, a flush, the renderer's name. The window's depth
+/// clears of chosen buffers, the depth range and test, a flush, the renderer's name, a 16-bit depth texture. The window's depth
 /// buffer shares its words with the stencil bits, so a depth-only clear makes the software renderer
 /// keep the stencil bits word by word; clearing both is a plain fill. Where a call cannot be found
 /// the callers draw as before.
@@ -25,6 +25,10 @@ internal static unsafe class GlClear
     private static readonly delegate* unmanaged<uint, void> DepthFuncCall;
     private static readonly delegate* unmanaged<uint, byte*> GetString;
     private static readonly delegate* unmanaged<void> FlushCall;
+    private static readonly delegate* unmanaged<int, uint*, void> GenTextures;
+    private static readonly delegate* unmanaged<uint, uint, void> BindTexture;
+    private static readonly delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> TexImage2D;
+    private static readonly delegate* unmanaged<uint, uint, int, void> TexParameteri;
 
     static GlClear()
     {
@@ -36,6 +40,16 @@ internal static unsafe class GlClear
             if (!NativeLibrary.TryLoad(name, out var library) || !NativeLibrary.TryGetExport(library, "glClear", out var clear)) continue;
             Clear = (delegate* unmanaged<uint, void>)clear;
             if (NativeLibrary.TryGetExport(library, "glFlush", out var flush)) FlushCall = (delegate* unmanaged<void>)flush;
+            if (NativeLibrary.TryGetExport(library, "glGenTextures", out var gen)
+                && NativeLibrary.TryGetExport(library, "glBindTexture", out var bind)
+                && NativeLibrary.TryGetExport(library, "glTexImage2D", out var image)
+                && NativeLibrary.TryGetExport(library, "glTexParameteri", out var parameter))
+            {
+                GenTextures = (delegate* unmanaged<int, uint*, void>)gen;
+                BindTexture = (delegate* unmanaged<uint, uint, void>)bind;
+                TexImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)image;
+                TexParameteri = (delegate* unmanaged<uint, uint, int, void>)parameter;
+            }
             if (NativeLibrary.TryGetExport(library, "glClearDepth", out var clearDepth)
                 && NativeLibrary.TryGetExport(library, "glDepthRange", out var range)
                 && NativeLibrary.TryGetExport(library, "glDepthFunc", out var func)
@@ -78,6 +92,28 @@ internal static unsafe class GlClear
         ClearDepthValue(depth);
         Clear(bits);
         ClearDepthValue(1.0);
+    }
+
+    /// <summary>
+    /// A 16-bit depth texture of <paramref name="size"/> squared texels, nearest filtered and clamped to
+    /// its edge (the window library's own depth textures are 32-bit); 0 when the calls are missing.
+    /// </summary>
+    public static uint Depth16Texture(int size)
+    {
+        if (GenTextures == null) return 0;
+        const uint Texture2D = 0x0DE1, Depth16 = 0x81A5, DepthComponent = 0x1902, UnsignedShort = 0x1403;
+        const uint MinFilter = 0x2801, MagFilter = 0x2800, WrapS = 0x2802, WrapT = 0x2803;
+        const int Nearest = 0x2600, ClampToEdge = 0x812F;
+        uint id;
+        GenTextures(1, &id);
+        BindTexture(Texture2D, id);
+        TexImage2D(Texture2D, 0, (int)Depth16, size, size, 0, DepthComponent, UnsignedShort, null);
+        TexParameteri(Texture2D, MinFilter, Nearest);
+        TexParameteri(Texture2D, MagFilter, Nearest);
+        TexParameteri(Texture2D, WrapS, ClampToEdge);
+        TexParameteri(Texture2D, WrapT, ClampToEdge);
+        BindTexture(Texture2D, 0);
+        return id;
     }
 
     public static void DepthRange(double near, double far) => DepthRangeCall(near, far);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Velt.Engine;
 
@@ -227,54 +228,73 @@ internal static class Shaders
 
     /// <summary>
     /// Water: the base colour near the eye turning to the horizon colour far off, with slow ripples of
-    /// light. Colour, ripple strength and fog are smooth over the sheet's rings and come per vertex;
-    /// the ripples' phases are linear in position, so interpolated they are exact, and only the
-    /// ripples themselves are worked out per pixel.
+    /// light, under fog. Colour, ripple strength and fog are smooth over the sheet's rings, so they
+    /// come per vertex and already mixed, four values for the rasteriser to carry to every pixel in
+    /// place of six: the colour after fog, and the ripples' strength after fog (the ripples add to
+    /// the colour, so the fog thins them as it thins the colour). The ripples' phases are linear in
+    /// position, so interpolated they are exact; they come in turns, and the third is made from the
+    /// first two. Only the ripples themselves are worked out per pixel.
     /// </summary>
-    public const string WaterVertex = "#version 330\n" + LightUniforms + """
+    public static readonly string WaterVertex = string.Create(CultureInfo.InvariantCulture, $$"""
+        #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
         uniform mat4 matModel;
+        uniform vec3 viewPos;
+        uniform float fogDensity;
+        uniform vec3 fogColor;
         uniform vec3 baseColor;
         uniform vec3 horizonColor;
         uniform float time;
-        out vec3 waterColor;
-        out float rippleStrength;
-        out float fragClear;
-        out vec3 ripplePhase;
+        out vec4 waterTint;
+        out vec2 ripplePhase;
         void main()
         {
             vec3 p = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            float far = 1.0 - exp(-length(viewPos.xz - p.xz) * 0.02);
-            waterColor = mix(baseColor, horizonColor, far);
-            rippleStrength = 0.05 * (1.0 - far);
-            fragClear = clamp(exp(-fogDensity * length(viewPos - p)), 0.0, 1.0);
-            ripplePhase = vec3(p.x * 0.7 + time * 1.3, p.z * 0.55 - time * 0.9, (p.x + p.z) * 1.9 + time * 2.1);
+            float far = 1.0 - exp(-length(viewPos.xz - p.xz) * {{WaterSheet.HorizonRate}});
+            float clear = clamp(exp(-fogDensity * length(viewPos - p)), 0.0, 1.0);
+            // The fragment's ripple is a 64th of the ripple: the 64 goes into the strength.
+            waterTint = vec4(mix(fogColor, mix(baseColor, horizonColor, far), clear), {{64f * WaterSheet.RippleStrength}} * (1.0 - far) * clear);
+            ripplePhase = vec2(p.x * {{RippleX}} + time * {{RippleXRate}}, p.z * {{RippleZ}} - time * {{RippleZRate}}) * 0.15915494 + 0.5;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
-        """;
+        """);
 
-    public const string WaterFragment = """
+    public static readonly string WaterFragment = string.Create(CultureInfo.InvariantCulture, $$"""
         #version 330
-        in vec3 waterColor;
-        in float rippleStrength;
-        in float fragClear;
-        in vec3 ripplePhase;
-        uniform vec3 fogColor;
+        in vec4 waterTint;
+        in vec2 ripplePhase;
+        uniform float thirdPhase;
         out vec4 finalColor;
-        // A sine from two parabolas, within 0.06 of the real one: on a ripple 0.075 deep that is
-        // a quarter of a colour step, and it costs a few operations where sin costs dozens.
-        vec3 wave(vec3 x)
-        {
-            vec3 t = fract(x * 0.15915494) - 0.5;
-            return -8.0 * t * (1.0 - 2.0 * abs(t));
-        }
         void main()
         {
-            vec3 s = wave(ripplePhase);
-            float ripple = s.x * s.y + 0.5 * s.z;
-            vec3 color = waterColor + vec3(rippleStrength * ripple);
-            finalColor = vec4(mix(fogColor, color, fragClear), 1.0);
+            // The diagonal ripple's phase is a sum of the other two's but for a part that changes only
+            // with time, which the frame sets.
+            vec3 q = vec3(ripplePhase, dot(ripplePhase, vec2({{ThirdFromX}}, {{ThirdFromZ}})) + thirdPhase);
+            // A sine from two parabolas, within 0.06 of the real one (a quarter of a colour step on
+            // the ripples' depth) in a few operations where sin costs dozens: t is the phase within
+            // its turn, from -0.5 to 0.5 (the phases come half a turn on, so rounding finds it), and
+            // u is an eighth of minus the sine.
+            vec3 t = q - round(q);
+            vec3 u = t - 2.0 * t * abs(t);
+            // The ripple, sin x * sin z + sin(diagonal) / 2, is 64 u.x u.y - 4 u.z: a 64th of it here.
+            float ripple = u.x * u.y - 0.0625 * u.z;
+            finalColor = vec4(waterTint.rgb + vec3(waterTint.a * ripple), 1.0);
         }
-        """;
+        """);
+
+    // The ripples' waves: how fast each phase runs across the water (radians a unit) and with time (radians a second).
+    internal const float RippleX = 0.7f, RippleXRate = 1.3f, RippleZ = 0.55f, RippleZRate = 0.9f, RippleDiagonal = 1.9f, RippleDiagonalRate = 2.1f;
+    internal const float ThirdFromX = RippleDiagonal / RippleX, ThirdFromZ = RippleDiagonal / RippleZ;
+
+    /// <summary>
+    /// The part of the diagonal ripple's phase (in turns, half a turn on) that the first two phases
+    /// leave at <paramref name="time"/>, within one turn.
+    /// </summary>
+    public static float WaterThirdPhase(float time)
+    {
+        double turns = ((RippleDiagonalRate - (ThirdFromX * (double)RippleXRate) + (ThirdFromZ * (double)RippleZRate)) * time / Math.Tau)
+            + (0.5 * (1.0 - ThirdFromX - ThirdFromZ));
+        return (float)(turns - Math.Floor(turns));
+    }
 }

@@ -24,17 +24,26 @@ internal sealed unsafe class ShadowPass : IDisposable
     private Material _material;
     private Camera3D _sun;
 
-    public ShadowPass()
+    /// <param name="smallDepth">
+    /// False keeps the window library's own 32-bit depth. 16 bits step 1/65,536 of the sun's depth range
+    /// (about 0.003 units), far finer than the shadow's bias; clearing and filling the map each frame
+    /// costs the software renderer half as much.
+    /// </param>
+    public ShadowPass(bool smallDepth = true)
     {
         _depth = LoadShaderFromMemory(Shaders.DepthVertex(instanced: true), Shaders.DepthFragment);
         _depth.Locs[(int)ShaderLocationIndex.MatrixModel] = Shaders.InstanceLocation;
         _material = LoadMaterialDefault();
         _material.Shader = _depth;
-        On = TryMakeMap(out _target);
+        SmallDepth = smallDepth && TryMakeMap(GlClear.Depth16Texture(MapSize), out _target);
+        On = SmallDepth || TryMakeMap(Rlgl.LoadTextureDepth(MapSize, MapSize, false), out _target);
     }
 
     /// <summary>Whether shadows come from a shadow map (false: the map could not be made, no shadows).</summary>
     public bool On { get; }
+
+    /// <summary>Whether the map holds 16-bit depth (false: the window library's own, or no map).</summary>
+    public bool SmallDepth { get; }
 
     /// <summary>The depth texture the lit shaders sample.</summary>
     public Texture2D Map => _target.Depth;
@@ -87,14 +96,19 @@ internal sealed unsafe class ShadowPass : IDisposable
         EndTextureMode();
     }
 
-    private static bool TryMakeMap(out RenderTexture2D target)
+    private static bool TryMakeMap(uint depth, out RenderTexture2D target)
     {
         target = default;
+        if (depth == 0) return false;
         target.Id = Rlgl.LoadFramebuffer();
-        if (target.Id == 0) return false;
+        if (target.Id == 0)
+        {
+            Rlgl.UnloadTexture(depth);
+            return false;
+        }
         target.Texture.Width = MapSize;
         target.Texture.Height = MapSize;
-        target.Depth.Id = Rlgl.LoadTextureDepth(MapSize, MapSize, false);
+        target.Depth.Id = depth;
         target.Depth.Width = MapSize;
         target.Depth.Height = MapSize;
         target.Depth.Format = (PixelFormat)19;
@@ -105,6 +119,7 @@ internal sealed unsafe class ShadowPass : IDisposable
         Rlgl.DisableFramebuffer();
         if (!complete)
         {
+            Rlgl.UnloadTexture(depth);
             Rlgl.UnloadFramebuffer(target.Id);
             target = default;
         }

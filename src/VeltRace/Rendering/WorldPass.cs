@@ -25,7 +25,7 @@ internal sealed unsafe class WorldPass : IDisposable
     private readonly LitShader _water;
     // Its own sheet: the instanced meshes' vertex arrays keep instance state that a plain draw must not meet.
     private readonly Mesh _waterMesh;
-    private readonly int _waterBaseLoc, _waterHorizonLoc, _waterTimeLoc;
+    private readonly int _waterBaseLoc, _waterHorizonLoc, _waterTimeLoc, _waterThirdLoc;
     private SplinePath? _ribbonPath;
     private int _ribbonVersion = -1;
     private bool _ribbonTextured;
@@ -43,6 +43,7 @@ internal sealed unsafe class WorldPass : IDisposable
         _waterBaseLoc = _water.Location("baseColor");
         _waterHorizonLoc = _water.Location("horizonColor");
         _waterTimeLoc = _water.Location("time");
+        _waterThirdLoc = _water.Location("thirdPhase");
     }
 
     /// <summary>Makes the road mesh again when the track path changed, or its texture came or went.</summary>
@@ -282,6 +283,7 @@ internal sealed unsafe class WorldPass : IDisposable
         _water.SetVec3(_waterBaseLoc, new Vector3(baseColor.R, baseColor.G, baseColor.B));
         _water.SetVec3(_waterHorizonLoc, new Vector3(horizon.R, horizon.G, horizon.B));
         _water.SetFloat(_waterTimeLoc, frame.Time);
+        _water.SetFloat(_waterThirdLoc, Shaders.WaterThirdPhase(frame.Time));
         float height = WaterHeight(frame);
         // One big sheet under the eye reads as open water to the horizon.
         var eye = frame.View.Position;

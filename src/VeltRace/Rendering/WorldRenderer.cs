@@ -20,7 +20,7 @@ internal sealed class WorldRenderer : IDisposable
     private readonly InstanceBatches _batches = new();
     private readonly TextureCache _textures;
     private readonly PrimitiveMeshes _meshes = new();
-    private readonly ShadowPass _shadows = new();
+    private readonly ShadowPass _shadows;
     private readonly LitShaders _lit;
     private readonly WorldPass _world;
     private readonly RunnerPass _runners;
@@ -31,8 +31,10 @@ internal sealed class WorldRenderer : IDisposable
 
     /// <param name="contentFolder">Where the materials' textures are (its textures/ folder); null draws everything untextured.</param>
     /// <param name="depthTurns">False clears the view's depth every frame even on a software renderer.</param>
-    public WorldRenderer(string? contentFolder = null, bool depthTurns = true)
+    /// <param name="smallShadowDepth">False keeps the shadow map in the window library's own 32-bit depth rather than 16 bits.</param>
+    public WorldRenderer(string? contentFolder = null, bool depthTurns = true, bool smallShadowDepth = true)
     {
+        _shadows = new ShadowPass(smallShadowDepth);
         _textures = new TextureCache(contentFolder);
         _lit = new LitShaders(_shadows);
         _world = new WorldPass(_lit);
@@ -59,6 +61,9 @@ internal sealed class WorldRenderer : IDisposable
 
     /// <summary>Whether shadows come from a shadow map (false: the map could not be made, no shadows).</summary>
     public bool ShadowsOn => _shadows.On;
+
+    /// <summary>Whether the shadow map holds 16-bit depth.</summary>
+    public bool SmallShadowDepth => _shadows.SmallDepth;
 
     public Font Font => _text.Font;
 

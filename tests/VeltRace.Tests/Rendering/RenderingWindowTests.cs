@@ -171,6 +171,33 @@ public sealed class RenderingWindowTests : IDisposable
         });
     }
 
+    /// <summary>
+    /// The shadow map in 16-bit depth puts the shadows where the window library's 32-bit depth does:
+    /// only a rare pixel where a caster nearly meets what it shades may differ.
+    /// </summary>
+    [WindowFact]
+    public void Shadows_from_a_16_bit_map_fall_where_a_32_bit_map_puts_them()
+    {
+        using var display = XDisplay.Open();
+        TestWindow.Run(display, () =>
+        {
+            PngImage Frame(bool small)
+            {
+                using var race = new CodeRace();
+                using var renderer = new WorldRenderer(smallShadowDepth: small);
+                Assert.True(renderer.ShadowsOn);
+                Assert.Equal(small, renderer.SmallShadowDepth);
+                RunRace(race, 90);
+                return TestWindow.Capture(renderer, race.Runtime, Path.Combine(_shots.Path, $"depth16-{small}.png"));
+            }
+            var wide = Frame(small: false);
+            var small = Frame(small: true);
+            int differ = 0;
+            for (int p = 0; p < wide.Pixels.Length; p++) differ += wide.Pixels[p] != small.Pixels[p] ? 1 : 0;
+            Assert.True(differ < wide.Pixels.Length / 2000, $"{differ} pixels differ from the frame shaded through a 32-bit map.");
+        });
+    }
+
     [WindowFact]
     public void A_burst_round_the_runner_leaves_it_in_sight_and_a_wall_in_front_of_it_fades_and_the_marker_shows()
     {

@@ -29,7 +29,8 @@ internal enum MeshSlot
 /// instanced draw. Buckets and their arrays stay from frame to frame; only growth allocates.
 /// Matrices are stored transposed, the way raylib reads them. With volumes set, an instance goes
 /// only into the passes that can see it: the lit pass when it is in the view, the shadow pass when
-/// it casts a shadow into the shadow map's box.
+/// it casts a shadow into the shadow map's box. What casts is also kept as spheres, so a receiver
+/// can tell whether any shadow can reach it (<see cref="ShadowCanLand"/>).
 /// </summary>
 internal sealed class InstanceBatches
 {
@@ -55,6 +56,9 @@ internal sealed class InstanceBatches
     private ViewVolume? _shadow;
 
     private readonly List<Bucket> _buckets = new(32);
+    // Spheres around what was added to the shadow pass this frame: xyz the centre, w the radius.
+    private Vector4[] _casters = new Vector4[64];
+    private int _casterCount;
     private readonly SightLines _sight = new();
 
     /// <summary>
@@ -81,6 +85,7 @@ internal sealed class InstanceBatches
     {
         for (int i = 0; i < _buckets.Count; i++) _buckets[i].Count = _buckets[i].ShadowCount = 0;
         InstanceCount = 0;
+        _casterCount = 0;
         FadedCount = 0;
         FadeOccluders = false;
         _sight.Clear();
@@ -125,14 +130,42 @@ internal sealed class InstanceBatches
             var cast = shadowMesh ?? (mesh == MeshSlot.Cube ? MeshSlot.DepthCube : mesh);
             if (cast != mesh) bucket = Find(cast, default, true, SurfaceLook.Plain, false);
             AddShadow(bucket, transposed);
+            AddCaster(centre, radius);
         }
     }
 
     /// <summary>An instance that only casts a shadow (a coarser stand-in for a figure drawn in full), when it lands in the map.</summary>
     public void AddShadow(MeshSlot mesh, in Matrix4x4 world)
     {
-        if (!InShadow(world.Translation, Reach[(int)mesh] * LargestScale(world))) return;
+        float radius = Reach[(int)mesh] * LargestScale(world);
+        if (!InShadow(world.Translation, radius)) return;
         AddShadow(Find(mesh, default, true, SurfaceLook.Plain, false), Matrix4x4.Transpose(world));
+        AddCaster(world.Translation, radius);
+    }
+
+    private void AddCaster(Vector3 centre, float radius)
+    {
+        if (_casterCount == _casters.Length) Array.Resize(ref _casters, _casters.Length * 2);
+        _casters[_casterCount++] = new Vector4(centre, radius);
+    }
+
+    /// <summary>
+    /// Whether a shadow of something in the shadow pass can fall within the sphere: whether any
+    /// caster's sphere, carried away from the sun along <paramref name="lightDirection"/>, comes
+    /// within <paramref name="margin"/> of it. Where none does, the map holds no shadow to read.
+    /// </summary>
+    public bool ShadowCanLand(Vector3 centre, float radius, Vector3 lightDirection, float margin)
+    {
+        for (int i = 0; i < _casterCount; i++)
+        {
+            var c = _casters[i];
+            var from = new Vector3(c.X, c.Y, c.Z);
+            var toward = centre - from;
+            float along = MathF.Max(Vector3.Dot(toward, lightDirection), 0f);
+            float reach = c.W + radius + margin;
+            if (Vector3.DistanceSquared(toward, lightDirection * along) <= reach * reach) return true;
+        }
+        return false;
     }
 
     private static void AddShadow(Bucket bucket, in Matrix4x4 transposed)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Velt.Engine;
 
 namespace VeltRace.Rendering;
 
@@ -9,7 +10,7 @@ namespace VeltRace.Rendering;
 /// pixel, so code behind a branch that is never taken still costs its full price.
 /// </summary>
 /// <param name="Instanced">The model matrix comes from the per-instance attribute <c>instanceTransform</c>, else from <c>matModel</c>.</param>
-/// <param name="Road">The road's meshes: vertex colours, and <c>texture0</c> where the texture coordinates are not negative.</param>
+/// <param name="Road">The road's meshes: opaque vertex colours, <c>texture0</c> where the texture coordinates are not negative, kerb blocks where u is -2.</param>
 /// <param name="Look">The surface pattern: none, bands, checks, or the ghost's flat unlit fill.</param>
 /// <param name="Curved">Lit per pixel from an interpolated normal (balls, cylinders); flat faces are lit per vertex, which for them is the same light.</param>
 /// <param name="Shadowed">Reads the shadow map; surfaces no shadow can reach are drawn without it.</param>
@@ -72,6 +73,11 @@ internal static class Shaders
         #else
             fragAmbient = mix(groundAmbient, skyAmbient, normal.y * 0.5 + 0.5);
             fragSun = lightColor * diffuse;
+        #ifdef ROAD
+            // One colour a triangle: taken into its light here, it costs a pixel nothing.
+            fragAmbient *= vertexColor.rgb;
+            fragSun *= vertexColor.rgb;
+        #endif
         #endif
             fragClear = clamp(exp(-fogDensity * length(viewPos - world.xyz)), 0.0, 1.0);
         #endif
@@ -86,7 +92,6 @@ internal static class Shaders
             fragFromOrigin = world.xyz - MODEL[3].xyz;
         #endif
         #ifdef ROAD
-            fragColor = vertexColor;
             fragTexCoord = vertexTexCoord;
         #endif
             gl_Position = mvp * POSITION;
@@ -110,12 +115,19 @@ internal static class Shaders
             vec3 p = fragShadow;
             vec2 t = p.xy * shadowSize - 0.5;
             vec2 f = fract(t);
+        #ifdef GL_ARB_texture_gather
+            // The 2 × 2 texels a bilinear filter would blend, in one read, in the order (0,1) (1,1)
+            // (1,0) (0,0): a software renderer works out and checks one address instead of four.
+            vec4 g = step(vec4(p.z), textureGather(shadowMap, p.xy));
+            float share = mix(mix(g.w, g.z, f.x), mix(g.x, g.y, f.x), f.y);
+        #else
             ivec2 i = clamp(ivec2(floor(t)), ivec2(0), ivec2(int(shadowSize) - 2));
             float a = step(p.z, texelFetch(shadowMap, i, 0).r);
             float b = step(p.z, texelFetch(shadowMap, i + ivec2(1, 0), 0).r);
             float c = step(p.z, texelFetch(shadowMap, i + ivec2(0, 1), 0).r);
             float d = step(p.z, texelFetch(shadowMap, i + ivec2(1, 1), 0).r);
             float share = mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+        #endif
             // Fading out towards the map's edge, a shadow does not stop at a line as things pass it.
             float edge = max(abs(p.x - 0.5), abs(p.y - 0.5)) * 2.0;
             float outside = edge >= 1.0 || p.z >= 1.0 ? 1.0 : 0.0;
@@ -127,12 +139,13 @@ internal static class Shaders
         {
         #ifdef ROAD
             vec4 surface = fragTexCoord.x < 0.0 ? vec4(1.0) : texture(texture0, fragTexCoord);
-            vec4 vertex = fragColor;
+            // The vertex colour is in the light already. A kerb's quad runs the length of a straight,
+            // white at its corners: its blocks take turns by the length along it.
+            if (fragTexCoord.x < -1.5) surface.rgb = fract(fragTexCoord.y) < 0.5 ? KERB_A : KERB_B;
         #else
             vec4 surface = vec4(1.0);
-            vec4 vertex = vec4(1.0);
         #endif
-            vec3 base = colDiffuse.rgb * vertex.rgb * surface.rgb;
+            vec3 base = colDiffuse.rgb * surface.rgb;
         #ifdef PATTERNED
             vec3 q = fragFromOrigin;
         #endif
@@ -156,7 +169,7 @@ internal static class Shaders
             sun *= sunShare();
         #endif
             vec3 color = base * (ambient + sun);
-            finalColor = vec4(mix(fogColor, color, fragClear), colDiffuse.a * vertex.a * surface.a);
+            finalColor = vec4(mix(fogColor, color, fragClear), colDiffuse.a * surface.a);
         #else
             // A ghost: flat, unlit and unfogged, so it reads as "not really there".
             finalColor = vec4(base, colDiffuse.a);
@@ -168,11 +181,14 @@ internal static class Shaders
     private static string Header(LitVariant v, bool vertex)
     {
         var s = new StringBuilder("#version 330\n");
+        // Where the driver has it, the shadow map's four texels come in one read (see sunShare).
+        if (!vertex) s.Append("#extension GL_ARB_texture_gather : enable\n");
         bool lit = v.Look != SurfaceLook.Ghost;
         if (lit) s.Append("#define LIT\n");
         if (lit && v.Curved) s.Append("#define CURVED\n");
         if (lit && v.Shadowed) s.Append("#define SHADOWED\n");
         if (v.Road) s.Append("#define ROAD\n");
+        if (v.Road) s.Append("#define KERB_A ").Append(Vec3(Palette.StripeA)).Append("\n#define KERB_B ").Append(Vec3(Palette.StripeB)).Append('\n');
         if (v.Look is SurfaceLook.Hazard or SurfaceLook.Stunner) s.Append("#define PATTERNED\n");
         if (v.Look == SurfaceLook.Hazard) s.Append("#define BANDS\n");
         if (v.Look == SurfaceLook.Stunner) s.Append("#define CHECKS\n");
@@ -182,9 +198,16 @@ internal static class Shaders
         if (lit) s.Append(io).Append(" float fragClear;\n");
         if (lit && v.Shadowed) s.Append(io).Append(" vec3 fragShadow;\n");
         if (v.Look is SurfaceLook.Hazard or SurfaceLook.Stunner) s.Append(io).Append(" vec3 fragFromOrigin;\n");
-        if (v.Road) s.Append(io).Append(" vec4 fragColor;\n").Append(io).Append(" vec2 fragTexCoord;\n");
+        if (v.Road) s.Append(io).Append(" vec2 fragTexCoord;\n");
         s.Append(LightUniforms);
         return s.ToString();
+    }
+
+    /// <summary>A colour as a GLSL constant, at the 8 bits a vertex colour carries.</summary>
+    private static string Vec3(ColorRgba color)
+    {
+        var c = Palette.ToRaylib(color);
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"vec3({c.R / 255f:R}, {c.G / 255f:R}, {c.B / 255f:R})");
     }
 
     public static string LitVertex(LitVariant v) =>

@@ -14,7 +14,7 @@ internal sealed unsafe class ShadowPass : IDisposable
     // Shadows cover the stretch near the camera only, at the texel size a 2048 map over 60 units had:
     // on a software renderer a map larger than the screen cost more than the screen itself.
     public const int MapSize = 1024;
-    private const float Span = 30f;
+    public const float Span = 30f;
     private const float SunDistance = 80f;
     private const float SunNear = 1f;
     private const float SunFar = 200f;

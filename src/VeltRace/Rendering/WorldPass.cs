@@ -13,8 +13,14 @@ internal sealed unsafe class WorldPass : IDisposable
 {
     private const float WaterDrop = 2.5f;
 
+    // Two texels of the shadow map: the filter reads the texels around a pixel.
+    private const float ShadowMargin = 2f * ShadowPass.Span / ShadowPass.MapSize;
+
     private readonly TrackRibbon _geometry = new();
-    private readonly List<(Mesh Mesh, Vector3 Centre, float Radius)> _ribbon = new(64);
+    // The whole road is one mesh, drawn as ranges of its chunks.
+    private readonly List<(int First, int Count, Vector3 Centre, float Radius)> _ribbon = new(128);
+    private Mesh _ribbonMesh;
+    private bool[] _chunkShaded = [];
     private readonly LitShaders _lit;
     private readonly LitShader _water;
     // Its own sheet: the instanced meshes' vertex arrays keep instance state that a plain draw must not meet.
@@ -26,6 +32,8 @@ internal sealed unsafe class WorldPass : IDisposable
     private Matrix4x4 _ribbonMatrix;
     private bool _roadTextured;
     private Texture2D _roadTexture;
+    // Whether the road's program is bound for the ranges being drawn.
+    private bool _bound;
 
     public WorldPass(LitShaders lit)
     {
@@ -57,21 +65,21 @@ internal sealed unsafe class WorldPass : IDisposable
         _ribbonTextured = _roadTextured;
         ReleaseRibbon();
         _geometry.Build(path, _roadTextured);
-        for (int c = 0; c < _geometry.ChunkCount; c++)
-        {
-            var (first, n, centre, radius) = _geometry.Chunk(c);
-            var mesh = new Mesh(n, n / 3);
-            mesh.AllocVertices();
-            mesh.AllocNormals();
-            mesh.AllocColors();
-            mesh.AllocTexCoords();
-            _geometry.Positions.AsSpan(first, n).CopyTo(mesh.VerticesAs<Vector3>());
-            _geometry.TexCoords.AsSpan(first, n).CopyTo(mesh.TexCoordsAs<Vector2>());
-            _geometry.Normals.AsSpan(first, n).CopyTo(mesh.NormalsAs<Vector3>());
-            _geometry.Colors.AsSpan(first * 4, n * 4).CopyTo(mesh.ColorsAs<byte>());
-            UploadMesh(ref mesh, false);
-            _ribbon.Add((mesh, centre, radius));
-        }
+        int n = _geometry.VertexCount;
+        if (n == 0) return;
+        var mesh = new Mesh(n, n / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocColors();
+        mesh.AllocTexCoords();
+        _geometry.Positions.AsSpan(0, n).CopyTo(mesh.VerticesAs<Vector3>());
+        _geometry.TexCoords.AsSpan(0, n).CopyTo(mesh.TexCoordsAs<Vector2>());
+        _geometry.Normals.AsSpan(0, n).CopyTo(mesh.NormalsAs<Vector3>());
+        _geometry.Colors.AsSpan(0, n * 4).CopyTo(mesh.ColorsAs<byte>());
+        UploadMesh(ref mesh, false);
+        _ribbonMesh = mesh;
+        for (int c = 0; c < _geometry.ChunkCount; c++) _ribbon.Add(_geometry.Chunk(c));
+        if (_chunkShaded.Length < _ribbon.Count) _chunkShaded = new bool[_ribbon.Count];
     }
 
     /// <summary>The scene's primitives and finish gates, into the batches.</summary>
@@ -131,7 +139,8 @@ internal sealed unsafe class WorldPass : IDisposable
     /// <summary>
     /// Nearest first: the software renderer skips the shading of what the depth test hides, so the
     /// figures and obstacles go before the road they stand on, and the water under it all last.
-    /// Road chunks outside the shadow map's box, where no shadow can land, are drawn without reading it.
+    /// Road chunks no caster's shadow can reach (outside the shadow map's box, or away from all that
+    /// casts into it) are drawn without reading the map, after the ones that read it, which lie near the player.
     /// </summary>
     public void Draw(FrameView frame, InstanceBatches batches, PrimitiveMeshes meshes, in ViewVolume seen, ViewVolume? shadowed)
     {
@@ -167,16 +176,91 @@ internal sealed unsafe class WorldPass : IDisposable
             }
             // The shipped road textures are opaque; a see-through road colour keeps its blending.
             if (color.A < 255) Rlgl.EnableColorBlend();
-            foreach (var (mesh, centre, radius) in _ribbon)
+            bool anyShaded = false;
+            for (int c = 0; c < _ribbon.Count; c++)
             {
-                if (!seen.Touches(centre, radius)) continue;
-                bool shade = shadowed is { } box && box.Touches(centre, radius);
-                DrawMesh(mesh, (shade ? inShadow : inSun).Material, Matrix4x4.Identity);
+                var (_, _, centre, radius) = _ribbon[c];
+                _chunkShaded[c] = shadowed is { } box && box.Touches(centre, radius)
+                    && batches.ShadowCanLand(centre, radius, Lighting.LightDirection, ShadowMargin);
+                anyShaded |= _chunkShaded[c];
             }
+            if (anyShaded) DrawRoad(inShadow, seen, shadedChunks: true);
+            DrawRoad(inSun, seen, shadedChunks: false);
             Rlgl.DisableColorBlend();
         }
         DrawWater(frame);
         Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>
+    /// The road's chunks in view that are (or are not) <paramref name="shadedChunks"/>, through one
+    /// program, each stretch of neighbouring chunks in one draw: a draw a chunk would pay the
+    /// program's set-up a hundred times a frame.
+    /// </summary>
+    private void DrawRoad(LitShader road, in ViewVolume seen, bool shadedChunks)
+    {
+        int from = 0, to = 0;
+        for (int c = 0; c < _ribbon.Count; c++)
+        {
+            var (first, count, centre, radius) = _ribbon[c];
+            if (_chunkShaded[c] != shadedChunks || !seen.Touches(centre, radius)) continue;
+            if (first == to && to > from)
+            {
+                to += count;
+                continue;
+            }
+            if (to > from) DrawRange(road, from, to - from);
+            (from, to) = (first, first + count);
+        }
+        if (to > from) DrawRange(road, from, to - from);
+        EndRanges(road);
+    }
+
+    /// <summary>Draws vertices [first, first + count) of the road mesh, binding the program on the first range.</summary>
+    private void DrawRange(LitShader road, int first, int count)
+    {
+        if (!_bound)
+        {
+            var shader = road.Shader;
+            ref var material = ref road.Material;
+            Rlgl.EnableShader(shader.Id);
+            var c = material.Maps[0].Color;
+            var diffuse = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+            int colorLoc = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+            if (colorLoc >= 0) Rlgl.SetUniform(colorLoc, &diffuse, (int)ShaderUniformDataType.Vec4, 1);
+            // The road lies in world space: its model matrix is the one the 3D mode set.
+            var model = Rlgl.GetMatrixTransform();
+            int modelLoc = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+            if (modelLoc >= 0) Rlgl.SetUniformMatrix(modelLoc, model);
+            var mvp = Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, Rlgl.GetMatrixModelview()), Rlgl.GetMatrixProjection());
+            Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+            for (int slot = 0; slot < 2; slot++)
+            {
+                uint texture = material.Maps[slot].Texture.Id;
+                int loc = shader.Locs[(int)ShaderLocationIndex.MapAlbedo + slot];
+                if (texture == 0 || loc < 0) continue;
+                Rlgl.ActiveTextureSlot(slot);
+                Rlgl.EnableTexture(texture);
+                Rlgl.SetUniform(loc, &slot, (int)ShaderUniformDataType.Int, 1);
+            }
+            Rlgl.EnableVertexArray(_ribbonMesh.VaoId);
+            _bound = true;
+        }
+        Rlgl.DrawVertexArray(first, count);
+    }
+
+    private void EndRanges(LitShader road)
+    {
+        if (!_bound) return;
+        for (int slot = 1; slot >= 0; slot--)
+        {
+            if (road.Material.Maps[slot].Texture.Id == 0) continue;
+            Rlgl.ActiveTextureSlot(slot);
+            Rlgl.DisableTexture();
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        _bound = false;
     }
 
     private static LitVariant RoadVariant(bool shadowed) => new(Instanced: false, Road: true, SurfaceLook.Plain, Curved: false, shadowed);
@@ -224,7 +308,8 @@ internal sealed unsafe class WorldPass : IDisposable
 
     private void ReleaseRibbon()
     {
-        foreach (var chunk in _ribbon) UnloadMesh(chunk.Mesh);
+        if (_ribbon.Count > 0) UnloadMesh(_ribbonMesh);
+        _ribbonMesh = default;
         _ribbon.Clear();
     }
 

@@ -121,16 +121,20 @@ public sealed class RenderingLogicTests
         return path;
     }
 
-    [Fact]
-    public void The_road_follows_the_path_at_its_width_with_every_face_turned_outwards()
+    [Theory]
+    // An untextured road breaks its runs where its two-unit tiles change shade.
+    [InlineData(false, 10)]
+    [InlineData(true, 5)]
+    public void The_road_follows_the_path_at_its_width_with_every_face_turned_outwards(bool textured, int runs)
     {
         using var runtime = new EngineRuntime();
         var path = StraightPath(runtime, 20f);
         var ribbon = new TrackRibbon();
-        ribbon.Build(path);
+        ribbon.Build(path, textured);
 
         Assert.Equal(40, ribbon.Segments);
-        Assert.Equal(40 * 5 * 6, ribbon.VertexCount);
+        // A straight road is one run a chunk (or a tile): five quads, not five a step.
+        Assert.Equal(runs * TrackRibbon.RunVertices, ribbon.VertexCount);
         Assert.Equal(1f, ribbon.MinHeight, 1e-4f);
         float minX = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
         for (int i = 0; i < ribbon.VertexCount; i += 3)
@@ -161,13 +165,125 @@ public sealed class RenderingLogicTests
             next += count;
             for (int i = first; i < first + count; i++) Assert.True(Vector3.Distance(ribbon.Positions[i], centre) <= radius + 1e-4f);
         }
-        Assert.Equal((2, ribbon.VertexCount), (ribbon.ChunkCount, next));
+        Assert.Equal((40 / TrackRibbon.ChunkSegments, ribbon.VertexCount), (ribbon.ChunkCount, next));
 
         // A path left with one point has no road.
         path.Clear();
         path.SetPoint(0, SplinePoint.FromPosition(Vector3.Zero));
         ribbon.Build(path);
-        Assert.Equal(0, ribbon.VertexCount);
+        Assert.Equal((0, 0), (ribbon.VertexCount, ribbon.ChunkCount));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Merged_runs_keep_every_sample_of_the_road_its_texture_coordinates_and_kerb_blocks(bool textured)
+    {
+        using var runtime = new EngineRuntime();
+        SplinePath path = null!;
+        runtime.Scenes.SetBuildList([new CodeScene("Track", s =>
+        {
+            path = s.CreateObject("Track").AddComponent<SplinePath>();
+            // A straight, a climbing bend, a narrowing and a straight again.
+            var points = new[] { new Vector3(0, 1, 0), new Vector3(0, 1, 15), new Vector3(0, 1, 30), new Vector3(0, 1, 45), new Vector3(6, 3, 57), new Vector3(6, 3, 70), new Vector3(6, 3, 85), new Vector3(6, 3, 100) };
+            for (int i = 0; i < points.Length; i++)
+            {
+                var point = SplinePoint.FromPosition(points[i]);
+                if (i == 6) point.Size = 0.6f;
+                path.SetPoint(i, point);
+            }
+        })]);
+        runtime.Scenes.LoadNow("Track");
+        var ribbon = new TrackRibbon();
+        ribbon.Build(path, textured);
+        float surface = TrackRibbon.Width - (2 * TrackRibbon.StripeWidth);
+        // The straights merge; the bend and the narrowing keep most of their steps.
+        Assert.InRange(ribbon.VertexCount, ribbon.Segments * TrackRibbon.RunVertices / 5, ribbon.Segments * TrackRibbon.RunVertices * 3 / 4);
+
+        var surfaceEdges = Edges(ribbon, u => u == 0f);
+        var kerbEdges = Edges(ribbon, u => u == TrackRibbon.KerbU);
+        for (int k = 0; k <= ribbon.Segments; k++)
+        {
+            var s = path.Evaluate((double)k / ribbon.Segments);
+            var outer = s.Position - (s.Right * TrackRibbon.Width * 0.5f * s.Size);
+            var inner = outer + (s.Right * TrackRibbon.StripeWidth);
+            float along = k * TrackRibbon.Step;
+            // Where the sample lies on the merged edge, and what the texture coordinate is there.
+            var (gap, v) = Nearest(surfaceEdges, inner);
+            Assert.True(gap <= TrackRibbon.Tolerance + 1e-4f, $"sample {k} lies {gap} off the road's surface");
+            Assert.Equal(along / surface, v, 1e-3f);
+            (gap, v) = Nearest(kerbEdges, outer);
+            Assert.True(gap <= TrackRibbon.Tolerance + 1e-4f, $"sample {k} lies {gap} off the kerb");
+            Assert.Equal(along / (2 * TrackRibbon.KerbBlock), v, 1e-3f);
+        }
+
+        // An untextured road keeps its tiles: no surface triangle spans two, and each has its tile's shade.
+        if (textured) return;
+        var light = Palette.ToRaylib(Palette.Road);
+        var dark = Palette.ToRaylib(Palette.Shade(Palette.Road, 0.93f));
+        for (int i = 0; i < ribbon.VertexCount; i += 3)
+        {
+            if (ribbon.TexCoords[i].X < 0) continue;
+            var vs = new[] { ribbon.TexCoords[i].Y, ribbon.TexCoords[i + 1].Y, ribbon.TexCoords[i + 2].Y };
+            int tile = (int)MathF.Floor((vs.Min() * surface / TrackRibbon.TileLength) + 1e-3f);
+            Assert.True(vs.Max() * surface <= ((tile + 1) * TrackRibbon.TileLength) + 1e-3f, $"triangle {i / 3} spans two tiles");
+            var shade = (tile & 1) == 0 ? light : dark;
+            Assert.Equal((shade.R, shade.G, shade.B), (ribbon.Colors[i * 4], ribbon.Colors[(i * 4) + 1], ribbon.Colors[(i * 4) + 2]));
+        }
+    }
+
+    /// <summary>The triangle edges of the ribbon whose two ends both have a u that <paramref name="pick"/> accepts, with their v.</summary>
+    private static List<(Vector3 A, Vector3 B, float VA, float VB)> Edges(TrackRibbon ribbon, Func<float, bool> pick)
+    {
+        var edges = new List<(Vector3, Vector3, float, float)>();
+        for (int i = 0; i < ribbon.VertexCount; i += 3)
+        {
+            for (int e = 0; e < 3; e++)
+            {
+                int a = i + e, b = i + ((e + 1) % 3);
+                if (pick(ribbon.TexCoords[a].X) && pick(ribbon.TexCoords[b].X)) edges.Add((ribbon.Positions[a], ribbon.Positions[b], ribbon.TexCoords[a].Y, ribbon.TexCoords[b].Y));
+            }
+        }
+        return edges;
+    }
+
+    /// <summary>The distance from <paramref name="point"/> to the nearest edge and the v interpolated at the nearest point.</summary>
+    private static (float Gap, float V) Nearest(List<(Vector3 A, Vector3 B, float VA, float VB)> edges, Vector3 point)
+    {
+        float best = float.MaxValue, v = float.NaN;
+        foreach (var (a, b, va, vb) in edges)
+        {
+            var ab = b - a;
+            float t = Math.Clamp(Vector3.Dot(point - a, ab) / ab.LengthSquared(), 0f, 1f);
+            float gap = Vector3.Distance(point, a + (ab * t));
+            if (gap < best) (best, v) = (gap, va + ((vb - va) * t));
+        }
+        return (best, v);
+    }
+
+    [Fact]
+    public void A_shadow_can_land_only_down_sun_of_a_caster()
+    {
+        var batches = new InstanceBatches();
+        batches.Clear();
+        var sun = Vector3.Normalize(new Vector3(0.45f, -1f, 0.5f));
+        var caster = new Vector3(0, 2, 0);
+        batches.Add(MeshSlot.Cube, ColorRgba.White, Matrix4x4.CreateTranslation(caster));
+        // Where the ray from the caster along the sun meets the ground.
+        var landing = caster + (sun * (2f / -sun.Y));
+        Assert.True(batches.ShadowCanLand(landing, 0.1f, sun, 0f));
+        Assert.True(batches.ShadowCanLand(landing + new Vector3(0, 0, 1.2f), 0.5f, sun, 0f));
+        Assert.False(batches.ShadowCanLand(landing + new Vector3(0, 0, 2f), 0.5f, sun, 0f));
+        // A margin widens the reach.
+        Assert.True(batches.ShadowCanLand(landing + new Vector3(0, 0, 2f), 0.5f, sun, 0.8f));
+        // Nothing up-sun of the caster is shaded by it.
+        Assert.False(batches.ShadowCanLand(caster - (sun * 5f), 0.5f, sun, 0f));
+        // A mesh that casts no shadow is no caster; a cleared frame has none.
+        batches.Clear();
+        batches.Add(MeshSlot.Cube, ColorRgba.White, Matrix4x4.CreateTranslation(caster), castShadows: false);
+        Assert.False(batches.ShadowCanLand(landing, 0.1f, sun, 0f));
+        batches.AddShadow(MeshSlot.DepthCube, Matrix4x4.CreateTranslation(caster));
+        Assert.True(batches.ShadowCanLand(landing, 0.1f, sun, 0f));
     }
 
     [Theory]

@@ -185,8 +185,7 @@ internal sealed class Lifecycle(EngineRuntime runtime)
                     c.MarkDestroyed();
                     runtime.Components.Remove(c);
                     c.EndLife();
-                    if (c is SplineFollower sf) Followers.Release(sf);
-                    if (c is Animator an) Animators.Release(an);
+                    ReleaseEntries(c);
                 }
                 o.MarkDestroyed();
             }
@@ -208,9 +207,15 @@ internal sealed class Lifecycle(EngineRuntime runtime)
         c.MarkDestroyed();
         runtime.Components.Remove(c);
         c.EndLife();
+        ReleaseEntries(c);
+        c.SceneObject.RemoveComponent(c);
+    }
+
+    /// <summary>A destroyed component's entry in the runtime's arrays goes back to it and is free for another.</summary>
+    private void ReleaseEntries(Component c)
+    {
         if (c is SplineFollower sf) Followers.Release(sf);
         if (c is Animator an) Animators.Release(an);
-        c.SceneObject.RemoveComponent(c);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

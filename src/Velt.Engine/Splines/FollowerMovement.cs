@@ -11,9 +11,9 @@ namespace Velt.Engine;
 /// <remarks>
 /// A follower gets its entry when first enabled (or when a <see cref="SplineFollowerSlot"/> is first
 /// asked of it) and keeps it, at the same index, until it is destroyed; the enabled ones are walked
-/// in the order they were enabled, as a moment list would walk them. Changes made during a walk take
-/// effect when it ends. A disabled follower leaves a gap in the order, closed up (keeping the order)
-/// once gaps make up a good part of it.
+/// in the order they were enabled, as a moment list would walk them. The step calls no outside code,
+/// so nothing joins or leaves while it walks. A disabled follower leaves a gap in the order, closed up
+/// (keeping the order) once gaps make up a good part of it.
 /// </remarks>
 internal sealed class FollowerMovement
 {
@@ -41,8 +41,6 @@ internal sealed class FollowerMovement
     private int[] _order = new int[16];
     private int _count;
     private int _gaps;
-    private bool _walking;
-    private readonly List<(SplineFollower Follower, bool Add)> _pending = [];
 
     public int Count => _count - _gaps;
 
@@ -54,7 +52,6 @@ internal sealed class FollowerMovement
     public void Claim(SplineFollower follower)
     {
         if (follower.entry >= 0) return;
-        if (_walking) throw new InvalidOperationException("A spline follower cannot join the movement array while it is walked.");
         int entry;
         if (_free.Count > 0) entry = _free.Pop();
         else
@@ -82,7 +79,7 @@ internal sealed class FollowerMovement
     {
         int entry = follower.entry;
         if (entry < 0) return;
-        if (_orderAt[entry] >= 0) RemoveNow(follower);
+        if (_orderAt[entry] >= 0) Remove(follower);
         follower.own = _states[entry];
         follower.entry = -1;
         _states[entry] = default;
@@ -91,54 +88,33 @@ internal sealed class FollowerMovement
         _free.Push(entry);
     }
 
-    public void Add(SplineFollower follower)
-    {
-        if (_walking) _pending.Add((follower, true));
-        else AddNow(follower);
-    }
-
-    public void Remove(SplineFollower follower)
-    {
-        if (_walking) _pending.Add((follower, false));
-        else RemoveNow(follower);
-    }
-
     /// <summary>One movement step for every enabled follower, in order.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Step(float stepSeconds)
     {
-        _walking = true;
-        try
+        var states = _states;
+        var order = _order;
+        int count = _count;
+        for (int i = 0; i < count; i++)
         {
-            var states = _states;
-            var order = _order;
-            int count = _count;
-            for (int i = 0; i < count; i++)
+            int entry = order[i];
+            if (entry < 0) continue;
+            ref var s = ref states[entry];
+            var spline = s.Spline;
+            if (!EngineObject.IsAlive(spline)) continue;
+            if (!s.Follow)
             {
-                int entry = order[i];
-                if (entry < 0) continue;
-                ref var s = ref states[entry];
-                var spline = s.Spline;
-                if (!EngineObject.IsAlive(spline)) continue;
-                if (!s.Follow)
-                {
-                    // Stand still, but stay on the path if its points were edited under us.
-                    if (spline.Version != s.PlacedVersion) Place(ref s, s.Transform!);
-                    continue;
-                }
-                float length = spline.Length;
-                if (length > 0 && s.Speed != 0)
-                {
-                    double next = s.Progress + (s.Speed * (double)stepSeconds / length);
-                    s.Progress = spline.IsLoop ? next - Math.Floor(next) : Math.Clamp(next, 0, 1);
-                }
-                Place(ref s, s.Transform!);
+                // Stand still, but stay on the path if its points were edited under us.
+                if (spline.Version != s.PlacedVersion) Place(ref s, s.Transform!);
+                continue;
             }
-        }
-        finally
-        {
-            _walking = false;
-            Apply();
+            float length = spline.Length;
+            if (length > 0 && s.Speed != 0)
+            {
+                double next = s.Progress + (s.Speed * (double)stepSeconds / length);
+                s.Progress = spline.IsLoop ? next - Math.Floor(next) : Math.Clamp(next, 0, 1);
+            }
+            Place(ref s, s.Transform!);
         }
     }
 
@@ -153,7 +129,7 @@ internal sealed class FollowerMovement
         s.PlacedVersion = spline.Version;
     }
 
-    private void AddNow(SplineFollower follower)
+    public void Add(SplineFollower follower)
     {
         Claim(follower);
         int entry = follower.entry;
@@ -164,7 +140,7 @@ internal sealed class FollowerMovement
         _order[_count++] = entry;
     }
 
-    private void RemoveNow(SplineFollower follower)
+    public void Remove(SplineFollower follower)
     {
         int entry = follower.entry;
         if (entry < 0 || _orderAt[entry] < 0) return;
@@ -187,17 +163,6 @@ internal sealed class FollowerMovement
         }
         _count = kept;
         _gaps = 0;
-    }
-
-    private void Apply()
-    {
-        if (_pending.Count == 0) return;
-        foreach (var (follower, add) in _pending)
-        {
-            if (add) AddNow(follower);
-            else RemoveNow(follower);
-        }
-        _pending.Clear();
     }
 }
 

@@ -126,13 +126,20 @@ internal sealed unsafe class RunnerPass : IDisposable
         // One program either way: its shadow test runs once a corner, where a branch costs little.
         int on = shadowsOn ? 1 : 0;
         Raylib_cs.Raylib.SetShaderValue(lit.Shader, _shadowsOn, &on, Raylib_cs.ShaderUniformDataType.Int);
+        // Opaque, as the world's solid batches are: blending would make the rasteriser read back every pixel under them.
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Rlgl.DisableColorBlend();
         for (int i = 0; i < _distant.BucketCount; i++)
         {
             var bucket = _distant[i];
             if (bucket.Count == 0) continue;
             lit.Material.Maps[0].Color = Palette.ToRaylib(bucket.Color);
+            bool blend = bucket.Color.A < 1f;
+            if (blend) Raylib_cs.Rlgl.EnableColorBlend();
             Raylib_cs.Raylib.DrawMeshInstanced(meshes[bucket.Mesh], lit.Material, bucket.Transforms, bucket.Count);
+            if (blend) Raylib_cs.Rlgl.DisableColorBlend();
         }
+        Raylib_cs.Rlgl.EnableColorBlend();
     }
 
     public void Dispose() => _cornerLit?.Dispose();
